@@ -1,0 +1,62 @@
+using System.CommandLine;
+using Lantern.Engine;
+
+namespace Lantern.Desktop;
+
+/// <summary>The <c>run</c> command: plays the game in a window, or headless with <c>--headless</c>.</summary>
+public static class RunCommand
+{
+    public static Command Create()
+    {
+        var scene = new Option<string?>("--scene") { Description = "scene to start on (default: the first scene of game.yaml)" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "folder for saved values, bindings and the log (default: $XDG_DATA_HOME/lantern)" };
+        var seed = new Option<int>("--seed") { Description = "seed of the game's random generator", DefaultValueFactory = _ => 0 };
+        var frames = new Option<int?>("--frames") { Description = "quit after this many frames" };
+        var dt = new Option<float>("--dt") { Description = "fixed frame time in seconds (headless)", DefaultValueFactory = _ => 1f / 60f };
+        var input = new Option<string?>("--input") { Description = "input script (YAML) added to the devices' input" };
+        var trace = new Option<string?>("--trace") { Description = "write a JSON-lines trace of every event list fired" };
+        var dump = new Option<string?>("--dump") { Description = "write a JSON dump of the final state" };
+        var headless = new Option<bool>("--headless") { Description = "run without a window" };
+
+        var cmd = new Command("run", "Play the game.") { scene, dataDir, seed, frames, dt, input, trace, dump, headless };
+        cmd.SetAction(parse =>
+        {
+            var settings = new RunSettings
+            {
+                Scene = parse.GetValue(scene),
+                DataDir = parse.GetValue(dataDir),
+                Seed = parse.GetValue(seed),
+                Frames = parse.GetValue(frames),
+                Dt = parse.GetValue(dt),
+                InputFile = parse.GetValue(input),
+                TraceFile = parse.GetValue(trace),
+                DumpFile = parse.GetValue(dump),
+            };
+            if (!parse.GetValue(headless))
+            {
+                Console.Error.WriteLine("the window is not available in this build yet; use --headless --frames N");
+                return 2;
+            }
+            return RunHeadless(settings);
+        });
+        return cmd;
+    }
+
+    private static int RunHeadless(RunSettings settings)
+    {
+        if (settings.Frames is null) { Console.Error.WriteLine("run --headless needs --frames N"); return 2; }
+        if (!(settings.Dt > 0)) { Console.Error.WriteLine("--dt must be a positive number of seconds"); return 2; }
+        using var log = new FileLog(DataFolder.Resolve(settings.DataDir));
+        try
+        {
+            var catalog = GameContent.LoadCatalog(ContentFolder.Find());
+            var game = HeadlessRun.Run(settings, catalog, log);
+            return game.ErrorCount == 0 ? 0 : 1;
+        }
+        catch (Exception e) when (e is ContentException or IOException or ArgumentException or InvalidOperationException)
+        {
+            log.Line(e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// A piece attached to a scene object: host components (camera, colliders, renderers, UI, ...) and
+/// the kit's behaviours. Every component has an enabled flag; it counts as live while enabled on an
+/// object that is active in the hierarchy.
+/// </summary>
+/// <remarks>
+/// Settings are the public fields and the public read-write properties of the concrete type: scene
+/// files set them by name and copying an object copies them. Everything else is run-time state that
+/// starts fresh from the constructor.
+/// </remarks>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _object;
+    private bool _enabled = true;
+    private bool _removed;
+
+    /// <summary>True while <see cref="OnEnable"/> has been called more recently than <see cref="OnDisable"/>.</summary>
+    internal bool IsLiveNotified { get; set; }
+    internal bool Awoken { get; set; }
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
+    public Transform Transform => Object.Transform;
+    public Scene Scene => Object.Scene;
+    public Game Game => Object.Scene.Game;
+
+    /// <summary>The name of the component's scene object.</summary>
+    public string Name => Object.Name;
+
+    public override bool IsAlive => !_removed && _object is not null && _object.IsAlive;
+    public override string Path => (_object?.Path ?? "?") + ":" + GetType().Name;
+
+    /// <summary>The component's own enabled flag ("switched on").</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            _object?.Scene.RefreshLive(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && IsAlive && Object.ActiveInHierarchy;
+
+    /// <summary>Switches the component on or off (a wireable host operation).</summary>
+    [Wireable]
+    public void SetEnabled(bool value) => Enabled = value;
+
+    /// <summary>Removes this component from its object at the end of the frame.</summary>
+    public void DestroyComponent() => Scene.DestroyComponent(this);
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
+
+    /// <summary>Called once, when the component's object is first active in a live scene.</summary>
+    protected internal virtual void Awake() { }
+
+    /// <summary>Called each time the component becomes live (enabled on an active object).</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Called each time the component stops being live, and before it is destroyed.</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Called once when the component or its object is taken apart at the end of a frame.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called on the copy after <see cref="SceneObject"/> copying has set its settings.</summary>
+    protected internal virtual void OnCopied(Component original) { }
+
+    internal void AttachTo(SceneObject owner)
+    {
+        if (_object is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_object.Path}'");
+        _object = owner;
+        EventListOwnership.Adopt(this);
+    }
+
+    internal void MarkRemoved() => _removed = true;
+}

@@ -1,0 +1,176 @@
+namespace Lantern.Engine;
+
+/// <summary>Where the host's one-line log messages go (the program writes them to stderr and a file).</summary>
+public interface ILogSink
+{
+    void Line(string text);
+}
+
+/// <summary>A log that keeps its lines in memory (tests and headless runs read them back).</summary>
+public sealed class MemoryLog : ILogSink
+{
+    private readonly List<string> _lines = [];
+    public IReadOnlyList<string> Lines => _lines;
+    public void Line(string text) => _lines.Add(text);
+}
+
+/// <summary>Settings a host starts with.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Scene names and how to build them.</summary>
+    public required SceneCatalog Catalog { get; init; }
+
+    /// <summary>The saved-value store; an in-memory one when null.</summary>
+    public SavedValues? Store { get; init; }
+
+    public ILogSink? Log { get; init; }
+    public int Seed { get; init; }
+
+    /// <summary>Rethrow exceptions from callbacks instead of reporting them (tests).</summary>
+    public bool Strict { get; init; }
+}
+
+/// <summary>
+/// The host: one per process run. It owns game time, input, the saved-value store, the seeded
+/// generator, scene loading, the trace, and the values that outlive scenes, and it runs the frame.
+/// </summary>
+/// <remarks>
+/// The frame, in order: (1) input is fixed for the frame; (2) a pending scene activation; (3) starts;
+/// (4) physics steps of 0.02 s of game time, each with the behaviours' step work, the world step and
+/// the contact reports; (5) the pointer: UI first, then the world; (6) per-frame work; (7) delayed
+/// self-calls that came due; (8) routines and background loads; (9) animators; (10) visibility and
+/// UI layout; (11) deferred destruction and the store flush.
+/// </remarks>
+public sealed class Game
+{
+    private readonly Dictionary<Type, object> _processValues = [];
+    private readonly ILogSink _log;
+    private readonly List<IInputFeed> _feeds = [];
+    private long _creationCounter;
+
+    public Game(GameOptions options)
+    {
+        Strict = options.Strict;
+        _log = options.Log ?? new MemoryLog();
+        Store = options.Store ?? SavedValues.InMemory();
+        Store.Log = Log;
+        Random = new GameRandom(options.Seed);
+        Trace = new EventTrace(this);
+        Scenes = new SceneManager(this, options.Catalog);
+        Store.ReportLoadProblem();
+    }
+
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public SavedValues Store { get; }
+    public GameRandom Random { get; }
+    public EventTrace Trace { get; }
+    public SceneManager Scenes { get; }
+    public AudioMixer Mixer { get; } = new();
+
+    /// <summary>Rethrow callback exceptions (tests run the host strict).</summary>
+    public bool Strict { get; }
+
+    /// <summary>The scene being played (an empty one before the first load).</summary>
+    public Scene ActiveScene => Scenes.Active;
+
+    /// <summary>Set by <see cref="Quit"/>; the program ends its loop after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Exceptions reported by the dispatch boundary so far.</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Asks the program to close after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Writes one line to the log.</summary>
+    public void Log(string line) => _log.Line(line);
+
+    /// <summary>A value that lives as long as the host, across scene loads (one per type).</summary>
+    public T ProcessValue<T>() where T : class, new()
+    {
+        if (!_processValues.TryGetValue(typeof(T), out var v)) _processValues[typeof(T)] = v = new T();
+        return (T)v;
+    }
+
+    /// <summary>Adds a source of input events applied at the start of every frame (scripts, devices).</summary>
+    public void AddInputFeed(IInputFeed feed) => _feeds.Add(feed);
+
+    internal long NextCreationIndex() => ++_creationCounter;
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void Step(float realDelta)
+    {
+        if (!(realDelta >= 0f)) throw new ArgumentOutOfRangeException(nameof(realDelta), realDelta, "frame time must be 0 or more seconds");
+        Time.BeginFrame(realDelta);
+
+        // 1. input
+        foreach (var feed in _feeds) feed.Apply(this);
+        Input.BeginFrame();
+
+        // 2. pending scene activation
+        Scenes.ActivatePending();
+        var scene = Scenes.Active;
+
+        // 3. starts
+        scene.RunStarts();
+
+        // 4. physics steps on game time
+        if (Time.TimeScale > 0f)
+        {
+            Time.PhysicsAccumulator += Time.DeltaTime;
+            int steps = 0;
+            while (Time.PhysicsAccumulator >= GameTime.FixedDeltaTime - 1e-7 && steps < GameTime.MaxStepsPerFrame)
+            {
+                Time.PhysicsAccumulator -= GameTime.FixedDeltaTime;
+                steps++;
+                scene.FixedUpdates.Run(this);
+                scene.Animation.AdvancePhysics(GameTime.FixedDeltaTime);
+                scene.Physics.Step(GameTime.FixedDeltaTime);
+            }
+            if (steps == GameTime.MaxStepsPerFrame) Time.PhysicsAccumulator = Math.Min(Time.PhysicsAccumulator, GameTime.FixedDeltaTime);
+        }
+
+        // 5. pointer
+        if (!scene.Ui.RoutePointer()) scene.Physics.RoutePointer();
+
+        // 6. per-frame work
+        scene.Updates.Run(this);
+
+        // 7. delayed self-calls, 8. routines and background loads
+        scene.Delayed.RunDue();
+        Scenes.AdvanceBackground();
+        scene.Routines.ResumeAll();
+
+        // 9. animators
+        scene.Animation.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+        // 10. layout (drawing is the program's, after the frame)
+        scene.Ui.Layout();
+
+        // 11. end of frame
+        scene.FlushDestroyed();
+        Store.FlushIfChanged();
+    }
+
+    /// <summary>Runs a callback of one component behind the dispatch boundary.</summary>
+    internal void Guard(Component c, string callback, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (!Strict) { Report(e, c, callback); }
+    }
+
+    /// <summary>Runs an action behind the dispatch boundary (an event list started by the host, a button press).</summary>
+    public void Guard(EngineObject context, string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) when (!Strict) { Report(e, context, what); }
+    }
+
+    /// <summary>Reports an exception caught at the dispatch boundary, once, with where it happened.</summary>
+    internal void Report(Exception e, EngineObject context, string callback)
+    {
+        ErrorCount++;
+        Log($"error in {context.Path} {callback}: {e.GetType().Name}: {e.Message}");
+    }
+}

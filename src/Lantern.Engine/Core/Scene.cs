@@ -1,0 +1,290 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// One loaded scene: its root objects in file order, its per-frame and per-step lists, its delayed
+/// calls and routines, its physics world and its UI. A scene is built while not yet live (objects
+/// can be created and configured without any callback); <see cref="Activate"/> makes it live.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Behaviour> _startQueue = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+
+    internal Scene(Game game, string name)
+    {
+        Game = game;
+        Name = name;
+        Updates = new TickList(static b => b.Update(), "Update");
+        FixedUpdates = new TickList(static b => b.FixedUpdate(), "FixedUpdate");
+        Delayed = new DelayedCalls(this);
+        Routines = new Routines(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Animation = new AnimationSystem(this);
+    }
+
+    public Game Game { get; }
+
+    /// <summary>The scene's name in the catalogue.</summary>
+    public string Name { get; }
+
+    /// <summary>True once the scene has been activated and until it is unloaded.</summary>
+    public bool IsLive { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal TickList Updates { get; }
+    internal TickList FixedUpdates { get; }
+    internal DelayedCalls Delayed { get; }
+    internal Routines Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public AnimationSystem Animation { get; }
+
+    /// <summary>Creates an object, as a root or under <paramref name="parent"/> (local pose at the origin).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent is null) _roots.Add(o);
+        else o.SetParent(parent, keepWorldPose: false);
+        return o;
+    }
+
+    /// <summary>Copies <paramref name="original"/> and its subtree (see <see cref="ObjectCopier"/>).</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null, bool keepWorldPose = true)
+        => ObjectCopier.Copy(original, this, parent, keepWorldPose);
+
+    /// <summary>Every live object, depth-first: roots and children in order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var r in _roots)
+            if (!r.IsDestroyed)
+                foreach (var o in r.SelfAndDescendants())
+                    if (!o.IsDestroyed) yield return o;
+    }
+
+    /// <summary>First active object with the tag, in scene order; null when none.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects()) if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in AllObjects()) if (o.ActiveInHierarchy && o.CompareTag(tag)) list.Add(o);
+        return list;
+    }
+
+    /// <summary>First active object with the name, in scene order; null when none.</summary>
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var o in AllObjects()) if (o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>An object by path from the scene root, such as "Player/Main Camera/Bags" (inactive ones too).</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        string first = slash < 0 ? path : path[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.IsDestroyed || r.Name != first) continue;
+            if (slash < 0) return r;
+            if (r.Find(path[(slash + 1)..]) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>First component of a kind on an active object, in scene order (switched-off ones count).</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<T>() is { } c) return c;
+        return null;
+    }
+
+    public List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy) foreach (var c in o.Components) if (c is T t && c.IsAlive) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera" on an active object, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var cam in Cameras.All)
+                if (cam.IsActiveAndEnabled && cam.Object.CompareTag("MainCamera")) return cam;
+            return null;
+        }
+    }
+
+    internal CameraRegistry Cameras { get; } = new();
+
+    /// <summary>While above 0, new components and activation changes wake nothing (copying in progress).</summary>
+    internal int SuppressWake { get; set; }
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    // ---- lifecycle ------------------------------------------------------------------------------
+
+    /// <summary>Makes a built scene live: awakes and enables what is active, queues starts, in scene order.</summary>
+    internal void Activate()
+    {
+        if (IsLive) return;
+        IsLive = true;
+        foreach (var r in _roots.ToList()) Wake(r);
+    }
+
+    /// <summary>Awakes and enables, in scene order, what is active in a subtree built while waking was held back.</summary>
+    internal void Wake(SceneObject root)
+    {
+        if (!IsLive || SuppressWake > 0) return;
+        foreach (var o in root.SelfAndDescendants().ToList())
+            foreach (var c in o.Components.ToList())
+                if (c.IsAlive) WakeIfLive(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Camera cam) Cameras.Add(cam);
+        if (c is Behaviour b) { Updates.Register(b); FixedUpdates.Register(b); }
+        if (IsLive && SuppressWake == 0) WakeIfLive(c);
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject root, bool nowActive)
+    {
+        if (!IsLive || SuppressWake > 0) return;
+        // Snapshot: callbacks may create, move or destroy objects below.
+        foreach (var o in root.SelfAndDescendants().ToList())
+        {
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.Components.ToList())
+            {
+                if (!c.IsAlive) continue;
+                if (nowActive) WakeIfLive(c); else RefreshLive(c);
+            }
+        }
+    }
+
+    private void WakeIfLive(Component c)
+    {
+        if (!c.Object.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Game.Guard(c, "Awake", static x => x.Awake());
+        }
+        RefreshLive(c);
+    }
+
+    /// <summary>Brings the component's OnEnable / OnDisable state in line with its flags.</summary>
+    internal void RefreshLive(Component c)
+    {
+        if (!IsLive || SuppressWake > 0) return;
+        bool live = c.IsActiveAndEnabled;
+        if (live && !c.Awoken) { WakeIfLive(c); return; }
+        if (live == c.IsLiveNotified) return;
+        c.IsLiveNotified = live;
+        if (live)
+        {
+            Game.Guard(c, "OnEnable", static x => x.OnEnable());
+            if (c is Behaviour b && !b.Started && !b.QueuedForStart) { b.QueuedForStart = true; _startQueue.Add(b); }
+        }
+        else
+        {
+            Game.Guard(c, "OnDisable", static x => x.OnDisable());
+        }
+    }
+
+    /// <summary>Frame step 3: start every queued behaviour that is switched on and active.</summary>
+    internal void RunStarts()
+    {
+        // Starts may create objects whose behaviours join the queue: walk until it is empty.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b.QueuedForStart = false;
+            if (b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            Game.Guard(b, "Start", static x => ((Behaviour)x).Start());
+        }
+        _startQueue.Clear();
+    }
+
+    // ---- destruction ----------------------------------------------------------------------------
+
+    internal void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        bool wasActive = o.ActiveInHierarchy;
+        o.MarkDestroyed();
+        _destroyQueue.Add(o);
+        if (wasActive) Physics.OnDestroyed(o);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (!c.IsAlive) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Frame step 11: take apart what was destroyed during the frame.</summary>
+    internal void FlushDestroyed()
+    {
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (!c.IsAlive) continue;
+            TearDown(c);
+            c.Object.DetachComponent(c);
+        }
+        _componentDestroyQueue.Clear();
+
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            TearDownTree(o);
+            if (o.Parent is { } p) p.RemoveChildForTeardown(o); else _roots.Remove(o);
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void TearDownTree(SceneObject o)
+    {
+        foreach (var child in o.Children.ToList()) TearDownTree(child);
+        foreach (var c in o.Components.ToList()) TearDown(c);
+    }
+
+    private void TearDown(Component c)
+    {
+        if (c.IsLiveNotified)
+        {
+            c.IsLiveNotified = false;
+            Game.Guard(c, "OnDisable", static x => x.OnDisable());
+        }
+        if (c.Awoken) Game.Guard(c, "OnDestroy", static x => x.OnDestroy());
+        c.MarkRemoved();
+        if (c is Camera cam) Cameras.Remove(cam);
+        if (c is Behaviour b) { Updates.Unregister(b); FixedUpdates.Unregister(b); }
+        Physics.OnComponentRemoved(c);
+    }
+
+    /// <summary>Unloads the whole scene (single-mode load): everything is destroyed and taken apart now.</summary>
+    internal void Unload()
+    {
+        foreach (var r in _roots.ToList()) Destroy(r);
+        FlushDestroyed();
+        IsLive = false;
+        Physics.Dispose();
+    }
+}

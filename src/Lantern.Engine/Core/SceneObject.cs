@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// An object of a scene: a name, a tag, a layer (0-31), its own active flag, a parent and ordered
+/// children, a transform and its components in the order they were added.
+/// </summary>
+/// <remarks>
+/// Activating and deactivating take effect at once (components hear OnEnable / OnDisable). Destroying
+/// marks the whole subtree destroyed at once, so every query and liveness test treats it as gone; the
+/// host takes it apart at the end of the frame.
+/// </remarks>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private string _name;
+    private int _layer;
+    private bool _activeSelf = true;
+    private bool _destroyed;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        _name = name;
+        Transform = new Transform(this);
+        CreationIndex = scene.Game.NextCreationIndex();
+    }
+
+    /// <summary>The scene the object lives in.</summary>
+    public Scene Scene { get; internal set; }
+
+    /// <summary>The host that runs the scene.</summary>
+    public Game Game => Scene.Game;
+
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? throw new ArgumentNullException(nameof(value), "a scene object's name cannot be null");
+    }
+
+    /// <summary>The object's tag; "Untagged" when none was given.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Layer index, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"layer of '{Path}' must be 0 to 31");
+    }
+
+    public Transform Transform { get; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Order of creation within the process; breaks ties for run-time objects.</summary>
+    internal long CreationIndex { get; }
+
+    public override bool IsAlive => !_destroyed;
+    internal bool IsDestroyed => _destroyed;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active here and in every ancestor (and not destroyed).</summary>
+    public bool ActiveInHierarchy => _activeSelf && !_destroyed && (Parent is null || Parent.ActiveInHierarchy);
+
+    public override string Path => Parent is null ? _name : Parent.Path + "/" + _name;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    /// <summary>Sets the object's own active flag; components below hear OnEnable / OnDisable at once.</summary>
+    [Wireable]
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || _destroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        if (wasActive != ActiveInHierarchy) Scene.OnHierarchyActiveChanged(this, !wasActive);
+    }
+
+    /// <summary>Destroys the object and its subtree at the end of the frame; it reads as none at once.</summary>
+    [Wireable]
+    public void Destroy() => Scene.Destroy(this);
+
+    /// <summary>Moves the object under <paramref name="parent"/> (null: a root), by default keeping its world pose.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent) return;
+        if (parent is not null)
+        {
+            if (parent.Scene != Scene) throw new InvalidOperationException($"cannot parent '{Path}' under '{parent.Path}': they are in different scenes");
+            for (var p = parent; p is not null; p = p.Parent)
+                if (p == this) throw new InvalidOperationException($"cannot parent '{Path}' under its own descendant '{parent.Path}'");
+        }
+        Vector3 pos = Transform.Position;
+        Quaternion rot = Transform.Rotation;
+        Vector3 scale = Transform.LossyScale;
+        bool wasActive = ActiveInHierarchy;
+
+        if (Parent is null) Scene.RemoveRoot(this); else Parent._children.Remove(this);
+        Parent = parent;
+        if (parent is null) Scene.AddRoot(this); else parent._children.Add(this);
+
+        if (keepWorldPose)
+        {
+            var parentScale = parent?.Transform.LossyScale ?? Vector3.One;
+            var local = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y), Div(scale.Z, parentScale.Z));
+            Transform.SetLocal(parent is null ? pos : parent.Transform.InverseTransformPoint(pos),
+                parent is null ? rot : Quaternion.Inverse(parent.Transform.Rotation) * rot, local);
+        }
+        if (wasActive != ActiveInHierarchy) Scene.OnHierarchyActiveChanged(this, !wasActive);
+        Scene.Physics.OnReparented(this);
+        static float Div(float a, float b) => b == 0 ? a : a / b;
+    }
+
+    /// <summary>A child, or a deeper descendant by a path such as "Main Camera/Bags".</summary>
+    public SceneObject? Find(string path)
+    {
+        SceneObject? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in current._children)
+                if (!c._destroyed && c._name == part) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.Name}' is not a component type that can be added to '{Path}'", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component Attach(Component c)
+    {
+        if (_destroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to '{Path}': the object is destroyed");
+        c.AttachTo(this);
+        _components.Add(c);
+        Scene.OnComponentAdded(c);
+        return c;
+    }
+
+    internal void DetachComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && c.IsAlive) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
+        => (component = GetComponent<T>()) is not null;
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First component of a kind on this object, then depth-first below it in child order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (GetComponent<T>() is { } own) return own;
+        foreach (var child in _children)
+            if (!child._destroyed && child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (_destroyed || (!includeInactive && !ActiveInHierarchy)) return;
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive) list.Add(t);
+        foreach (var child in _children) child.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>First component of a kind on this object or the nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+            if (o.GetComponent<T>() is { } found) return found;
+        return null;
+    }
+
+    /// <summary>This object and every descendant, depth-first in child order.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children)
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    internal void MarkDestroyed()
+    {
+        if (_destroyed) return;
+        _destroyed = true;
+        foreach (var c in _children) c.MarkDestroyed();
+    }
+
+    internal void RemoveChildForTeardown(SceneObject child) => _children.Remove(child);
+}

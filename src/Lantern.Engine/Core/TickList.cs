@@ -1,0 +1,73 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// The behaviours that do work in one per-frame or per-step callback, in the order they joined
+/// (scene-file order, then creation order). Only types that override the callback join, so a
+/// behaviour with nothing to do there costs nothing. Removal leaves a hole that the next walk
+/// compacts; behaviours that join during a walk wait for the next one.
+/// </summary>
+internal sealed class TickList
+{
+    private static readonly ConcurrentDictionary<(Type, string), bool> s_overrides = new();
+    private readonly Action<Behaviour> _call;
+    private readonly string _callback;
+    private Behaviour?[] _items = new Behaviour?[16];
+    private int _count;
+    private int _holes;
+
+    public TickList(Action<Behaviour> call, string callback)
+    {
+        _call = call;
+        _callback = callback;
+    }
+
+    public int Count => _count - _holes;
+
+    public void Register(Behaviour b)
+    {
+        if (!Overrides(b.GetType(), _callback)) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = b;
+    }
+
+    public void Unregister(Behaviour b)
+    {
+        int i = Array.IndexOf(_items, b, 0, _count);
+        if (i < 0) return;
+        _items[i] = null;
+        _holes++;
+    }
+
+    public void Run(Game game)
+    {
+        int n = _count;
+        var items = _items;
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b is null || !b.Started || !b.Enabled || !b.Object.ActiveInHierarchy) continue;
+            try { _call(b); }
+            catch (Exception e) when (!game.Strict) { game.Report(e, b, _callback); }
+        }
+        if (_holes > 0) Compact();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+            if (_items[r] is { } b) _items[w++] = b;
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+
+    internal static bool Overrides(Type type, string method) => s_overrides.GetOrAdd((type, method), static key =>
+    {
+        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    });
+}

@@ -1,0 +1,146 @@
+using System.Reflection;
+using System.Collections.Concurrent;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// An ordered list of actions wired in a scene file, plus actions added at run time, kept apart.
+/// <see cref="Invoke"/> runs the wired entries in order (skipping those switched off and those whose
+/// target is none), then the run-time actions, synchronously on the caller's thread. Entries are bound
+/// once to compiled calls; invoking does no look-up and allocates nothing.
+/// </summary>
+public sealed class EventList
+{
+    private readonly List<WiredEntry> _wired = [];
+    private readonly List<Action> _actions = [];
+
+    /// <summary>The component whose field holds this list (set when the component is attached).</summary>
+    public Component? Owner { get; internal set; }
+
+    /// <summary>The field name of this list on its owner.</summary>
+    public string Name { get; internal set; } = "";
+
+    /// <summary>How many times the list has been invoked.</summary>
+    public int InvokeCount { get; private set; }
+
+    /// <summary>Number of wired entries (run-time actions not counted).</summary>
+    public int Count => _wired.Count;
+
+    public IReadOnlyList<WiredEntry> Entries => _wired;
+
+    /// <summary>Number of run-time actions.</summary>
+    public int ActionCount => _actions.Count;
+
+    /// <summary>Adds a wired entry that calls <paramref name="operation"/> on <paramref name="target"/>.</summary>
+    public WiredEntry AddWired(EngineObject target, Operation operation, object? argument = null, bool enabled = true)
+    {
+        var entry = new WiredEntry(target, operation, argument, operation.Bind(target, argument)) { Enabled = enabled };
+        _wired.Add(entry);
+        return entry;
+    }
+
+    /// <summary>Adds a wired entry by operation name; throws when the target has no such wireable operation.</summary>
+    public WiredEntry AddWired(EngineObject target, string operation, object? argument = null)
+    {
+        var op = OperationRegistry.Find(target.GetType(), operation, argument is not null)
+            ?? throw new ArgumentException($"{target.GetType().Name} has no wireable operation '{operation}'" + (argument is null ? "" : $" taking {argument.GetType().Name}"), nameof(operation));
+        return AddWired(target, op, argument);
+    }
+
+    /// <summary>Switches wired entry <paramref name="index"/> on or off.</summary>
+    public void SetEntryEnabled(int index, bool enabled) => _wired[index].Enabled = enabled;
+
+    public bool IsEntryEnabled(int index) => _wired[index].Enabled;
+
+    public void AddAction(Action action) => _actions.Add(action);
+    public bool RemoveAction(Action action) => _actions.Remove(action);
+    public void ClearActions() => _actions.Clear();
+
+    /// <summary>Runs the wired entries, then the run-time actions.</summary>
+    public void Invoke()
+    {
+        InvokeCount++;
+        var trace = Owner is { } o && o.IsAlive ? o.Game.Trace : null;
+        if (trace is { IsOn: true }) trace.RecordList(this);
+        // Index loops: an action may add entries or actions; those added now run from the next invocation.
+        int n = _wired.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _wired[i];
+            if (!e.Enabled || !e.Target.IsAlive) continue;
+            if (trace is { IsOn: true }) trace.RecordCall(this, e);
+            e.Call();
+        }
+        int m = _actions.Count;
+        for (int i = 0; i < m && i < _actions.Count; i++) _actions[i]();
+    }
+
+    /// <summary>A copy whose wired targets go through <paramref name="remap"/> (used when copying objects).</summary>
+    internal EventList CopyRemapped(Func<EngineObject, EngineObject> remap)
+    {
+        var copy = new EventList();
+        foreach (var e in _wired)
+        {
+            var target = remap(e.Target);
+            var arg = e.Argument is EngineObject eo ? remap(eo) : e.Argument;
+            copy.AddWired(target, e.Operation, arg, e.Enabled);
+        }
+        copy._actions.AddRange(_actions);
+        return copy;
+    }
+}
+
+/// <summary>One wired entry of an <see cref="EventList"/>: a target, an operation, a constant argument and an on/off state.</summary>
+public sealed class WiredEntry
+{
+    internal WiredEntry(EngineObject target, Operation operation, object? argument, Action call)
+    {
+        Target = target;
+        Operation = operation;
+        Argument = argument;
+        Call = call;
+        ArgumentText = argument switch
+        {
+            null => "",
+            EngineObject eo => eo.Path,
+            float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            bool b => b ? "true" : "false",
+            _ => Convert.ToString(argument, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+        };
+        TargetPath = target.Path;
+    }
+
+    public EngineObject Target { get; }
+    public Operation Operation { get; }
+    public object? Argument { get; }
+    public bool Enabled { get; set; }
+    internal Action Call { get; }
+
+    /// <summary>The target's path when bound (kept for traces after the target is gone).</summary>
+    public string TargetPath { get; }
+    public string ArgumentText { get; }
+
+    /// <summary>The name of the target's scene object.</summary>
+    public string TargetObjectName => Target switch
+    {
+        SceneObject so => so.Name,
+        Component c when c.IsAlive => c.Name,
+        _ => "",
+    };
+}
+
+/// <summary>Gives every <see cref="EventList"/> field of a component its owner and name, once per attach.</summary>
+internal static class EventListOwnership
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static void Adopt(Component c)
+    {
+        foreach (var f in s_fields.GetOrAdd(c.GetType(), static t =>
+                     t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                      .Where(f => f.FieldType == typeof(EventList)).ToArray()))
+        {
+            if (f.GetValue(c) is EventList list) { list.Owner = c; list.Name = f.Name; }
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Lantern.Engine;
+
+/// <summary>A rectangle in canvas units: origin at the top left, y growing downwards.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
+
+/// <summary>
+/// Layout of a UI element inside its parent's rectangle. Anchors are fractions of the parent
+/// (0,0 top left; 1,1 bottom right); <see cref="Position"/> moves the element's pivot from the
+/// anchors' reference point and <see cref="Size"/> is added to the anchors' span. With both anchors
+/// equal, Position is an offset from that point and Size the element's size.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Offset of the pivot from the anchor point, in canvas units.</summary>
+    public Vector2 Position { get; set; }
+
+    /// <summary>Size in canvas units (added to the anchors' span).</summary>
+    public Vector2 Size { get; set; } = new(100, 30);
+
+    /// <summary>The rectangle computed by the last layout, in canvas units.</summary>
+    public Rect Computed { get; internal set; }
+
+    internal Rect Resolve(Rect parent)
+    {
+        float ax0 = parent.X + parent.Width * AnchorMin.X, ay0 = parent.Y + parent.Height * AnchorMin.Y;
+        float ax1 = parent.X + parent.Width * AnchorMax.X, ay1 = parent.Y + parent.Height * AnchorMax.Y;
+        float w = ax1 - ax0 + Size.X, h = ay1 - ay0 + Size.Y;
+        float refX = ax0 + (ax1 - ax0) * Pivot.X, refY = ay0 + (ay1 - ay0) * Pivot.Y;
+        float x = refX + Position.X - w * Pivot.X, y = refY + Position.Y - h * Pivot.Y;
+        return Computed = new Rect(x, y, w, h);
+    }
+}
+
+/// <summary>
+/// The root of a screen UI. Its children are laid out in a canvas of <see cref="ReferenceHeight"/>
+/// units high, as wide as the screen's aspect makes it, scaled to the screen; later children draw
+/// over earlier ones. Canvases draw in <see cref="SortOrder"/> order over the 3D view.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceHeight { get; set; } = 720f;
+    public int SortOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit at the last layout.</summary>
+    public float Scale { get; internal set; } = 1f;
+
+    public Rect Bounds { get; internal set; }
+}
