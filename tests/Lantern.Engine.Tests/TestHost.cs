@@ -17,4 +17,11 @@ internal static class TestHost
     {
         for (int i = 0; i < n; i++) game.Step(dt);
     }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public static void Seconds(this Game game, double seconds, float dt = 1f / 60f)
+    {
+        double end = game.Time.Time + seconds - 1e-9;
+        while (game.Time.Time < end) game.Step(dt);
+    }
 }

@@ -170,7 +170,7 @@ public sealed class SavedValues
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var fmt) || !fmt.TryGetInt32(out int version))
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var fmt) || fmt.ValueKind != JsonValueKind.Number || !fmt.TryGetInt32(out int version))
             { error = "no format version"; return false; }
             if (version > FormatVersion) { error = $"format {version} is newer than {FormatVersion}"; return false; }
             if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
@@ -179,8 +179,8 @@ public sealed class SavedValues
             {
                 if (p.Value.ValueKind != JsonValueKind.Object) { error = $"entry '{p.Name}' is not an object"; _entries.Clear(); return false; }
                 if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) _entries[p.Name] = new Entry(Kind.String, s.GetString()!, 0, 0);
-                else if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out int iv)) _entries[p.Name] = new Entry(Kind.Int, "", iv, 0);
-                else if (p.Value.TryGetProperty("float", out var f) && f.TryGetSingle(out float fv)) _entries[p.Name] = new Entry(Kind.Float, "", 0, fv);
+                else if (p.Value.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out int iv)) _entries[p.Name] = new Entry(Kind.Int, "", iv, 0);
+                else if (p.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out float fv)) _entries[p.Name] = new Entry(Kind.Float, "", 0, fv);
                 else { error = $"entry '{p.Name}' has no string, int or float value"; _entries.Clear(); return false; }
             }
             error = "";

@@ -1,0 +1,187 @@
+using System.Collections;
+
+namespace Lantern.Engine.Tests;
+
+/// <summary>Records every callback it gets into a shared log, as "name:callback".</summary>
+internal sealed class Recorder : Behaviour
+{
+    public List<string> log = [];
+    public string label = "";
+
+    private void Note(string what) => log.Add(label + ":" + what);
+
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() => Note("Start");
+    protected internal override void FixedUpdate() => Note("FixedUpdate");
+    protected internal override void Update() => Note("Update");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+    public void later() => Note("later");
+    private void hidden() => Note("hidden");
+    public void routineStep(string s) => Note(s);
+}
+
+/// <summary>A behaviour with nothing to do per frame.</summary>
+internal sealed class Idle : Behaviour
+{
+    public int value;
+}
+
+internal sealed class Thrower : Behaviour
+{
+    protected internal override void Update() => throw new InvalidOperationException("broken on purpose");
+}
+
+public class FrameTests
+{
+    [Fact]
+    public void Lifecycle_RunsInFrameOrder()
+    {
+        var log = new List<string>();
+        var game = TestHost.Start(s =>
+        {
+            var r = s.CreateObject("A").AddComponent<Recorder>();
+            r.log = log; r.label = "A";
+        });
+        var a = game.ActiveScene.FindByName("A")!.GetComponent<Recorder>()!;
+        a.Invoke("later", 0.01f);
+        game.Step(0.02f);
+        Assert.Equal(["A:Awake", "A:OnEnable", "A:Start", "A:FixedUpdate", "A:Update", "A:later"], log);
+
+        log.Clear();
+        a.Object.Destroy();
+        Assert.True(a.Object.IsNone());
+        Assert.Empty(log); // taken apart at the end of the frame, not at once
+        game.Step(0.02f);
+        Assert.Equal(["A:OnDisable", "A:OnDestroy"], log);
+    }
+
+    [Fact]
+    public void ObjectCreatedDuringUpdate_StartsBeforeItsFirstUpdate()
+    {
+        var game = TestHost.Start(_ => { });
+        var scene = game.ActiveScene;
+        game.Step(0.01f);
+        var r = scene.CreateObject("B").AddComponent<Recorder>();
+        Assert.Equal([":Awake", ":OnEnable"], r.log);
+        game.Step(0.01f);
+        Assert.Equal([":Awake", ":OnEnable", ":Start", ":FixedUpdate", ":Update"], r.log);
+    }
+
+    [Fact]
+    public void SwitchedOffOrInactive_GetNoStepsAndStartLater()
+    {
+        var log = new List<string>();
+        Recorder r = null!;
+        var game = TestHost.Start(s => { r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; r.label = "A"; r.Enabled = false; });
+        game.Frames(3);
+        Assert.Equal(["A:Awake"], log);
+        r.Enabled = true;
+        game.Step(1f / 60);
+        Assert.Equal(["A:Awake", "A:OnEnable", "A:Start", "A:FixedUpdate", "A:Update"], log);
+        log.Clear();
+        r.Object.SetActive(false);
+        game.Frames(2);
+        Assert.Equal(["A:OnDisable"], log);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.05f, 2)]   // 0.05 s of game time: two 0.02 s steps (0.01 carried over)
+    [InlineData(0f, 0.05f, 0)]   // paused: no step at all
+    [InlineData(0.5f, 0.08f, 2)] // half speed
+    public void PhysicsSteps_FollowScaledGameTime(float scale, float dt, int expectedSteps)
+    {
+        var log = new List<string>();
+        var game = TestHost.Start(s => { var r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; });
+        game.Time.TimeScale = scale;
+        game.Step(dt);
+        Assert.Equal(expectedSteps, log.Count(l => l.EndsWith("FixedUpdate", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void DelayedCalls_RunOnGameTimeInDueOrder_AndStopAtTimeScaleZero()
+    {
+        var log = new List<string>();
+        Recorder r = null!;
+        var game = TestHost.Start(s => { r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; r.Enabled = false; });
+        r.Invoke("hidden", 0.5f);   // private operations can be called later too
+        r.Invoke("later", 0.25f);
+        r.Invoke("hidden", 0.25f);  // tie: scheduling order
+        game.Time.TimeScale = 0f;
+        game.Frames(60);
+        Assert.DoesNotContain(log, l => l.Contains("later") || l.Contains("hidden"));
+        game.Time.TimeScale = 1f;
+        game.Seconds(0.3);
+        Assert.Equal([":later", ":hidden"], log.Where(l => l.Contains("later") || l.Contains("hidden")));
+        game.Seconds(0.3);
+        Assert.Equal([":later", ":hidden", ":hidden"], log.Where(l => l.Contains("later") || l.Contains("hidden")));
+    }
+
+    [Fact]
+    public void DelayedCalls_UnknownNameThrowsAtTheCall_AndDestroyedObjectsDropTheirCalls()
+    {
+        var log = new List<string>();
+        Recorder r = null!;
+        var game = TestHost.Start(s => { r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; });
+        var e = Assert.Throws<MissingMethodException>(() => r.Invoke("nosuch", 1f));
+        Assert.Contains("nosuch", e.Message);
+        r.Invoke("later", 0.1f);
+        r.Object.Destroy();
+        game.Seconds(0.5);
+        Assert.DoesNotContain(":later", log);
+    }
+
+    [Fact]
+    public void Routines_ResumeOncePerFrame_AndEndWithTheirObject()
+    {
+        var log = new List<string>();
+        Recorder r = null!;
+        var game = TestHost.Start(s => { r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; });
+        IEnumerator Steps() { for (int i = 0; ; i++) { r.routineStep("step" + i); yield return null; } }
+        r.StartRoutine(Steps());
+        Assert.Contains(":step0", log); // the first step runs at once
+        game.Frames(2);
+        Assert.Contains(":step2", log);
+        r.Object.Destroy();
+        game.Frames(3);
+        Assert.DoesNotContain(":step4", log);
+    }
+
+    [Fact]
+    public void BrokenBehaviour_IsReportedOnceAndTheFrameGoesOn()
+    {
+        var log = new MemoryLog();
+        var catalog = new SceneCatalog().Add("S", s =>
+        {
+            s.CreateObject("Bad").AddComponent<Thrower>();
+            s.CreateObject("Good").AddComponent<Recorder>();
+        });
+        var game = new Game(new GameOptions { Catalog = catalog, Log = log });
+        game.Scenes.LoadNow("S");
+        game.Step(0.016f);
+        var good = game.ActiveScene.FindByName("Good")!.GetComponent<Recorder>()!;
+        Assert.Contains(":Update", good.log);
+        Assert.Equal(1, game.ErrorCount);
+        Assert.Contains(log.Lines, l => l.Contains("Bad:Thrower", StringComparison.Ordinal) && l.Contains("Update") && l.Contains("broken on purpose"));
+    }
+
+    [Fact]
+    public void StrictHost_Rethrows()
+    {
+        var game = TestHost.Start(s => s.CreateObject("Bad").AddComponent<Thrower>());
+        Assert.Throws<InvalidOperationException>(() => game.Step(0.016f));
+    }
+
+    [Fact]
+    public void BehavioursWithoutPerFrameWork_AreNotWalked()
+    {
+        var game = TestHost.Start(s =>
+        {
+            for (int i = 0; i < 100; i++) s.CreateObject("I" + i).AddComponent<Idle>();
+            s.CreateObject("R").AddComponent<Recorder>();
+        });
+        Assert.Equal(1, game.ActiveScene.Updates.Count);
+        Assert.Equal(1, game.ActiveScene.FixedUpdates.Count);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Lantern.Engine.Tests;
+
+internal sealed class Linker : Behaviour
+{
+    public SceneObject? inside;
+    public SceneObject? outside;
+    public Idle? idle;
+    public List<SceneObject> many = [];
+    public EventList fired = new();
+    public float speed = 2.5f;
+    internal int runtimeState = 9;
+}
+
+public class SceneGraphTests
+{
+    private static Scene Tree(out SceneObject root)
+    {
+        SceneObject r = null!;
+        var game = TestHost.Start(s =>
+        {
+            r = s.CreateObject("Root");
+            var a = s.CreateObject("A", r);
+            var a1 = s.CreateObject("A1", a);
+            s.CreateObject("B", r).Tag = "T";
+            a1.Tag = "T";
+            a1.AddComponent<Idle>().value = 1;
+            s.CreateObject("B2", r.Find("B")).AddComponent<Idle>().value = 2;
+        });
+        root = r;
+        return game.ActiveScene;
+    }
+
+    [Fact]
+    public void Lookups_FollowSceneOrder()
+    {
+        var scene = Tree(out var root);
+        Assert.Equal("A1", scene.FindWithTag("T")!.Name); // depth-first: A's subtree before B
+        Assert.Equal(["A1", "B"], scene.FindAllWithTag("T").Select(o => o.Name));
+        Assert.Equal(1, root.GetComponentInChildren<Idle>()!.value);
+        Assert.Equal([1, 2], root.GetComponentsInChildren<Idle>().Select(i => i.value));
+        Assert.Equal(1, scene.FindComponent<Idle>()!.value);
+        Assert.Same(root.Find("A/A1"), scene.FindByPath("Root/A/A1"));
+
+        root.Find("A")!.SetActive(false);
+        Assert.Equal("B", scene.FindWithTag("T")!.Name);
+        Assert.Equal(2, root.GetComponentInChildren<Idle>()!.value);
+        Assert.Equal(1, root.GetComponentInChildren<Idle>(includeInactive: true)!.value);
+        Assert.Same(root.Find("A/A1")!.GetComponent<Idle>(), root.Find("A/A1")!.GetComponentInParent<Idle>());
+        Assert.Null(root.Find("A")!.GetComponentInParent<Idle>());
+    }
+
+    [Fact]
+    public void DestroyedObjects_ReadAsNoneAtOnce()
+    {
+        var scene = Tree(out var root);
+        var a1 = root.Find("A/A1")!;
+        var idle = a1.GetComponent<Idle>()!;
+        root.Find("A")!.Destroy();
+        Assert.True(a1.IsNone());
+        Assert.True(idle.IsNone());
+        Assert.Equal("B", scene.FindWithTag("T")!.Name);
+        Assert.Null(root.Find("A"));
+    }
+
+    [Fact]
+    public void Transforms_ComposeThroughParents_AndReparentingKeepsWorldPose()
+    {
+        var scene = Tree(out var root);
+        root.Transform.LocalPosition = new Vector3(10, 0, 0);
+        root.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var a = root.Find("A")!;
+        a.Transform.LocalPosition = new Vector3(0, 0, 1); // one unit forward of a root turned right
+        AssertNear(new Vector3(11, 0, 0), a.Transform.Position);
+        AssertNear(new Vector3(1, 0, 0), root.Transform.Forward);
+
+        var b = root.Find("B")!;
+        b.Transform.Position = new Vector3(3, 4, 5);
+        b.SetParent(a);
+        AssertNear(new Vector3(3, 4, 5), b.Transform.Position);
+        b.SetParent(null, keepWorldPose: false);
+        Assert.Contains(b, scene.Roots);
+    }
+
+    [Theory]
+    [InlineData(30f, 0f, 0f)]
+    [InlineData(0f, 45f, 0f)]
+    [InlineData(10f, 200f, 35f)]
+    [InlineData(350f, 10f, 300f)]
+    public void EulerAngles_RoundTripIn0To360(float x, float y, float z)
+    {
+        var q = MathX.Euler(x, y, z);
+        var e = MathX.ToEuler(q);
+        AssertNear(new Vector3(x, y, z), e, 1e-2f);
+        Assert.InRange(e.X, 0f, 360f);
+    }
+
+    [Fact]
+    public void EulerConvention_PositiveXLooksDown_PositiveYTurnsRight()
+    {
+        AssertNear(new Vector3(0, -1, 0), Vector3.Transform(Vector3.UnitZ, MathX.Euler(90, 0, 0)));
+        AssertNear(new Vector3(1, 0, 0), Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, 90, 0)));
+        // Z is applied first, then X, then Y.
+        var combined = MathX.Euler(90, 90, 0);
+        var stepwise = Vector3.Transform(Vector3.Transform(Vector3.UnitX, MathX.Euler(90, 0, 0)), MathX.Euler(0, 90, 0));
+        AssertNear(stepwise, Vector3.Transform(Vector3.UnitX, combined));
+    }
+
+    [Fact]
+    public void Copy_RemapsInsideReferences_KeepsOutsideOnes_AndLeavesStateFresh()
+    {
+        SceneObject prefab = null!, outside = null!;
+        var game = TestHost.Start(s =>
+        {
+            outside = s.CreateObject("Outside");
+            prefab = s.CreateObject("Prefab");
+            var child = s.CreateObject("Child", prefab);
+            var idle = child.AddComponent<Idle>();
+            var link = prefab.AddComponent<Linker>();
+            link.inside = child; link.outside = outside; link.idle = idle;
+            link.many = [child, outside];
+            link.speed = 4f;
+            link.runtimeState = 1;
+            link.fired.AddWired(child, "SetActive", false);
+        });
+        var copy = game.ActiveScene.Instantiate(prefab);
+        var c = copy.GetComponent<Linker>()!;
+        var copiedChild = copy.Find("Child")!;
+        Assert.NotSame(prefab, copy);
+        Assert.Same(copiedChild, c.inside);
+        Assert.Same(outside, c.outside);
+        Assert.Same(copiedChild.GetComponent<Idle>(), c.idle);
+        Assert.Equal([copiedChild, outside], c.many);
+        Assert.Equal(4f, c.speed);
+        Assert.Equal(9, c.runtimeState); // run-time state is not a setting
+
+        c.fired.Invoke();
+        Assert.False(copiedChild.ActiveSelf);
+        Assert.True(prefab.Find("Child")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Layer_OutOfRangeIsRefusedWithTheObject()
+    {
+        var scene = Tree(out var root);
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => root.Layer = 32);
+        Assert.Contains("Root", e.Message);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+    }
+}
