@@ -22,7 +22,16 @@ namespace Lantern.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    internal bool Started { get; set; }
+    private bool _started;
+
+    internal bool Started
+    {
+        get => _started;
+        set { _started = value; CanTick = value && IsLiveNotified && !Dead; }
+    }
+
+    /// <summary>Started and live: the one flag the per-frame walks test.</summary>
+    internal bool CanTick;
     internal bool QueuedForStart { get; set; }
 
     public GameTime Time => Game.Time;

@@ -14,10 +14,22 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _object;
     private bool _enabled = true;
-    private bool _removed;
+
+    /// <summary>A component reads as none until it is attached.</summary>
+    protected Component() => Dead = true;
 
     /// <summary>True while <see cref="OnEnable"/> has been called more recently than <see cref="OnDisable"/>.</summary>
-    internal bool IsLiveNotified { get; set; }
+    internal bool IsLiveNotified
+    {
+        get => _liveNotified;
+        set
+        {
+            _liveNotified = value;
+            if (this is Behaviour b) b.CanTick = value && b.Started && !Dead;
+        }
+    }
+
+    private bool _liveNotified;
     internal bool Awoken { get; set; }
 
     /// <summary>The scene object this component is attached to.</summary>
@@ -30,7 +42,6 @@ public abstract class Component : EngineObject
     /// <summary>The name of the component's scene object.</summary>
     public string Name => Object.Name;
 
-    public override bool IsAlive => !_removed && _object is not null && _object.IsAlive;
     public override string Path => (_object?.Path ?? "?") + ":" + GetType().Name;
 
     /// <summary>The component's own enabled flag ("switched on").</summary>
@@ -78,8 +89,16 @@ public abstract class Component : EngineObject
     {
         if (_object is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_object.Path}'");
         _object = owner;
+        Dead = owner.IsDestroyed;
         EventListOwnership.Adopt(this);
     }
 
-    internal void MarkRemoved() => _removed = true;
+    internal void MarkRemoved() => MarkDead();
+
+    /// <summary>Reads as none from now on, and is no longer walked per frame.</summary>
+    internal void MarkDead()
+    {
+        Dead = true;
+        if (this is Behaviour b) b.CanTick = false;
+    }
 }

@@ -7,8 +7,11 @@ namespace Lantern.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    // One flag read, no virtual call: liveness is tested on every wired call and every tick.
+    internal bool Dead;
+
     /// <summary>False once the object (or, for a component, its scene object) has been destroyed.</summary>
-    public abstract bool IsAlive { get; }
+    public bool IsAlive => !Dead;
 
     /// <summary>The object's path in its scene, for messages and traces.</summary>
     public abstract string Path { get; }

@@ -16,8 +16,8 @@ public sealed class Scene
     {
         Game = game;
         Name = name;
-        Updates = new TickList(static b => b.Update(), "Update");
-        FixedUpdates = new TickList(static b => b.FixedUpdate(), "FixedUpdate");
+        Updates = new TickList(TickList.Kind.Update);
+        FixedUpdates = new TickList(TickList.Kind.FixedUpdate);
         Delayed = new DelayedCalls(this);
         Routines = new Routines(this);
         Physics = new PhysicsWorld(this);
@@ -129,6 +129,9 @@ public sealed class Scene
 
     internal CameraRegistry Cameras { get; } = new();
 
+    /// <summary>The scene's canvases in the order they were added (layout walks these, not the whole scene).</summary>
+    internal List<Canvas> Canvases { get; } = [];
+
     /// <summary>While above 0, new components and activation changes wake nothing (copying in progress).</summary>
     internal int SuppressWake { get; set; }
 
@@ -157,6 +160,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         if (c is Camera cam) Cameras.Add(cam);
+        if (c is Canvas canvas) Canvases.Add(canvas);
         if (c is Behaviour b) { Updates.Register(b); FixedUpdates.Register(b); }
         if (IsLive && SuppressWake == 0) WakeIfLive(c);
     }
@@ -182,6 +186,8 @@ public sealed class Scene
         if (!c.Awoken)
         {
             c.Awoken = true;
+            EventListOwnership.Adopt(c); // lists set by a loader or a copy after attaching
+
             Game.Guard(c, "Awake", static x => x.Awake());
         }
         RefreshLive(c);
@@ -235,6 +241,7 @@ public sealed class Scene
     internal void DestroyComponent(Component c)
     {
         if (!c.IsAlive) return;
+        c.MarkDead(); // reads as none at once; taken apart at the end of the frame
         _componentDestroyQueue.Add(c);
     }
 
@@ -244,7 +251,7 @@ public sealed class Scene
         for (int i = 0; i < _componentDestroyQueue.Count; i++)
         {
             var c = _componentDestroyQueue[i];
-            if (!c.IsAlive) continue;
+            if (c.Object.IsDestroyed) continue; // its object's teardown below handles it
             TearDown(c);
             c.Object.DetachComponent(c);
         }
@@ -275,6 +282,7 @@ public sealed class Scene
         if (c.Awoken) Game.Guard(c, "OnDestroy", static x => x.OnDestroy());
         c.MarkRemoved();
         if (c is Camera cam) Cameras.Remove(cam);
+        if (c is Canvas canvas) Canvases.Remove(canvas);
         if (c is Behaviour b) { Updates.Unregister(b); FixedUpdates.Unregister(b); }
         Physics.OnComponentRemoved(c);
     }

@@ -18,7 +18,7 @@ public sealed class SceneObject : EngineObject
     private string _name;
     private int _layer;
     private bool _activeSelf = true;
-    private bool _destroyed;
+    private bool _activeInHierarchy = true;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -58,14 +58,21 @@ public sealed class SceneObject : EngineObject
     /// <summary>Order of creation within the process; breaks ties for run-time objects.</summary>
     internal long CreationIndex { get; }
 
-    public override bool IsAlive => !_destroyed;
-    internal bool IsDestroyed => _destroyed;
+    internal bool IsDestroyed => Dead;
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
-    /// <summary>Active here and in every ancestor (and not destroyed).</summary>
-    public bool ActiveInHierarchy => _activeSelf && !_destroyed && (Parent is null || Parent.ActiveInHierarchy);
+    /// <summary>Active here and in every ancestor (and not destroyed); kept up to date on every change.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    private void RefreshActiveInHierarchy()
+    {
+        bool now = _activeSelf && !Dead && (Parent is null || Parent._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        foreach (var c in _children) c.RefreshActiveInHierarchy();
+    }
 
     public override string Path => Parent is null ? _name : Parent.Path + "/" + _name;
 
@@ -75,9 +82,10 @@ public sealed class SceneObject : EngineObject
     [Wireable]
     public void SetActive(bool value)
     {
-        if (_activeSelf == value || _destroyed) return;
+        if (_activeSelf == value || Dead) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         if (wasActive != ActiveInHierarchy) Scene.OnHierarchyActiveChanged(this, !wasActive);
     }
 
@@ -103,6 +111,7 @@ public sealed class SceneObject : EngineObject
         if (Parent is null) Scene.RemoveRoot(this); else Parent._children.Remove(this);
         Parent = parent;
         if (parent is null) Scene.AddRoot(this); else parent._children.Add(this);
+        RefreshActiveInHierarchy();
 
         if (keepWorldPose)
         {
@@ -124,7 +133,7 @@ public sealed class SceneObject : EngineObject
         {
             SceneObject? next = null;
             foreach (var c in current._children)
-                if (!c._destroyed && c._name == part) { next = c; break; }
+                if (!c.Dead && c._name == part) { next = c; break; }
             if (next is null) return null;
             current = next;
         }
@@ -142,7 +151,7 @@ public sealed class SceneObject : EngineObject
 
     private Component Attach(Component c)
     {
-        if (_destroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to '{Path}': the object is destroyed");
+        if (Dead) throw new InvalidOperationException($"cannot add {c.GetType().Name} to '{Path}': the object is destroyed");
         c.AttachTo(this);
         _components.Add(c);
         Scene.OnComponentAdded(c);
@@ -182,7 +191,7 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         if (GetComponent<T>() is { } own) return own;
         foreach (var child in _children)
-            if (!child._destroyed && child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+            if (!child.Dead && child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
         return null;
     }
 
@@ -195,7 +204,7 @@ public sealed class SceneObject : EngineObject
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (_destroyed || (!includeInactive && !ActiveInHierarchy)) return;
+        if (Dead || (!includeInactive && !ActiveInHierarchy)) return;
         foreach (var c in _components)
             if (c is T t && c.IsAlive) list.Add(t);
         foreach (var child in _children) child.CollectInChildren(list, includeInactive);
@@ -220,8 +229,10 @@ public sealed class SceneObject : EngineObject
 
     internal void MarkDestroyed()
     {
-        if (_destroyed) return;
-        _destroyed = true;
+        if (Dead) return;
+        Dead = true;
+        _activeInHierarchy = false;
+        foreach (var c in _components) c.MarkDead();
         foreach (var c in _children) c.MarkDestroyed();
     }
 

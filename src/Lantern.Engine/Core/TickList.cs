@@ -12,16 +12,18 @@ namespace Lantern.Engine;
 internal sealed class TickList
 {
     private static readonly ConcurrentDictionary<(Type, string), bool> s_overrides = new();
-    private readonly Action<Behaviour> _call;
+    private readonly Kind _kind;
     private readonly string _callback;
     private Behaviour?[] _items = new Behaviour?[16];
     private int _count;
     private int _holes;
 
-    public TickList(Action<Behaviour> call, string callback)
+    public enum Kind { Update, FixedUpdate }
+
+    public TickList(Kind kind)
     {
-        _call = call;
-        _callback = callback;
+        _kind = kind;
+        _callback = kind.ToString();
     }
 
     public int Count => _count - _holes;
@@ -44,15 +46,50 @@ internal sealed class TickList
     public void Run(Game game)
     {
         int n = _count;
-        var items = _items;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        // The guard sits outside the loop so the loop itself stays tight; after a throw the walk
+        // reports it and goes on with the next behaviour.
+        while (true)
         {
-            var b = items[i];
-            if (b is null || !b.Started || !b.Enabled || !b.Object.ActiveInHierarchy) continue;
-            try { _call(b); }
-            catch (Exception e) when (!game.Strict) { game.Report(e, b, _callback); }
+            try
+            {
+                if (_kind == Kind.Update) RunUpdates(ref i, n); else RunFixed(ref i, n);
+                break;
+            }
+            catch (Exception e) when (!game.Strict)
+            {
+                game.Report(e, _items[i]!, _callback);
+                i++;
+            }
         }
         if (_holes > 0) Compact();
+    }
+
+    // CanTick is "started, not destroyed, and enabled on an active object"; the scene keeps it on every change.
+    private void RunUpdates(ref int i, int n)
+    {
+        var items = _items;
+        for (int j = i; j < n; j++)
+        {
+            var b = items[j];
+            if (b is null || !b.CanTick) continue;
+            i = j;
+            b.Update();
+        }
+        i = n;
+    }
+
+    private void RunFixed(ref int i, int n)
+    {
+        var items = _items;
+        for (int j = i; j < n; j++)
+        {
+            var b = items[j];
+            if (b is null || !b.CanTick) continue;
+            i = j;
+            b.FixedUpdate();
+        }
+        i = n;
     }
 
     private void Compact()

@@ -13,9 +13,16 @@ public sealed class EventList
 {
     private readonly List<WiredEntry> _wired = [];
     private readonly List<Action> _actions = [];
+    private WiredEntry[] _entries = [];
+    private Component? _owner;
+    private EventTrace? _trace;
 
     /// <summary>The component whose field holds this list (set when the component is attached).</summary>
-    public Component? Owner { get; internal set; }
+    public Component? Owner
+    {
+        get => _owner;
+        internal set { _owner = value; _trace = value?.Game.Trace; }
+    }
 
     /// <summary>The field name of this list on its owner.</summary>
     public string Name { get; internal set; } = "";
@@ -36,6 +43,7 @@ public sealed class EventList
     {
         var entry = new WiredEntry(target, operation, argument, operation.Bind(target, argument)) { Enabled = enabled };
         _wired.Add(entry);
+        _entries = [.. _wired];
         return entry;
     }
 
@@ -60,17 +68,18 @@ public sealed class EventList
     public void Invoke()
     {
         InvokeCount++;
-        var trace = Owner is { } o && o.IsAlive ? o.Game.Trace : null;
-        if (trace is { IsOn: true }) trace.RecordList(this);
-        // Index loops: an action may add entries or actions; those added now run from the next invocation.
-        int n = _wired.Count;
-        for (int i = 0; i < n; i++)
+        var trace = _trace is { IsOn: true } t ? t : null;
+        trace?.RecordList(this);
+        // A snapshot of the entries: ones wired during this invocation run from the next one.
+        var entries = _entries;
+        for (int i = 0; i < entries.Length; i++)
         {
-            var e = _wired[i];
-            if (!e.Enabled || !e.Target.IsAlive) continue;
-            if (trace is { IsOn: true }) trace.RecordCall(this, e);
+            var e = entries[i];
+            if (!e.Enabled || e.Target.Dead) continue;
+            trace?.RecordCall(this, e);
             e.Call();
         }
+        if (_actions.Count == 0) return;
         int m = _actions.Count;
         for (int i = 0; i < m && i < _actions.Count; i++) _actions[i]();
     }

@@ -56,10 +56,7 @@ public sealed class Operation
     // Each factory builds one open delegate per method; binding an entry then closes over the
     // target and the converted argument, so invocation is a plain delegate call without boxing.
     private static Func<object, object?, Action> Action0<T>(MethodInfo m) where T : class
-    {
-        var open = m.CreateDelegate<Action<T>>();
-        return (target, _) => { var t = (T)target; return () => open(t); };
-    }
+        => (target, _) => m.CreateDelegate<Action>(target);
 
     private static Func<object, object?, Action> Func0<T, R>(MethodInfo m) where T : class
     {

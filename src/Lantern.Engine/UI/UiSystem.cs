@@ -29,8 +29,9 @@ public sealed class UiSystem(Scene scene)
     {
         _hitOrder.Clear();
         var screen = scene.Game.Input.ScreenSize;
-        foreach (var canvas in scene.FindComponents<Canvas>())
+        foreach (var canvas in scene.Canvases)
         {
+            if (!canvas.IsActiveAndEnabled) continue;
             float scale = screen.Y / canvas.ReferenceHeight;
             canvas.Scale = scale;
             canvas.Bounds = new Rect(0, 0, screen.X / scale, canvas.ReferenceHeight);
