@@ -20,6 +20,8 @@ public static class StateDump
         w.WriteNumber("time", Math.Round(game.Time.Time, 6));
         w.WriteString("scene", game.Scenes.ActiveName);
         w.WriteNumber("errors", game.ErrorCount);
+        w.WriteString("focus", game.ActiveScene.Ui.Focused?.Object.Path);
+        w.WriteNumber("timeScale", game.Time.TimeScale);
         w.WriteStartArray("objects");
         foreach (var o in game.ActiveScene.AllObjects()) WriteObject(w, o);
         w.WriteEndArray();

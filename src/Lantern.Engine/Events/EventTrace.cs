@@ -75,6 +75,7 @@ public sealed class EventTrace(Game game)
         }
         w.WriteEndObject();
         w.Flush();
+        w.Reset(); // each line is a JSON document of its own
         _stream!.WriteByte((byte)'\n');
     }
 
