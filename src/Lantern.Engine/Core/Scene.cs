@@ -66,24 +66,41 @@ public sealed class Scene
     }
 
     /// <summary>First active object with the tag, in scene order; null when none.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in AllObjects()) if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => FindFirst(static (o, t) => o.CompareTag(t), tag);
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in AllObjects()) if (o.ActiveInHierarchy && o.CompareTag(tag)) list.Add(o);
+        foreach (var r in _roots) CollectActive(r, list, tag);
         return list;
     }
 
     /// <summary>First active object with the name, in scene order; null when none.</summary>
-    public SceneObject? FindByName(string name)
+    public SceneObject? FindByName(string name) => FindFirst(static (o, n) => o.Name == n, name);
+
+    // Queries walk the tree recursively rather than through iterators, so a behaviour may look
+    // something up every frame without allocating.
+    private SceneObject? FindFirst(Func<SceneObject, string, bool> match, string key)
     {
-        foreach (var o in AllObjects()) if (o.ActiveInHierarchy && o.Name == name) return o;
+        foreach (var r in _roots)
+            if (FindFirst(r, match, key) is { } found) return found;
         return null;
+    }
+
+    private static SceneObject? FindFirst(SceneObject o, Func<SceneObject, string, bool> match, string key)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (match(o, key)) return o;
+        foreach (var c in o.Children)
+            if (FindFirst(c, match, key) is { } found) return found;
+        return null;
+    }
+
+    private static void CollectActive(SceneObject o, List<SceneObject> list, string tag)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.CompareTag(tag)) list.Add(o);
+        foreach (var c in o.Children) CollectActive(c, list, tag);
     }
 
     /// <summary>An object by path from the scene root, such as "Player/Main Camera/Bags" (inactive ones too).</summary>
@@ -103,8 +120,8 @@ public sealed class Scene
     /// <summary>First component of a kind on an active object, in scene order (switched-off ones count).</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var o in AllObjects())
-            if (o.ActiveInHierarchy && o.GetComponent<T>() is { } c) return c;
+        foreach (var r in _roots)
+            if (r.GetComponentInChildren<T>() is { } c) return c;
         return null;
     }
 
