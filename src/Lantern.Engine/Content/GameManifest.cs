@@ -1,0 +1,147 @@
+using YamlDotNet.RepresentationModel;
+
+namespace Lantern.Engine;
+
+/// <summary>The window the game opens: title, size in pixels, vsync and fullscreen.</summary>
+public sealed class WindowSettings
+{
+    public string Title { get; set; } = "Lantern";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Vsync { get; set; } = true;
+    public bool Fullscreen { get; set; }
+}
+
+/// <summary>
+/// content/game.yaml: the game's scenes by name (the catalogue), the first scene and the window.
+/// <code>
+/// first: Title
+/// window: { title: "The Keeper's House", size: [1280, 720], vsync: true, fullscreen: false }
+/// scenes:
+///   Title: scenes/title.scene.yaml
+///   EntranceHall: scenes/entrance_hall.scene.yaml
+/// </code>
+/// Scene paths are relative to content/ and must name existing files; the catalogue refuses any
+/// other name at run time.
+/// </summary>
+public sealed class GameManifest
+{
+    public const string FileName = "game.yaml";
+
+    private GameManifest(SceneLoader loader) => Loader = loader;
+
+    public SceneLoader Loader { get; }
+    public string? FirstScene { get; private set; }
+    public WindowSettings Window { get; } = new();
+
+    /// <summary>Scene names and their content paths, in file order.</summary>
+    public IReadOnlyList<(string Name, string Path)> Scenes => _scenes;
+    private readonly List<(string Name, string Path)> _scenes = [];
+
+    /// <summary>The catalogue: each listed scene built from its file when it loads.</summary>
+    public SceneCatalog CreateCatalog()
+    {
+        var catalog = new SceneCatalog();
+        foreach (var (name, path) in _scenes) catalog.Add(name, Loader.Source(path));
+        catalog.FirstScene = FirstScene;
+        return catalog;
+    }
+
+    /// <summary>Reads content/game.yaml; throws <see cref="ContentException"/> with every problem found.</summary>
+    public static GameManifest Load(string contentRoot, ComponentRegistry registry)
+    {
+        var loader = new SceneLoader(contentRoot, registry);
+        var manifest = new GameManifest(loader);
+        var file = loader.Display(FileName);
+        var errors = new List<ContentError>();
+        string text;
+        try { text = File.ReadAllText(Path.Combine(loader.ContentRoot, FileName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(new ContentError(file, 1, 1, $"cannot read the game's scene list: {e.Message}"));
+        }
+        var root = YamlText.Parse(file, text, errors);
+        if (root is YamlMappingNode top) manifest.Read(file, top, errors);
+        else if (errors.Count == 0) errors.Add(new ContentError(file, 1, 1, "game.yaml is a mapping with 'scenes:', 'first:' and 'window:'"));
+        if (errors.Count > 0) throw new ContentException(errors);
+        return manifest;
+    }
+
+    private void Read(string file, YamlMappingNode top, List<ContentError> errors)
+    {
+        YamlNode? firstNode = null;
+        foreach (var (k, v) in top.Children)
+        {
+            switch (YamlText.Text(k))
+            {
+                case "scenes": ReadScenes(file, v, errors); break;
+                case "first":
+                    firstNode = v;
+                    FirstScene = YamlText.Text(v);
+                    break;
+                case "window": ReadWindow(file, v, errors); break;
+                default:
+                    var key = YamlText.Text(k) ?? "?";
+                    errors.Add(YamlText.At(file, k, $"unknown key '{key}' in game.yaml; expected scenes, first and window" + NameSuggestions.DidYouMean(key, ["scenes", "first", "window"])));
+                    break;
+            }
+        }
+        if (_scenes.Count == 0 && errors.Count == 0) errors.Add(YamlText.At(file, top, "game.yaml lists no scenes: add 'scenes:' with NAME: scenes/FILE.scene.yaml"));
+        if (firstNode is not null && FirstScene is not null && !_scenes.Any(s => s.Name == FirstScene))
+            errors.Add(YamlText.At(file, firstNode, $"the first scene '{FirstScene}' is not in the scene list" + NameSuggestions.DidYouMean(FirstScene, _scenes.Select(s => s.Name))));
+        FirstScene ??= _scenes.Count > 0 ? _scenes[0].Name : null;
+    }
+
+    private void ReadScenes(string file, YamlNode node, List<ContentError> errors)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            errors.Add(YamlText.At(file, node, $"'scenes' maps scene names to files, such as 'Study: scenes/study.scene.yaml', not {YamlText.Describe(node)}"));
+            return;
+        }
+        foreach (var (k, v) in map.Children)
+        {
+            var name = YamlText.Text(k);
+            var path = YamlText.Text(v);
+            if (string.IsNullOrWhiteSpace(name)) { errors.Add(YamlText.At(file, k, "a scene needs a name")); continue; }
+            if (path is null || YamlText.IsNull(v)) { errors.Add(YamlText.At(file, v, $"scene '{name}' needs a file path such as scenes/{name.ToLowerInvariant()}.scene.yaml")); continue; }
+            if (SceneLoader.ContentPathProblem(path) is { } problem) { errors.Add(YamlText.At(file, v, problem)); continue; }
+            if (!File.Exists(Path.Combine(Loader.ContentRoot, path))) { errors.Add(YamlText.At(file, v, $"scene '{name}': no file '{path}' under content/")); continue; }
+            _scenes.Add((name, SceneLoader.NormalisePath(path)));
+        }
+    }
+
+    private void ReadWindow(string file, YamlNode node, List<ContentError> errors)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            errors.Add(YamlText.At(file, node, $"'window' is a mapping of title, size, vsync and fullscreen, not {YamlText.Describe(node)}"));
+            return;
+        }
+        foreach (var (k, v) in map.Children)
+        {
+            var key = YamlText.Text(k);
+            switch (key)
+            {
+                case "title":
+                    if (YamlText.Text(v) is { } t && !YamlText.IsNull(v)) Window.Title = t;
+                    else errors.Add(YamlText.At(file, v, "the window title is text"));
+                    break;
+                case "size":
+                    if (v is YamlSequenceNode { Children: [YamlScalarNode w, YamlScalarNode h] }
+                        && int.TryParse(w.Value, out var wi) && int.TryParse(h.Value, out var hi) && wi is > 0 and <= 16384 && hi is > 0 and <= 16384)
+                    { Window.Width = wi; Window.Height = hi; }
+                    else errors.Add(YamlText.At(file, v, $"the window size is [width, height] in pixels, such as [1280, 720], not {YamlText.Describe(v)}"));
+                    break;
+                case "vsync" or "fullscreen":
+                    bool? b = YamlText.Text(v) switch { "true" => true, "false" => false, _ => null };
+                    if (b is null) errors.Add(YamlText.At(file, v, $"'{key}' is true or false, not {YamlText.Describe(v)}"));
+                    else if (key == "vsync") Window.Vsync = b.Value; else Window.Fullscreen = b.Value;
+                    break;
+                default:
+                    errors.Add(YamlText.At(file, k, $"unknown window setting '{key}'; expected title, size, vsync and fullscreen" + NameSuggestions.DidYouMean(key ?? "", ["title", "size", "vsync", "fullscreen"])));
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using YamlDotNet.RepresentationModel;
+
+namespace Lantern.Engine;
+
+public sealed partial class SceneLoader
+{
+    /// <summary>
+    /// Where a value was written: the file, and how paths and ids in it resolve. In a scene file paths
+    /// start at the scene's root objects; in a prefab they are relative to the prefab's root ("." is
+    /// the root itself) and its ids are its own, so one prefab placed twice never clashes.
+    /// </summary>
+    internal sealed class Scope(string file, Scene scene, SceneObject? root)
+    {
+        public string File { get; } = file;
+        public Scene Scene { get; } = scene;
+        public SceneObject? Root { get; set; } = root;
+        public bool IsPrefab { get; init; }
+        public Dictionary<string, (SceneObject Object, int Line)> Ids { get; } = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>A prefab file read once per load.</summary>
+    internal sealed class PrefabFile(string file, YamlMappingNode? root)
+    {
+        public string File { get; } = file;
+        public YamlMappingNode? Root { get; } = root;
+    }
+
+    /// <summary>The state of one load: errors so far, the deferred passes, the prefabs read.</summary>
+    internal sealed class Build(SceneLoader loader, Scene scene)
+    {
+        private readonly List<Action> _references = [];
+        private readonly Dictionary<(EventList List, Component Owner), Action> _bindings = [];
+        private readonly List<(EventList List, Component Owner)> _bindingOrder = [];
+        private readonly Dictionary<string, PrefabFile?> _prefabs = new(StringComparer.Ordinal);
+
+        public Scene Scene { get; } = scene;
+        public List<ContentError> Errors { get; } = [];
+        public Stack<string> PrefabStack { get; } = new();
+
+        public void Error(Scope scope, YamlNode node, string message) => Errors.Add(YamlText.At(scope.File, node, message));
+
+        /// <summary>Runs after the whole file is built (references may point forward).</summary>
+        public void Defer(Action resolve) => _references.Add(resolve);
+
+        /// <summary>
+        /// Binds an event list after references are resolved. A later binding of the same list (an
+        /// override of a prefab's list) replaces the earlier one.
+        /// </summary>
+        public void BindList(Component owner, MemberSetter member, YamlNode value, Scope scope)
+        {
+            if (member.Member.Get(owner) is not EventList list)
+            {
+                list = new EventList { Owner = owner, Name = member.Name };
+                member.Set(owner, list);
+            }
+            var key = (list, owner);
+            if (!_bindings.ContainsKey(key)) _bindingOrder.Add(key);
+            _bindings[key] = () => loader.BindEvents(this, scope, owner, member.Name, list, value);
+        }
+
+        public PrefabFile? Prefab(string relativePath, YamlNode? at, string fromFile)
+        {
+            if (_prefabs.TryGetValue(relativePath, out var cached)) return cached;
+            var display = loader.Display(relativePath);
+            var full = Path.Combine(loader.ContentRoot, relativePath);
+            PrefabFile? result = null;
+            if (!File.Exists(full))
+            {
+                var msg = $"no prefab '{relativePath}' under content/";
+                var dir = Path.GetDirectoryName(full);
+                if (dir is not null && Directory.Exists(dir))
+                {
+                    var near = Directory.GetFiles(dir, "*.yaml").Select(f => Path.GetRelativePath(loader.ContentRoot, f).Replace('\\', '/'));
+                    msg += NameSuggestions.DidYouMean(relativePath, near);
+                }
+                if (at is not null) Errors.Add(YamlText.At(fromFile, at, msg)); else Errors.Add(new ContentError(display, 1, 1, msg));
+            }
+            else
+            {
+                string text = "";
+                try { text = File.ReadAllText(full); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Errors.Add(new ContentError(display, 1, 1, $"cannot read the prefab: {e.Message}")); }
+                var node = YamlText.Parse(display, text, Errors);
+                var scope = new Scope(display, Scene, null);
+                if (node is YamlMappingNode top)
+                {
+                    YamlMappingNode? root = null;
+                    foreach (var (k, v) in top.Children)
+                    {
+                        var key = k is YamlScalarNode s ? s.Value : null;
+                        if (key == "root")
+                        {
+                            if (v is YamlMappingNode m) root = m;
+                            else Error(scope, v, $"a prefab's 'root' is one object (a mapping with a name), not {YamlText.Describe(v)}");
+                        }
+                        else Error(scope, k, $"unknown key '{key}' at the top of a prefab file; expected 'root'" + NameSuggestions.DidYouMean(key ?? "", ["root"]));
+                    }
+                    if (root is null && Errors.Count == 0) Error(scope, top, "a prefab file needs 'root:' with the prefab's object");
+                    result = new PrefabFile(display, root);
+                }
+                else if (node is not null) Error(scope, node, "a prefab file is a mapping with 'root:' and the prefab's object");
+                else if (text.Trim().Length == 0) Errors.Add(new ContentError(display, 1, 1, "the prefab file is empty; it needs 'root:' with the prefab's object"));
+            }
+            _prefabs[relativePath] = result;
+            return result;
+        }
+
+        /// <summary>Resolves references, binds events, and throws with every error when there was any.</summary>
+        public void Finish()
+        {
+            if (Errors.Count == 0 || _references.Count > 0)
+                foreach (var r in _references) r();
+            foreach (var key in _bindingOrder) _bindings[key]();
+            if (Errors.Count > 0) throw new ContentException(Errors.OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList());
+        }
+    }
+}

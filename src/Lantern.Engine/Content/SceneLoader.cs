@@ -1,0 +1,465 @@
+using System.Numerics;
+using YamlDotNet.RepresentationModel;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// Builds scene files (and the prefabs they place) into a scene that is not yet live, so no callback
+/// runs while it is built. Loading goes in three passes over one file: build every object, component
+/// and plain setting; resolve object, component and transform references (forward references work);
+/// bind event lists to compiled operations. Every error found is collected with its file, line and
+/// column; if there is any, the whole load fails with one <see cref="ContentException"/> that lists
+/// them all and the half-built scene is dropped, never activated. docs/scene-format.md is the format.
+/// </summary>
+public sealed partial class SceneLoader
+{
+    internal const int MaxDepth = 64;
+    internal const int MaxPrefabDepth = 16;
+
+    private static readonly string[] s_objectKeys = ["name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] s_instanceKeys = ["prefab", "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides"];
+    private static readonly string[] s_overrideKeys = ["tag", "layer", "active", "position", "rotation", "scale", "components"];
+
+    /// <param name="contentRoot">The content folder; scene, prefab and asset paths are relative to it.</param>
+    /// <param name="registry">The component types scene files may name.</param>
+    public SceneLoader(string contentRoot, ComponentRegistry registry)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+        Registry = registry;
+    }
+
+    public string ContentRoot { get; }
+    public ComponentRegistry Registry { get; }
+
+    /// <summary>How file names appear in messages: relative to the working directory when under it.</summary>
+    internal string Display(string relativePath)
+    {
+        var full = Path.GetFullPath(Path.Combine(ContentRoot, relativePath));
+        var rel = Path.GetRelativePath(Directory.GetCurrentDirectory(), full);
+        return rel.StartsWith("..", StringComparison.Ordinal) ? full : rel;
+    }
+
+    /// <summary>An <see cref="ISceneSource"/> for the catalogue: builds <paramref name="relativePath"/> when the scene loads.</summary>
+    public ISceneSource Source(string relativePath) => new SceneFile(this, relativePath);
+
+    /// <summary>Builds the scene file <paramref name="relativePath"/> (under the content folder) into <paramref name="scene"/>.</summary>
+    public void LoadFile(string relativePath, Scene scene)
+    {
+        var display = Display(relativePath);
+        string text;
+        try { text = File.ReadAllText(Path.Combine(ContentRoot, relativePath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(new ContentError(display, 1, 1, $"cannot read the scene file: {e.Message}"));
+        }
+        LoadText(display, text, scene);
+    }
+
+    /// <summary>Builds scene text into <paramref name="scene"/>; <paramref name="file"/> names it in messages.</summary>
+    public void LoadText(string file, string text, Scene scene)
+    {
+        var build = new Build(this, scene);
+        var root = YamlText.Parse(file, text, build.Errors);
+        if (root is not null) BuildScene(build, file, root);
+        build.Finish();
+    }
+
+    /// <summary>Checks a prefab file on its own: builds it into a throwaway scene and reports every error.</summary>
+    public IReadOnlyList<ContentError> CheckPrefab(string relativePath)
+    {
+        var game = new Game(new GameOptions { Catalog = new SceneCatalog() });
+        var scene = new Scene(game, "prefab check");
+        var build = new Build(this, scene);
+        var scope = new Scope(Display(relativePath), scene, null);
+        var prefab = build.Prefab(relativePath, null, scope.File);
+        if (prefab is { Root: { } root })
+        {
+            build.PrefabStack.Push(relativePath);
+            var obj = BuildObject(build, root, null, new Scope(prefab.File, scene, null) { IsPrefab = true }, 0, isPrefabRoot: true);
+            build.PrefabStack.Pop();
+            _ = obj;
+        }
+        try { build.Finish(); }
+        catch (ContentException e) { return e.Errors; }
+        return [];
+    }
+
+    private void BuildScene(Build build, string file, YamlNode root)
+    {
+        var scope = new Scope(file, build.Scene, null);
+        if (root is not YamlMappingNode top)
+        {
+            build.Error(scope, root, "a scene file is a mapping with an 'objects:' list of root objects");
+            return;
+        }
+        YamlSequenceNode? objects = null;
+        foreach (var (k, v) in top.Children)
+        {
+            var key = Key(build, scope, k);
+            if (key is null) continue;
+            if (key == "objects")
+            {
+                if (v is YamlSequenceNode seq) objects = seq;
+                else if (!YamlText.IsNull(v)) build.Error(scope, v, $"'objects' is a list of root objects, not {YamlText.Describe(v)}");
+            }
+            else build.Error(scope, k, $"unknown key '{key}' at the top of a scene file; expected 'objects'" + NameSuggestions.DidYouMean(key, ["objects"]));
+        }
+        if (objects is null) return;
+        foreach (var item in objects.Children) BuildEntry(build, item, null, scope, 0);
+    }
+
+    /// <summary>One entry of an objects or children list: an object, or a placed prefab.</summary>
+    private SceneObject? BuildEntry(Build build, YamlNode node, SceneObject? parent, Scope scope, int depth)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            build.Error(scope, node, $"an object is a mapping with at least a name (or a prefab), not {YamlText.Describe(node)}");
+            return null;
+        }
+        if (depth > MaxDepth)
+        {
+            build.Error(scope, node, $"objects are nested more than {MaxDepth} levels deep");
+            return null;
+        }
+        foreach (var (k, _) in map.Children)
+            if (k is YamlScalarNode { Value: "prefab" }) return BuildInstance(build, map, parent, scope, depth);
+        return BuildObject(build, map, parent, scope, depth, isPrefabRoot: false);
+    }
+
+    private SceneObject BuildObject(Build build, YamlMappingNode map, SceneObject? parent, Scope scope, int depth, bool isPrefabRoot)
+    {
+        string? name = null;
+        YamlNode? nameNode = null;
+        foreach (var (k, v) in map.Children)
+            if (k is YamlScalarNode { Value: "name" }) { nameNode = v; name = ScalarString(build, scope, v, "an object's name"); }
+        if (nameNode is null) build.Error(scope, map, "an object needs a name: add 'name: ...'");
+
+        var obj = build.Scene.CreateObject(name ?? "?", parent);
+        if (isPrefabRoot) scope.Root = obj;
+        foreach (var (k, v) in map.Children)
+        {
+            var key = Key(build, scope, k);
+            switch (key)
+            {
+                case null or "name": break;
+                case "id": RegisterId(build, scope, v, obj); break;
+                case "components": BuildComponents(build, v, obj, scope); break;
+                case "children":
+                    if (v is YamlSequenceNode kids) foreach (var child in kids.Children) BuildEntry(build, child, obj, scope, depth + 1);
+                    else if (!YamlText.IsNull(v)) build.Error(scope, v, $"'children' is a list of objects, not {YamlText.Describe(v)}");
+                    break;
+                default:
+                    if (!ApplyObjectKey(build, scope, key, v, obj))
+                        build.Error(scope, k, $"unknown key '{key}' on object '{obj.Name}'; expected one of {string.Join(", ", s_objectKeys)}" + NameSuggestions.DidYouMean(key, s_objectKeys.Append("prefab")));
+                    break;
+            }
+        }
+        return obj;
+    }
+
+    /// <summary>A placed prefab: the prefab's tree, then the entry's own settings, overrides and additions.</summary>
+    private SceneObject? BuildInstance(Build build, YamlMappingNode map, SceneObject? parent, Scope scope, int depth)
+    {
+        YamlNode prefabNode = map.Children.First(kv => kv.Key is YamlScalarNode { Value: "prefab" }).Value;
+        var path = ScalarString(build, scope, prefabNode, "a prefab path");
+        if (path is null) return null;
+        if (!CheckContentPath(build, scope, prefabNode, path, mustExist: false)) return null;
+        var rel = NormalisePath(path);
+        if (build.PrefabStack.Contains(rel))
+        {
+            build.Error(scope, prefabNode, $"prefab cycle: {string.Join(" -> ", build.PrefabStack.Reverse().Append(rel))}; a prefab cannot contain itself");
+            return null;
+        }
+        if (build.PrefabStack.Count >= MaxPrefabDepth)
+        {
+            build.Error(scope, prefabNode, $"prefabs are nested more than {MaxPrefabDepth} deep");
+            return null;
+        }
+        var prefab = build.Prefab(rel, prefabNode, scope.File);
+        if (prefab?.Root is null) return null;
+
+        var inner = new Scope(prefab.File, build.Scene, null) { IsPrefab = true };
+        build.PrefabStack.Push(rel);
+        var obj = BuildObject(build, prefab.Root, parent, inner, depth, isPrefabRoot: true);
+        build.PrefabStack.Pop();
+        if (parent is null && !scope.IsPrefab) { /* roots are found through the scene */ }
+
+        foreach (var (k, v) in map.Children)
+        {
+            var key = Key(build, scope, k);
+            switch (key)
+            {
+                case null or "prefab": break;
+                case "name":
+                    if (ScalarString(build, scope, v, "an object's name") is { } n) obj.Name = n;
+                    break;
+                case "id": RegisterId(build, scope, v, obj); break;
+                case "components": BuildComponents(build, v, obj, scope); break;
+                case "children":
+                    if (v is YamlSequenceNode kids) foreach (var child in kids.Children) BuildEntry(build, child, obj, scope, depth + 1);
+                    else if (!YamlText.IsNull(v)) build.Error(scope, v, $"'children' is a list of objects, not {YamlText.Describe(v)}");
+                    break;
+                case "overrides": ApplyOverrides(build, v, obj, inner, scope); break;
+                default:
+                    if (!ApplyObjectKey(build, scope, key, v, obj))
+                        build.Error(scope, k, $"unknown key '{key}' on a placed prefab; expected one of {string.Join(", ", s_instanceKeys)}" + NameSuggestions.DidYouMean(key, s_instanceKeys));
+                    break;
+            }
+        }
+        return obj;
+    }
+
+    private void ApplyOverrides(Build build, YamlNode node, SceneObject instanceRoot, Scope inner, Scope outer)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            if (!YamlText.IsNull(node)) build.Error(outer, node, $"'overrides' maps paths inside the prefab (\".\" for its root) to settings, not {YamlText.Describe(node)}");
+            return;
+        }
+        foreach (var (k, v) in map.Children)
+        {
+            var path = Key(build, outer, k);
+            if (path is null) continue;
+            var target = path is "." or "" ? instanceRoot : instanceRoot.Find(path);
+            if (target is null)
+            {
+                build.Error(outer, k, MissingPathMessage(path, instanceRoot.Children, "the prefab's root", prefix: instanceRoot));
+                continue;
+            }
+            if (v is not YamlMappingNode settings)
+            {
+                build.Error(outer, v, $"an override is a mapping of object settings ({string.Join(", ", s_overrideKeys)}), not {YamlText.Describe(v)}");
+                continue;
+            }
+            foreach (var (sk, sv) in settings.Children)
+            {
+                var key = Key(build, outer, sk);
+                if (key is null) continue;
+                if (key == "components") { OverrideComponents(build, sv, target, outer); continue; }
+                if (key is "name" or "id" or "children" || !ApplyObjectKey(build, outer, key, sv, target))
+                    build.Error(outer, sk, $"'{key}' cannot be overridden inside a prefab; expected one of {string.Join(", ", s_overrideKeys)}" + NameSuggestions.DidYouMean(key, s_overrideKeys));
+            }
+        }
+        _ = inner;
+    }
+
+    private void OverrideComponents(Build build, YamlNode node, SceneObject target, Scope scope)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            build.Error(scope, node, $"overridden components are a mapping from type name to settings, such as 'Light: {{ Intensity: 2 }}', not {YamlText.Describe(node)}");
+            return;
+        }
+        foreach (var (k, v) in map.Children)
+        {
+            var typeName = Key(build, scope, k);
+            if (typeName is null) continue;
+            var type = Registry.Find(typeName);
+            if (type is null)
+            {
+                build.Error(scope, k, $"unknown component type '{typeName}'" + NameSuggestions.DidYouMean(typeName, Registry.Names));
+                continue;
+            }
+            var component = target.GetComponent(type.Type);
+            if (component is null)
+            {
+                var has = target.Components.Select(c => c.GetType().Name).ToList();
+                build.Error(scope, k, $"'{target.Path}' has no {typeName} to override" + (has.Count > 0 ? $" (it has {string.Join(", ", has)})" : " (it has no components)"));
+                continue;
+            }
+            if (v is not YamlMappingNode fields)
+            {
+                if (!YamlText.IsNull(v)) build.Error(scope, v, $"the settings of {typeName} are a mapping of field names to values, not {YamlText.Describe(v)}");
+                continue;
+            }
+            foreach (var (fk, fv) in fields.Children) SetField(build, scope, type, component, fk, fv);
+        }
+    }
+
+    private void BuildComponents(Build build, YamlNode node, SceneObject obj, Scope scope)
+    {
+        if (node is not YamlSequenceNode list)
+        {
+            if (!YamlText.IsNull(node)) build.Error(scope, node, $"'components' is a list of entries such as '- type: Camera', not {YamlText.Describe(node)}");
+            return;
+        }
+        foreach (var item in list.Children)
+        {
+            if (item is not YamlMappingNode entry)
+            {
+                build.Error(scope, item, $"a component entry is a mapping that starts with 'type: TypeName', not {YamlText.Describe(item)}");
+                continue;
+            }
+            YamlNode? typeNode = null;
+            foreach (var (k, v) in entry.Children) if (k is YamlScalarNode { Value: "type" }) typeNode = v;
+            if (typeNode is null)
+            {
+                build.Error(scope, entry, "a component entry needs 'type: TypeName'");
+                continue;
+            }
+            var typeName = ScalarString(build, scope, typeNode, "a component type name");
+            if (typeName is null) continue;
+            var type = Registry.Find(typeName);
+            if (type is null)
+            {
+                build.Error(scope, typeNode, $"unknown component type '{typeName}'" + NameSuggestions.DidYouMean(typeName, Registry.Names));
+                continue;
+            }
+            Component component;
+            try { component = type.AddTo(obj); }
+            catch (Exception e)
+            {
+                build.Error(scope, typeNode, $"cannot add {typeName} to '{obj.Path}': {e.Message}");
+                continue;
+            }
+            foreach (var (k, v) in entry.Children)
+            {
+                if (k is YamlScalarNode { Value: "type" }) continue;
+                SetField(build, scope, type, component, k, v);
+            }
+        }
+    }
+
+    private void SetField(Build build, Scope scope, ComponentType type, Component component, YamlNode keyNode, YamlNode value)
+    {
+        var name = Key(build, scope, keyNode);
+        if (name is null) return;
+        if (!type.Members.TryGetValue(name, out var member))
+        {
+            build.Error(scope, keyNode, $"{type.Name} has no field '{name}'" + NameSuggestions.DidYouMean(name, type.Members.Keys)
+                + (type.Members.Count > 0 && NameSuggestions.Nearest(name, type.Members.Keys).Count == 0 ? $"; its fields are {string.Join(", ", type.Members.Keys)}" : ""));
+            return;
+        }
+        if (member.Type == typeof(EventList))
+        {
+            build.BindList(component, member, value, scope);
+            return;
+        }
+        var what = $"{type.Name}.{name}";
+        ReadValue(build, scope, value, member.Type, what, member.IsContentPath, v =>
+        {
+            try { member.Set(component, v); }
+            catch (Exception e)
+            {
+                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+                build.Error(scope, value, $"{what} refused the value: {inner.Message}");
+            }
+        });
+    }
+
+    /// <summary>Sets one of an object's own keys (tag, layer, active, position, rotation, scale); false for another key.</summary>
+    private static bool ApplyObjectKey(Build build, Scope scope, string key, YamlNode v, SceneObject obj)
+    {
+        switch (key)
+        {
+            case "tag":
+                if (ScalarString(build, scope, v, "a tag") is { } tag) obj.Tag = tag;
+                return true;
+            case "layer":
+                if (ReadInt(build, scope, v, "a layer") is { } layer)
+                {
+                    if (layer is < 0 or > 31) build.Error(scope, v, $"a layer is 0 to 31, not {layer}");
+                    else obj.Layer = layer;
+                }
+                return true;
+            case "active":
+                if (ReadBool(build, scope, v, "'active'") is { } active) obj.SetActive(active);
+                return true;
+            case "position":
+                if (ReadVector(build, scope, v, 3, "a position") is { } p) obj.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
+                return true;
+            case "rotation":
+                if (ReadVector(build, scope, v, 3, "a rotation (Euler degrees)") is { } r) obj.Transform.LocalEulerAngles = new Vector3(r[0], r[1], r[2]);
+                return true;
+            case "scale":
+                if (ReadVector(build, scope, v, 3, "a scale") is { } s) obj.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void RegisterId(Build build, Scope scope, YamlNode v, SceneObject obj)
+    {
+        var id = ScalarString(build, scope, v, "an id");
+        if (id is null) return;
+        if (id.Length == 0 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+        {
+            build.Error(scope, v, $"an id is letters, digits, '_' and '-' only, not '{id}'");
+            return;
+        }
+        if (scope.Ids.TryGetValue(id, out var first))
+        {
+            build.Error(scope, v, $"duplicate id '{id}': already given to '{first.Object.Path}' at line {first.Line}");
+            return;
+        }
+        scope.Ids[id] = (obj, (int)v.Start.Line);
+    }
+
+    private static string? Key(Build build, Scope scope, YamlNode k)
+    {
+        if (k is YamlScalarNode s) return s.Value ?? "";
+        build.Error(scope, k, $"a key is a plain name, not {YamlText.Describe(k)}");
+        return null;
+    }
+
+    private static string? ScalarString(Build build, Scope scope, YamlNode v, string what)
+    {
+        if (v is YamlScalarNode s && !YamlText.IsNull(s)) return s.Value ?? "";
+        build.Error(scope, v, $"expected {what} (text), found {YamlText.Describe(v)}");
+        return null;
+    }
+
+    /// <summary>Checks a content-relative path: relative, inside content/, and (when asked) naming an existing file.</summary>
+    internal bool CheckContentPath(Build build, Scope scope, YamlNode node, string path, bool mustExist)
+    {
+        if (ContentPathProblem(path) is { } problem)
+        {
+            build.Error(scope, node, problem);
+            return false;
+        }
+        if (mustExist && path.Length > 0 && !File.Exists(Path.Combine(ContentRoot, NormalisePath(path))))
+        {
+            build.Error(scope, node, $"no file '{path}' under content/");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Why <paramref name="path"/> is not a usable content path, or null when it is.</summary>
+    public static string? ContentPathProblem(string path)
+    {
+        if (path.Length == 0) return null;
+        if (Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\') || (path.Length > 1 && path[1] == ':'))
+            return $"'{path}' is an absolute path; content paths are relative to content/, such as 'prefabs/lamp.prefab.yaml'";
+        if (path.Contains('\\', StringComparison.Ordinal)) return $"'{path}' uses '\\'; content paths use '/'";
+        foreach (var part in path.Split('/'))
+            if (part == "..") return $"'{path}' leaves the content folder ('..' is not allowed in content paths)";
+        if (path.Contains('\0', StringComparison.Ordinal)) return "a content path cannot contain a NUL character";
+        return null;
+    }
+
+    internal static string NormalisePath(string path) => string.Join('/', path.Split('/').Where(p => p.Length > 0 && p != "."));
+
+    internal static string MissingPathMessage(string path, IEnumerable<SceneObject> firstLevel, string where, SceneObject? prefix = null)
+    {
+        // Walk as far as the path goes, then name what was there instead.
+        var parts = path.Split('/');
+        IEnumerable<SceneObject> level = firstLevel;
+        string reached = where;
+        foreach (var part in parts)
+        {
+            var next = level.FirstOrDefault(o => o.IsAlive && o.Name == part);
+            if (next is null)
+            {
+                var names = level.Where(o => o.IsAlive).Select(o => o.Name).ToList();
+                return $"no object '{part}' under {reached} (path '{path}')"
+                    + (names.Count == 0 ? "; it has no children" : NameSuggestions.DidYouMean(part, names) is { Length: > 0 } dym ? dym : $"; there are {string.Join(", ", names.Take(8).Select(n => $"'{n}'"))}");
+            }
+            reached = $"'{next.Name}'";
+            level = next.Children;
+        }
+        _ = prefix;
+        return $"no object at path '{path}'";
+    }
+}
