@@ -1,11 +1,88 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Lantern.Engine;
 
-/// <summary>A collision shape on a scene object; a trigger reports overlaps instead of colliding.</summary>
+/// <summary>
+/// A collision shape on a scene object; a trigger reports overlaps instead of colliding. A collider
+/// joins the nearest rigid body on its object or above it and moves with physics; with no rigid body
+/// it is static and follows its transform. It is in the physics world while it is live (switched on,
+/// on an active object); switching it off, deactivating or destroying it takes it out at once, and the
+/// next physics step reports the leave of every trigger overlap it had.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    /// <summary>A trigger reports enter / stay / leave instead of colliding.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; GeometryChanged(); }
+    }
+
+    /// <summary>Centre of the shape in the object's own frame (before scale).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center == value) return; _center = value; GeometryChanged(); }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null when it is static.</summary>
+    public RigidBody? AttachedRigidBody => Body?.Owner;
+
+    /// <summary>True while the collider takes part in the physics world.</summary>
+    public bool InWorld { get; internal set; }
+
+    internal int Id { get; set; }
+    internal PhysicsBody? Body { get; set; }
+    internal readonly List<RigidBodyShape> Shapes = [];
+    internal Action? TransformHandler { get; set; }
+    internal readonly List<Transform> Subscribed = [];
+    internal bool ShapeDirty { get; set; }
+    internal int TriggerIndex { get; set; } = -1;
+
+    /// <summary>The pose the shapes were last built for (relative to the body) and the object's world scale then.</summary>
+    internal (Vector3 Position, Quaternion Rotation, Vector3 Scale) BuiltPose { get; set; }
+
+    /// <summary>True when this collider always gets a body of its own (level geometry, the character mover).</summary>
+    internal virtual bool OwnBodyOnly => false;
+
+    /// <summary>Builds the shapes in the body's frame: <paramref name="offset"/> and <paramref name="rotation"/> place the object's own frame in it.</summary>
+    internal abstract void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into);
+
+    /// <summary>Settings changed: the shapes are rebuilt before the next physics query.</summary>
+    protected void GeometryChanged()
+    {
+        if (InWorld) Scene.Physics.MarkShapeDirty(this, force: true);
+    }
+
+    protected internal override void OnEnable() => Scene.Physics.Register(this);
+    protected internal override void OnDisable() => Scene.Physics.Unregister(this);
+
+    /// <summary>Builds one convex shape placed at <paramref name="offset"/> (the centre, scaled) with <paramref name="rotation"/>.</summary>
+    internal ColliderShape Place(RigidBodyShape inner, Vector3 offset, Quaternion rotation, Vector3 scale, Quaternion? shapeRotation = null)
+    {
+        var at = offset + Vector3.Transform(Center * scale, rotation);
+        var m = Matrix4x4.CreateFromQuaternion(shapeRotation ?? rotation);
+        // System.Numerics is row-vector; Jitter's JMatrix is column-vector: transpose.
+        var jm = new Jitter2.LinearMath.JMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, m.M13, m.M23, m.M33);
+        return new ColliderShape(this, inner, at, jm);
+    }
+}
+
+/// <summary>A shape of the physics world that knows its collider.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+/// <summary>A convex shape placed in its body's frame.</summary>
+internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector3 translation, Jitter2.LinearMath.JMatrix rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape
+{
+    public Collider Owner { get; } = owner;
 }
 
 /// <summary>A collision that began: the other collider and where they touched.</summary>
@@ -13,6 +90,19 @@ public sealed class Collision(Collider other, Vector3 point, Vector3 normal)
 {
     public Collider Collider { get; } = other;
     public SceneObject Object => Collider.Object;
+
+    /// <summary>The rigid body of the other collider, or null when it is static.</summary>
+    public RigidBody? RigidBody => Collider.AttachedRigidBody;
+
+    /// <summary>A contact point in world space.</summary>
     public Vector3 Point { get; } = point;
+
+    /// <summary>The contact normal in world space, pointing from the other collider toward this one.</summary>
     public Vector3 Normal { get; } = normal;
+}
+
+/// <summary>The result of a ray cast: the collider hit, where, the surface normal there and the distance along the ray.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    public SceneObject Object => Collider.Object;
 }

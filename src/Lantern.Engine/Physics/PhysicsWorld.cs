@@ -1,22 +1,570 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Lantern.Engine;
 
 /// <summary>
-/// The physics of one scene. The frame calls <see cref="Step"/> once per fixed step and
+/// The physics of one scene, on Jitter2. The frame calls <see cref="Step"/> once per fixed step and
 /// <see cref="RoutePointer"/> when no UI element took the pointer; objects report structural changes.
 /// </summary>
-public sealed class PhysicsWorld(Scene scene) : IDisposable
+/// <remarks>
+/// <para>Bodies: a <see cref="RigidBody"/> gets a dynamic (or kinematic) body that carries the colliders
+/// on its object and below it; every other collider gets a static body of its own, and the
+/// <see cref="CharacterMover"/> a kinematic one. After each step the poses of the dynamic bodies that
+/// are awake are written back to their objects' transforms. Static and kinematic bodies follow their
+/// transforms: a change anywhere up the parent chain marks them, and they are moved (teleported)
+/// before the next step, ray cast or sweep.</para>
+/// <para>Triggers: trigger shapes never collide. After each step every trigger asks the broad phase
+/// for the shapes whose boxes meet its own and tests each exactly; a pair counts when at least one
+/// of the two moves (rigid body, kinematic body or character mover). Comparing with the last step's
+/// pairs gives enter (first step of overlap), stay (every later step) and leave (the first step
+/// without it, also when a collider was switched off, deactivated or destroyed).</para>
+/// <para>Reports go to every behaviour on the collider's object, and, for a collider of a rigid
+/// body's compound, also on the rigid body's object, switched on or not (they test their own flag);
+/// a throwing behaviour is reported and the others still hear of the contact.</para>
+/// </remarks>
+public sealed partial class PhysicsWorld : IDisposable
 {
-    public Scene Scene { get; } = scene;
+    private const float Skin = 0.01f;
+
+    private World? _world;
+    private int _nextId;
+    private int _stamp;
+    private PhysicsBody? _writing;
+
+    private readonly List<PhysicsBody> _ownedBodies = [];
+    private readonly List<Collider> _triggers = [];
+    private readonly List<PhysicsBody> _dirtyBodies = [];
+    private readonly List<Collider> _dirtyColliders = [];
+    private readonly Dictionary<long, TriggerPair> _pairs = [];
+    private readonly List<long> _stale = [];
+    private readonly List<IDynamicTreeProxy> _hits = [];
+    private readonly List<ContactEvent> _events = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private readonly HashSet<Arbiter> _arbiters = [];
+    private readonly List<Arbiter> _begun = [];
+    private readonly Dictionary<long, int> _touching = [];
+    private readonly List<RigidBodyShape> _buildBuffer = [];
+    private readonly List<(Camera Camera, PhysicsPointerRaycaster Raycaster)> _rayCameras = [];
+    private readonly Action<Arbiter> _onBegin, _onEnd;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private uint _rayMask;
+    private bool _rayTriggers;
+    private CharacterMover? _sweeping;
+    private SceneObject? _pressed;
+
+    private enum ContactKind { Enter, Stay, Exit, Collision }
+
+    private sealed class TriggerPair(Collider a, Collider b, SceneObject? aExtra, SceneObject? bExtra)
+    {
+        public Collider A { get; } = a;
+        public Collider B { get; } = b;
+        public SceneObject? AExtra { get; } = aExtra;
+        public SceneObject? BExtra { get; } = bExtra;
+        public int Stamp { get; set; }
+    }
+
+    private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B, SceneObject? AExtra, SceneObject? BExtra, Collision? ForA, Collision? ForB);
+
+    public PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        _rayPre = RayPre;
+        _rayPost = static r => r.Lambda > 0f;
+        _sweepPre = SweepPre;
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>Gravity in world units per second squared (default 9.81 down).</summary>
+    public Vector3 Gravity
+    {
+        get => _world is { } w ? w.Gravity : _gravity;
+        set { _gravity = value; if (_world is { } w) w.Gravity = value; }
+    }
+    private Vector3 _gravity = new(0, -9.81f, 0);
+
+    /// <summary>Number of bodies in the world (for tests and diagnostics).</summary>
+    internal int BodyCount => _world is { } w ? w.RigidBodies.Count - 1 : 0;
+
+    /// <summary>Current trigger overlaps (for tests and diagnostics).</summary>
+    internal int TriggerPairCount => _pairs.Count;
+
+    /// <summary>The Jitter world, created with the first collider or rigid body.</summary>
+    internal World World => _world ??= CreateWorld();
+
+    private World CreateWorld()
+    {
+        var w = new World { Gravity = _gravity, BroadPhaseFilter = new TriggerFilter() };
+        w.SubstepCount = 2;
+        return w;
+    }
+
+    /// <summary>Keeps trigger shapes out of contact generation: triggers are tested after the step.</summary>
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+            => !(proxyA is IColliderShape { Owner.IsTrigger: true } || proxyB is IColliderShape { Owner.IsTrigger: true });
+    }
+
+    // ---- the step -------------------------------------------------------------------------------
 
     /// <summary>Advances the world by <paramref name="dt"/> seconds and reports contacts.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        if (_world is null) return;
+        SyncTransforms();
+        _world.Step(dt, false);
+        WriteBack();
+        _stamp++;
+        DetectTriggers();
+        CollectCollisions();
+        Dispatch();
+    }
 
-    /// <summary>Frame step 5, world part: a click through the cameras' pointer raycasters.</summary>
-    internal void RoutePointer() { }
+    private void WriteBack()
+    {
+        for (int i = 0; i < _ownedBodies.Count; i++)
+        {
+            var pb = _ownedBodies[i];
+            if (!pb.IsDynamic || !pb.Body.IsActive) continue;
+            var t = pb.Anchor.Transform;
+            Vector3 pos = pb.Body.Position;
+            Quaternion rot = pb.Body.Orientation;
+            _writing = pb;
+            try
+            {
+                if (t.Parent is { } p) t.SetLocal(p.InverseTransformPoint(pos), Quaternion.Inverse(p.Rotation) * rot, t.LocalScale);
+                else t.SetLocal(pos, rot, t.LocalScale);
+            }
+            finally { _writing = null; }
+        }
+    }
 
-    internal void OnReparented(SceneObject o) { }
-    internal void OnDestroyed(SceneObject o) { }
-    internal void OnComponentRemoved(Component c) { }
+    private void DetectTriggers()
+    {
+        var tree = _world!.DynamicTree;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            var tb = t.Body!;
+            for (int s = 0; s < t.Shapes.Count; s++)
+            {
+                var shape = t.Shapes[s];
+                _hits.Clear();
+                var box = shape.WorldBoundingBox;
+                tree.Query(_hits, box);
+                for (int h = 0; h < _hits.Count; h++)
+                {
+                    if (_hits[h] is not RigidBodyShape other || other is not IColliderShape { Owner: var o }) continue;
+                    if (o == t || !o.InWorld || o.Body == tb) continue;
+                    var ob = o.Body!;
+                    if (!tb.Moves && !ob.Moves) continue;
+                    long key = Key(t, o);
+                    _pairs.TryGetValue(key, out var pair);
+                    if (pair is not null && pair.Stamp == _stamp) continue;
+                    var posA = tb.Body.Position; var posB = ob.Body.Position;
+                    var rotA = tb.Body.Orientation; var rotB = ob.Body.Orientation;
+                    if (!NarrowPhase.Overlap(shape, other, rotA, rotB, posA, posB)) continue;
+                    if (pair is null)
+                    {
+                        var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
+                        pair = new TriggerPair(a, b, Extra(a), Extra(b));
+                        _pairs[key] = pair;
+                        pair.Stamp = _stamp;
+                        _events.Add(new ContactEvent(ContactKind.Enter, pair.A, pair.B, pair.AExtra, pair.BExtra, null, null));
+                    }
+                    else
+                    {
+                        pair.Stamp = _stamp;
+                        _events.Add(new ContactEvent(ContactKind.Stay, pair.A, pair.B, pair.AExtra, pair.BExtra, null, null));
+                    }
+                }
+            }
+        }
+        _hits.Clear();
 
-    public void Dispose() { }
+        foreach (var (key, pair) in _pairs)
+        {
+            if (pair.Stamp == _stamp) continue;
+            _stale.Add(key);
+            _events.Add(new ContactEvent(ContactKind.Exit, pair.A, pair.B, pair.AExtra, pair.BExtra, null, null));
+        }
+        for (int i = 0; i < _stale.Count; i++) _pairs.Remove(_stale[i]);
+        _stale.Clear();
+    }
+
+    private static long Key(Collider a, Collider b) => a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>The rigid body's object of a compound member, when it is not the collider's own object.</summary>
+    private static SceneObject? Extra(Collider c) => c.Body?.Owner is { } rb && rb.Object != c.Object ? rb.Object : null;
+
+    private void OnBeginCollide(Arbiter a)
+    {
+        if (_arbiters.Add(a)) _begun.Add(a);
+    }
+
+    private void OnEndCollide(Arbiter a)
+    {
+        if (!_arbiters.Remove(a)) return;
+        ref var data = ref a.Handle.Data;
+        if (_shapeOwners.TryGetValue(data.Key.Key1, out var c1) && _shapeOwners.TryGetValue(data.Key.Key2, out var c2)) Untouch(Key(c1, c2));
+    }
+
+    private void Untouch(long key)
+    {
+        if (!_touching.TryGetValue(key, out int n)) return;
+        if (n <= 1) _touching.Remove(key); else _touching[key] = n - 1;
+    }
+
+    private void CollectCollisions()
+    {
+        for (int i = 0; i < _begun.Count; i++)
+        {
+            var a = _begun[i];
+            if (!_arbiters.Contains(a)) continue;
+            ref var data = ref a.Handle.Data;
+            if (!_shapeOwners.TryGetValue(data.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(data.Key.Key2, out var c2)) continue;
+            long key = Key(c1, c2);
+            _touching.TryGetValue(key, out int n);
+            _touching[key] = n + 1;
+            if (n > 0) continue;
+            // Jitter's normal points from the first shape toward the second.
+            Vector3 normal = data.Contact0.Normal;
+            Vector3 point = (Vector3)a.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
+            if (normal == Vector3.Zero) { normal = Vector3.UnitY; point = ((Vector3)a.Body1.Position + (Vector3)a.Body2.Position) * 0.5f; }
+            _events.Add(new ContactEvent(ContactKind.Collision, c1, c2, Extra(c1), Extra(c2),
+                new Collision(c2, point, -normal), new Collision(c1, point, normal)));
+        }
+        _begun.Clear();
+    }
+
+    private void Dispatch()
+    {
+        // Reports run after the whole step is known: behaviours may change the world as they hear them.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            Deliver(e.Kind, e.A.Object, e.B, e.ForA);
+            if (e.AExtra is { } ax) Deliver(e.Kind, ax, e.B, e.ForA);
+            Deliver(e.Kind, e.B.Object, e.A, e.ForB);
+            if (e.BExtra is { } bx) Deliver(e.Kind, bx, e.A, e.ForB);
+        }
+        _events.Clear();
+    }
+
+    private void Deliver(ContactKind kind, SceneObject target, Collider other, Collision? collision)
+    {
+        if (!target.IsAlive) return;
+        var game = Scene.Game;
+        var components = target.Components;
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.IsAlive) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.Enter: b.OnTriggerEnter(other); break;
+                    case ContactKind.Stay: b.OnTriggerStay(other); break;
+                    case ContactKind.Exit: b.OnTriggerExit(other); break;
+                    default: b.OnCollisionEnter(collision!); break;
+                }
+            }
+            catch (Exception ex) when (!game.Strict)
+            {
+                game.Report(ex, b, kind switch { ContactKind.Enter => "OnTriggerEnter", ContactKind.Stay => "OnTriggerStay", ContactKind.Exit => "OnTriggerExit", _ => "OnCollisionEnter" });
+            }
+        }
+    }
+
+    // ---- registration ---------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.InWorld || !c.IsAlive) return;
+        _ = World;
+        if (c.Id == 0) c.Id = ++_nextId;
+        c.InWorld = true;
+        c.TransformHandler ??= () =>
+        {
+            if (_writing is { } w && w == c.Body) return;
+            MarkShapeDirty(c, force: false);
+        };
+        Attach(c);
+        Subscribe(c.Object, c.TransformHandler, c.Subscribed);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.InWorld) return;
+        Detach(c);
+        Unsubscribe(c.TransformHandler!, c.Subscribed);
+        c.InWorld = false;
+        c.ShapeDirty = false;
+        _dirtyColliders.Remove(c);
+        if (_touching.Count > 0)
+        {
+            foreach (var key in _touching.Keys)
+                if ((int)(key >> 32) == c.Id || (int)key == c.Id) _stale.Add(key);
+            foreach (var key in _stale) _touching.Remove(key);
+            _stale.Clear();
+        }
+    }
+
+    internal void RegisterBody(RigidBody rb)
+    {
+        if (rb.Handle is not null || !rb.IsAlive) return;
+        var body = World.CreateRigidBody();
+        var pb = new PhysicsBody(body, rb.Object, rb, isMover: false);
+        rb.Handle = pb;
+        Teleport(pb);
+        pb.ApplyMotionType();
+        pb.ApplyGravity();
+        Hook(body);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.PendingVelocity;
+            body.AngularVelocity = rb.PendingAngularVelocity;
+        }
+        _ownedBodies.Add(pb);
+        pb.TransformHandler = () =>
+        {
+            if (_writing == pb) return;
+            MarkPoseDirty(pb);
+        };
+        Subscribe(rb.Object, pb.TransformHandler, pb.Subscribed);
+        // Adopt the colliders that now belong to this body.
+        foreach (var c in rb.Object.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (c.InWorld && !c.OwnBodyOnly && c.Body != pb && FindOwner(c.Object) == rb) { Detach(c); Attach(c); }
+        pb.ApplyMass();
+    }
+
+    internal void UnregisterBody(RigidBody rb)
+    {
+        if (rb.Handle is not { } pb) return;
+        rb.Handle = null;
+        var members = pb.Members.ToArray();
+        foreach (var c in members) Detach(c);
+        Unsubscribe(pb.TransformHandler!, pb.Subscribed);
+        _ownedBodies.Remove(pb);
+        _dirtyBodies.Remove(pb);
+        _world!.Remove(pb.Body);
+        foreach (var c in members) if (c.IsAlive && c.InWorld) Attach(c);
+    }
+
+    private void Hook(Jitter2.Dynamics.RigidBody body)
+    {
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+    }
+
+    private static RigidBody? FindOwner(SceneObject o)
+    {
+        for (var x = o; x is not null; x = x.Parent)
+            foreach (var comp in x.Components)
+                if (comp is RigidBody { Handle: not null } rb) return rb;
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        var owner = c.OwnBodyOnly ? null : FindOwner(c.Object);
+        PhysicsBody pb;
+        if (owner is not null) pb = owner.Handle!;
+        else
+        {
+            bool mover = c is CharacterMover;
+            var body = World.CreateRigidBody();
+            body.MotionType = mover ? MotionType.Kinematic : MotionType.Static;
+            body.AffectedByGravity = false;
+            pb = new PhysicsBody(body, c.Object, null, mover);
+            Hook(body);
+            Teleport(pb);
+        }
+        c.Body = pb;
+        pb.Members.Add(c);
+        BuildShapes(c);
+        if (c.IsTrigger) _triggers.Add(c);
+        pb.ApplyMass();
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Body is not { } pb) return;
+        RemoveShapes(c);
+        _triggers.Remove(c);
+        pb.Members.Remove(c);
+        c.Body = null;
+        if (pb.Owner is null)
+        {
+            _dirtyBodies.Remove(pb);
+            _world!.Remove(pb.Body);
+        }
+        else pb.ApplyMass();
+    }
+
+    private void RemoveShapes(Collider c)
+    {
+        var body = c.Body!.Body;
+        foreach (var s in c.Shapes)
+        {
+            body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            _shapeOwners.Remove(s.ShapeId);
+        }
+        c.Shapes.Clear();
+    }
+
+    private void BuildShapes(Collider c)
+    {
+        var pb = c.Body!;
+        var frame = Quaternion.Inverse(pb.FrameRotation);
+        var t = c.Object.Transform;
+        var offset = Vector3.Transform(t.Position - pb.Anchor.Transform.Position, frame);
+        var rotation = pb.IsMover ? Quaternion.Identity : Quaternion.Normalize(frame * t.Rotation);
+        var scale = t.LossyScale;
+        c.BuiltPose = (offset, rotation, scale);
+        _buildBuffer.Clear();
+        c.BuildShapes(offset, rotation, scale, _buildBuffer);
+        foreach (var s in _buildBuffer)
+        {
+            pb.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(s);
+            _shapeOwners[s.ShapeId] = c;
+        }
+        _buildBuffer.Clear();
+        c.ShapeDirty = false;
+    }
+
+    private static void Subscribe(SceneObject o, Action handler, List<Transform> into)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            t.Changed += handler;
+            into.Add(t);
+        }
+    }
+
+    private static void Unsubscribe(Action handler, List<Transform> from)
+    {
+        foreach (var t in from) t.Changed -= handler;
+        from.Clear();
+    }
+
+    internal void MarkShapeDirty(Collider c, bool force)
+    {
+        if (!c.InWorld) return;
+        if (force) c.BuiltPose = (new Vector3(float.NaN), Quaternion.Identity, Vector3.Zero);
+        if (c.ShapeDirty) return;
+        c.ShapeDirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    private void MarkPoseDirty(PhysicsBody pb)
+    {
+        if (pb.PoseDirty) return;
+        pb.PoseDirty = true;
+        _dirtyBodies.Add(pb);
+    }
+
+    private void Teleport(PhysicsBody pb)
+    {
+        pb.PoseDirty = false;
+        pb.Body.Position = pb.Anchor.Transform.Position;
+        pb.Body.Orientation = pb.FrameRotation;
+        if (pb.Owner is null) return;
+        if (pb.IsDynamic) pb.Body.SetActivationState(true);
+        else { pb.Body.Velocity = default; pb.Body.AngularVelocity = default; }
+    }
+
+    /// <summary>Brings every moved static or kinematic body and every changed shape up to date.</summary>
+    internal void SyncTransforms()
+    {
+        for (int i = 0; i < _dirtyBodies.Count; i++) if (_dirtyBodies[i].PoseDirty) Teleport(_dirtyBodies[i]);
+        _dirtyBodies.Clear();
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            if (!c.ShapeDirty || c.Body is not { } pb) continue;
+            c.ShapeDirty = false;
+            if (pb.Owner is null && pb.Anchor == c.Object && pb.PoseDirty is false) Teleport(pb);
+            var frame = Quaternion.Inverse(pb.FrameRotation);
+            var t = c.Object.Transform;
+            var offset = Vector3.Transform(t.Position - pb.Anchor.Transform.Position, frame);
+            var rotation = pb.IsMover ? Quaternion.Identity : Quaternion.Normalize(frame * t.Rotation);
+            var scale = t.LossyScale;
+            var built = c.BuiltPose;
+            if (Near(built.Position, offset) && Near(built.Scale, scale) && MathF.Abs(Quaternion.Dot(built.Rotation, rotation)) > 1 - 1e-6f) continue;
+            RemoveShapes(c);
+            bool wasTrigger = _triggers.Contains(c);
+            BuildShapes(c);
+            if (c.IsTrigger != wasTrigger) { if (c.IsTrigger) _triggers.Add(c); else _triggers.Remove(c); }
+            pb.ApplyMass();
+        }
+        _dirtyColliders.Clear();
+        static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+    }
+
+    // ---- structural changes ---------------------------------------------------------------------
+
+    internal void OnReparented(SceneObject o)
+    {
+        if (_world is null) return;
+        foreach (var x in o.SelfAndDescendants())
+            foreach (var comp in x.Components)
+                if (comp is RigidBody { Handle: { } pb })
+                {
+                    Unsubscribe(pb.TransformHandler!, pb.Subscribed);
+                    Subscribe(x, pb.TransformHandler!, pb.Subscribed);
+                    MarkPoseDirty(pb);
+                }
+        foreach (var x in o.SelfAndDescendants())
+            foreach (var comp in x.Components)
+                if (comp is Collider { InWorld: true } c)
+                {
+                    Unsubscribe(c.TransformHandler!, c.Subscribed);
+                    Subscribe(x, c.TransformHandler!, c.Subscribed);
+                    var owner = c.OwnBodyOnly ? null : FindOwner(x);
+                    if (owner?.Handle != c.Body?.Owner?.Handle || (owner is null && c.Body?.Owner is not null)) { Detach(c); Attach(c); }
+                    else MarkShapeDirty(c, force: false);
+                }
+    }
+
+    internal void OnDestroyed(SceneObject o)
+    {
+        if (_world is null) return;
+        foreach (var x in o.SelfAndDescendants())
+            foreach (var comp in x.Components)
+                if (comp is Collider c) Unregister(c);
+        foreach (var x in o.SelfAndDescendants())
+            foreach (var comp in x.Components)
+                if (comp is RigidBody rb) UnregisterBody(rb);
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c is Collider col) Unregister(col);
+        else if (c is RigidBody rb) UnregisterBody(rb);
+    }
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _world = null;
+        _ownedBodies.Clear();
+        _triggers.Clear();
+        _pairs.Clear();
+        _shapeOwners.Clear();
+        _arbiters.Clear();
+        _touching.Clear();
+    }
 }

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Lantern.Engine;
+
+/// <summary>A box collider: <see cref="Size"/> along the object's own axes, scaled with the object.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Full edge lengths in the object's own frame (before scale); each above 0.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (!(value.X > 0 && value.Y > 0 && value.Z > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "a box collider's size must be above 0 on every axis");
+            if (_size == value) return;
+            _size = value;
+            GeometryChanged();
+        }
+    }
+
+    internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
+    {
+        var s = Vector3.Abs(_size * scale);
+        s = Vector3.Max(s, new Vector3(1e-4f));
+        into.Add(Place(new BoxShape(s.X, s.Y, s.Z), offset, rotation, scale));
+    }
+}
