@@ -1,0 +1,402 @@
+using System.Numerics;
+
+namespace Lantern.Engine.Tests.Physics;
+
+/// <summary>Writes every contact it hears into a shared log, as "label:Kind:otherName".</summary>
+internal sealed class ContactLog : Behaviour
+{
+    public List<string> log = [];
+    public string label = "";
+    public bool throwOnEnter;
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        log.Add($"{label}:Enter:{other.Name}");
+        if (throwOnEnter) throw new InvalidOperationException("broken on purpose");
+    }
+
+    protected internal override void OnTriggerStay(Collider other) => log.Add($"{label}:Stay:{other.Name}");
+    protected internal override void OnTriggerExit(Collider other) => log.Add($"{label}:Exit:{other.Name}");
+    protected internal override void OnCollisionEnter(Collision collision) => log.Add($"{label}:Collision:{collision.Collider.Name}");
+}
+
+/// <summary>Moves its object along x by a fixed amount every physics step.</summary>
+internal sealed class Slider : Behaviour
+{
+    public float perStep = 0.1f;
+    protected internal override void FixedUpdate() => Transform.Position += new Vector3(perStep, 0, 0);
+}
+
+public class PhysicsTests
+{
+    private static SceneObject Floor(Scene s, float top = 0f)
+    {
+        var floor = s.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, top - 0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        return floor;
+    }
+
+    [Fact]
+    public void DroppedBall_FallsAndComesToRestOnTheFloor()
+    {
+        RigidBody body = null!;
+        var game = TestHost.Start(s =>
+        {
+            Floor(s);
+            var ball = s.CreateObject("Ball");
+            ball.Transform.Position = new Vector3(0, 3, 0);
+            ball.AddComponent<SphereCollider>().Radius = 0.5f;
+            body = ball.AddComponent<RigidBody>();
+        });
+        game.Seconds(0.3);
+        Assert.InRange(body.Transform.Position.Y, 0.6f, 2.9f); // falling, written back to the transform
+        game.Seconds(3);
+        Assert.Equal(0.5f, body.Transform.Position.Y, 0.05f);
+        Assert.Equal(0f, body.Velocity.Length(), 0.05f);
+    }
+
+    [Fact]
+    public void KinematicBodyPassingAStaticTrigger_EntersStaysAndLeaves_ReportedToBothSides()
+    {
+        var log = new List<string>();
+        var game = TestHost.Start(s =>
+        {
+            var zone = s.CreateObject("Zone");
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1, 1, 1);
+            var zl = zone.AddComponent<ContactLog>(); zl.log = log; zl.label = "zone";
+
+            var mover = s.CreateObject("Crate");
+            mover.Transform.Position = new Vector3(-2, 0, 0);
+            mover.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            mover.AddComponent<RigidBody>().IsKinematic = true;
+            mover.AddComponent<Slider>().perStep = 0.25f;
+            var ml = mover.AddComponent<ContactLog>(); ml.log = log; ml.label = "crate";
+        });
+        game.Frames(60, 0.02f);
+        Assert.Equal("zone:Enter:Crate", log[0]);
+        Assert.Equal("crate:Enter:Zone", log[1]);
+        Assert.Contains("zone:Stay:Crate", log);
+        Assert.Equal(1, log.Count(l => l == "zone:Enter:Crate"));
+        Assert.Equal(1, log.Count(l => l == "zone:Exit:Crate"));
+        Assert.Equal(1, log.Count(l => l == "crate:Exit:Zone"));
+        // the boxes overlap while |x| < 0.75: five steps of 0.25, the first of them the enter
+        Assert.Equal(4, log.Count(l => l == "zone:Stay:Crate"));
+        Assert.True(log.IndexOf("zone:Exit:Crate") > log.LastIndexOf("zone:Stay:Crate"));
+    }
+
+    [Fact]
+    public void StaticColliderInsideStaticTrigger_IsNotReported()
+    {
+        var log = new List<string>();
+        var game = TestHost.Start(s =>
+        {
+            var zone = s.CreateObject("Zone");
+            zone.AddComponent<BoxCollider>().IsTrigger = true;
+            var zl = zone.AddComponent<ContactLog>(); zl.log = log; zl.label = "zone";
+            s.CreateObject("Wall").AddComponent<BoxCollider>();
+        });
+        game.Frames(10, 0.02f);
+        Assert.Empty(log);
+    }
+
+    public static TheoryData<string> WaysOut => new() { "switch off", "deactivate", "destroy", "remove component" };
+
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void ColliderTakenOutWhileInside_GivesTheLeaveOnTheNextStep(string how)
+    {
+        var log = new List<string>();
+        SceneObject crate = null!;
+        var game = TestHost.Start(s =>
+        {
+            var zone = s.CreateObject("Zone");
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(4, 4, 4);
+            var zl = zone.AddComponent<ContactLog>(); zl.log = log; zl.label = "zone";
+            crate = s.CreateObject("Crate");
+            crate.AddComponent<SphereCollider>();
+            crate.AddComponent<RigidBody>().UseGravity = false;
+        });
+        game.Frames(3, 0.02f);
+        Assert.Equal(["zone:Enter:Crate", "zone:Stay:Crate", "zone:Stay:Crate"], log);
+        log.Clear();
+        switch (how)
+        {
+            case "switch off": crate.GetComponent<SphereCollider>()!.Enabled = false; break;
+            case "deactivate": crate.SetActive(false); break;
+            case "destroy": crate.Destroy(); break;
+            default: crate.GetComponent<SphereCollider>()!.DestroyComponent(); break;
+        }
+        // A ray no longer finds it at once (except for the deferred component removal).
+        if (how != "remove component") Assert.False(game.ActiveScene.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, hitTriggers: false), "still hit " + hit.Collider);
+        game.Frames(3, 0.02f);
+        // Removing a component waits for the end of the frame, so this frame's step still sees it.
+        Assert.Equal(how == "remove component" ? ["zone:Stay:Crate", "zone:Exit:Crate"] : ["zone:Exit:Crate"], log);
+        Assert.Equal(0, game.ActiveScene.Physics.TriggerPairCount);
+    }
+
+    [Fact]
+    public void ThrowingContactHandler_IsReportedAndTheOthersStillHear()
+    {
+        var log = new List<string>();
+        var catalog = new SceneCatalog().Add("T", s =>
+        {
+            var zone = s.CreateObject("Zone");
+            zone.AddComponent<BoxCollider>().IsTrigger = true;
+            var bad = zone.AddComponent<ContactLog>(); bad.log = log; bad.label = "bad"; bad.throwOnEnter = true;
+            var good = zone.AddComponent<ContactLog>(); good.log = log; good.label = "good";
+            var ball = s.CreateObject("Ball");
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<RigidBody>().UseGravity = false;
+        });
+        var game = new Game(new GameOptions { Catalog = catalog, Strict = false });
+        game.Scenes.LoadNow("T");
+        game.Frames(1, 0.02f);
+        Assert.Equal(["bad:Enter:Ball", "good:Enter:Ball"], log);
+        Assert.Equal(1, game.ErrorCount);
+    }
+
+    [Fact]
+    public void BallLandingOnFloor_ReportsOneCollisionBeginToEachSide()
+    {
+        var log = new List<string>();
+        var game = TestHost.Start(s =>
+        {
+            var floor = Floor(s);
+            var fl = floor.AddComponent<ContactLog>(); fl.log = log; fl.label = "floor";
+            var ball = s.CreateObject("Ball");
+            ball.Transform.Position = new Vector3(0, 1, 0);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<RigidBody>();
+            var bl = ball.AddComponent<ContactLog>(); bl.log = log; bl.label = "ball";
+        });
+        game.Seconds(2);
+        Assert.Equal(["ball:Collision:Floor", "floor:Collision:Ball"], log.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Raycast_ReportsTheNearestCollider_WithLayersTriggersAndStartInside()
+    {
+        Scene scene = null!;
+        var game = TestHost.Start(s =>
+        {
+            scene = s;
+            var near = s.CreateObject("Near"); near.Transform.Position = new Vector3(0, 0, 3); near.AddComponent<BoxCollider>();
+            var far = s.CreateObject("Far"); far.Transform.Position = new Vector3(0, 0, 6); far.AddComponent<BoxCollider>();
+            var ghost = s.CreateObject("Ghost"); ghost.Transform.Position = new Vector3(0, 0, 1.5f); ghost.AddComponent<BoxCollider>().IsTrigger = true;
+            var shell = s.CreateObject("Shell"); shell.AddComponent<SphereCollider>().Radius = 0.3f; // the ray starts inside it
+            near.Layer = 4;
+        });
+        game.Frames(1);
+        var physics = scene.Physics;
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal("Ghost", hit.Object.Name);
+        Assert.Equal(1f, hit.Distance, 1e-3f);
+
+        Assert.True(physics.Raycast(Vector3.Zero, new Vector3(0, 0, 2), out hit, hitTriggers: false));
+        Assert.Equal("Near", hit.Object.Name);
+        Assert.Equal(2.5f, hit.Distance, 1e-3f);
+        Assert.Equal(new Vector3(0, 0, 2.5f), hit.Point);
+        Assert.Equal(-1f, hit.Normal.Z, 1e-3f);
+
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, layerMask: ~(1u << 4), hitTriggers: false));
+        Assert.Equal("Far", hit.Object.Name);
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, maxDistance: 2.4f, hitTriggers: false));
+        Assert.Throws<ArgumentException>(() => physics.Raycast(Vector3.Zero, Vector3.Zero, out _));
+    }
+
+    [Fact]
+    public void StaticCollider_FollowsItsTransformAndItsParents()
+    {
+        SceneObject parent = null!;
+        Scene scene = null!;
+        var game = TestHost.Start(s =>
+        {
+            scene = s;
+            parent = s.CreateObject("Cart");
+            var box = s.CreateObject("Box", parent);
+            box.Transform.LocalPosition = new Vector3(0, 0, 5);
+            box.AddComponent<BoxCollider>();
+        });
+        game.Frames(1);
+        Assert.True(scene.Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY, out _));
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        Assert.False(scene.Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY, out _));
+        Assert.True(scene.Physics.Raycast(new Vector3(10, 5, 5), -Vector3.UnitY, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 1e-3f);
+        parent.Transform.LocalScale = new Vector3(1, 4, 1);
+        Assert.True(scene.Physics.Raycast(new Vector3(10, 5, 5), -Vector3.UnitY, out hit));
+        Assert.Equal(3f, hit.Distance, 1e-3f);
+    }
+
+    [Fact]
+    public void HeldKinematicItem_FollowsItsNewParent_AndFallsWhenReleased()
+    {
+        SceneObject hand = null!, item = null!;
+        var game = TestHost.Start(s =>
+        {
+            Floor(s);
+            hand = s.CreateObject("Hand");
+            hand.Transform.Position = new Vector3(0, 2, 0);
+            item = s.CreateObject("Key");
+            item.Transform.Position = new Vector3(5, 0.25f, 0);
+            item.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            item.AddComponent<RigidBody>();
+        });
+        game.Seconds(0.5);
+        var body = item.GetComponent<RigidBody>()!;
+        body.IsKinematic = true;
+        item.SetParent(hand);
+        item.Transform.LocalPosition = Vector3.Zero;
+        hand.Transform.Position = new Vector3(-3, 2, 0);
+        game.Seconds(1);
+        Assert.Equal(new Vector3(-3, 2, 0), item.Transform.Position);
+        Assert.True(game.ActiveScene.Physics.Raycast(new Vector3(-3, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Key", hit.Object.Name);
+
+        item.SetParent(null);
+        body.IsKinematic = false;
+        game.Seconds(2);
+        Assert.Equal(0.25f, item.Transform.Position.Y, 0.05f);
+        Assert.Equal(-3f, item.Transform.Position.X, 0.05f);
+    }
+
+    [Fact]
+    public void ChildCollidersOfARigidBody_MoveWithIt_AndReportThroughIt()
+    {
+        var log = new List<string>();
+        SceneObject cart = null!;
+        var game = TestHost.Start(s =>
+        {
+            var zone = s.CreateObject("Zone");
+            zone.Transform.Position = new Vector3(0, 0, 0);
+            zone.AddComponent<BoxCollider>().IsTrigger = true;
+            cart = s.CreateObject("Cart");
+            cart.Transform.Position = new Vector3(-5, 0, 0);
+            cart.AddComponent<RigidBody>().UseGravity = false;
+            var bumper = s.CreateObject("Bumper", cart);
+            bumper.Transform.LocalPosition = new Vector3(2, 0, 0);
+            bumper.AddComponent<SphereCollider>().Radius = 0.25f;
+            var cl = cart.AddComponent<ContactLog>(); cl.log = log; cl.label = "cart";
+        });
+        game.Frames(1, 0.02f);
+        Assert.Equal(2, game.ActiveScene.Physics.BodyCount); // the zone's own body and the cart's: the bumper has none of its own
+        cart.GetComponent<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
+        game.Seconds(0.5, 0.02f);
+        Assert.Equal("cart:Enter:Zone", log.FirstOrDefault()); // the bumper entered; its rigid body's object hears it
+        Assert.InRange(cart.Transform.Position.X, -2.7f, -2.3f);
+        Assert.InRange(cart.Find("Bumper")!.Transform.Position.X, -0.7f, -0.3f);
+    }
+
+    [Fact]
+    public void CharacterMover_StopsAtWalls_SlidesAlongThem_AndStandsOnTheFloor()
+    {
+        CharacterMover mover = null!;
+        var game = TestHost.Start(s =>
+        {
+            Floor(s);
+            var wall = s.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0, 1, 3);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 2, 1);
+            var player = s.CreateObject("Player");
+            player.Transform.Position = new Vector3(0, 1.05f, 0);
+            mover = player.AddComponent<CharacterMover>();
+        });
+        game.Frames(1);
+        Assert.False(mover.IsGrounded);
+        mover.Move(new Vector3(0, -0.2f, 0));
+        Assert.True(mover.IsGrounded);
+        Assert.Equal(1f, mover.Transform.Position.Y, 0.03f);
+
+        // straight at the wall: stops with its radius before the wall's face at z = 2.5
+        for (int i = 0; i < 20; i++) mover.Move(new Vector3(0, 0, 0.25f));
+        Assert.Equal(2f, mover.Transform.Position.Z, 0.03f);
+        // at an angle: slides along it
+        for (int i = 0; i < 10; i++) mover.Move(new Vector3(0.3f, -0.05f, 0.3f));
+        Assert.Equal(3f, mover.Transform.Position.X, 0.05f);
+        Assert.Equal(2f, mover.Transform.Position.Z, 0.03f);
+        Assert.Equal(1f, mover.Transform.Position.Y, 0.03f);
+        Assert.True(mover.IsGrounded);
+
+        // off the edge of the floor at x = 20 it falls
+        mover.Transform.Position = new Vector3(25, 1, 0);
+        mover.Move(new Vector3(0, -0.5f, 0));
+        Assert.False(mover.IsGrounded);
+        Assert.Equal(0.5f, mover.Transform.Position.Y, 1e-3f);
+
+        mover.Enabled = false;
+        mover.Move(new Vector3(0, -0.5f, 0));
+        Assert.Equal(0.5f, mover.Transform.Position.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void CharacterMoverWalkingThroughATrigger_EntersAndLeaves()
+    {
+        var log = new List<string>();
+        CharacterMover mover = null!;
+        var game = TestHost.Start(s =>
+        {
+            Floor(s);
+            var zone = s.CreateObject("Doorway");
+            zone.Transform.Position = new Vector3(0, 1, 3);
+            zone.AddComponent<BoxCollider>().IsTrigger = true;
+            var zl = zone.AddComponent<ContactLog>(); zl.log = log; zl.label = "door";
+            var player = s.CreateObject("Player");
+            player.Transform.Position = new Vector3(0, 1.02f, 0);
+            mover = player.AddComponent<CharacterMover>();
+        });
+        for (int i = 0; i < 60; i++) { mover.Move(new Vector3(0, -0.01f, 0.1f)); game.Step(0.02f); }
+        Assert.Equal(6f, mover.Transform.Position.Z, 0.01f); // the trigger did not stop it
+        Assert.Equal("door:Enter:Player", log.First());
+        Assert.Equal("door:Exit:Player", log.Last());
+        Assert.Equal(1, log.Count(l => l.Contains("Enter")));
+    }
+
+    [Fact]
+    public void ColliderReparentedUnderARigidBody_JoinsItsCompound()
+    {
+        SceneObject cart = null!, bumper = null!;
+        var game = TestHost.Start(s =>
+        {
+            cart = s.CreateObject("Cart");
+            cart.AddComponent<RigidBody>().UseGravity = false;
+            cart.AddComponent<SphereCollider>();
+            bumper = s.CreateObject("Bumper");
+            bumper.Transform.Position = new Vector3(3, 0, 0);
+            bumper.AddComponent<BoxCollider>();
+        });
+        game.Frames(1);
+        Assert.Null(bumper.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        bumper.SetParent(cart);
+        Assert.Same(cart.GetComponent<RigidBody>(), bumper.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        cart.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 2);
+        game.Seconds(1, 0.02f);
+        Assert.Equal(2f, bumper.Transform.Position.Z, 0.1f);
+        Assert.True(game.ActiveScene.Physics.Raycast(new Vector3(3, 5, bumper.Transform.Position.Z), -Vector3.UnitY, out var hit));
+        Assert.Equal("Bumper", hit.Object.Name);
+    }
+
+    [Fact]
+    public void RelativeTorque_TurnsTheBodyAboutItsOwnAxis()
+    {
+        RigidBody body = null!;
+        var game = TestHost.Start(s =>
+        {
+            var o = s.CreateObject("Wheel");
+            o.Transform.Rotation = MathX.Euler(0, 0, 90); // its own y axis now points along world -x
+            o.AddComponent<BoxCollider>();
+            body = o.AddComponent<RigidBody>();
+            body.UseGravity = false;
+        });
+        game.Frames(1, 0.02f);
+        for (int i = 0; i < 5; i++) { body.AddRelativeTorque(new Vector3(0, 1, 0)); game.Step(0.02f); }
+        var w = body.AngularVelocity;
+        Assert.True(w.X < -0.01f, $"angular velocity {w}");
+        Assert.Equal(0f, w.Y, 1e-3f);
+        Assert.Equal(0f, w.Z, 1e-3f);
+    }
+}
