@@ -1,10 +1,82 @@
 namespace Lantern.Engine;
 
-/// <summary>Advances the animators of one scene (frame step 9; physics-mode animators in step 4).</summary>
+/// <summary>
+/// Advances the live animators of one scene: normal and unscaled ones once a frame (frame step 9),
+/// physics ones with every physics step (step 4). An animator joins when it becomes live and leaves
+/// when it stops being live; one that joins during a walk is first advanced by the next one.
+/// </summary>
 public sealed class AnimationSystem(Scene scene)
 {
+    private Animator?[] _items = new Animator?[8];
+    private int _count;
+    private int _holes;
+
     public Scene Scene { get; } = scene;
 
-    internal void Advance(float scaledDelta, float unscaledDelta) { }
-    internal void AdvancePhysics(float dt) { }
+    /// <summary>Number of live animators.</summary>
+    public int Count => _count - _holes;
+
+    internal void Add(Animator a)
+    {
+        if (a.SystemIndex >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        a.SystemIndex = _count;
+        _items[_count++] = a;
+    }
+
+    internal void Remove(Animator a)
+    {
+        int i = a.SystemIndex;
+        if (i < 0 || i >= _count || _items[i] != a) return;
+        _items[i] = null;
+        a.SystemIndex = -1;
+        _holes++;
+    }
+
+    internal void Advance(float scaledDelta, float unscaledDelta)
+    {
+        int n = _count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _items[i];
+            if (a is null || a.UpdateMode == AnimatorUpdateMode.Physics) continue;
+            Run(a, a.UpdateMode == AnimatorUpdateMode.Unscaled ? unscaledDelta : scaledDelta);
+        }
+        Compact();
+    }
+
+    internal void AdvancePhysics(float dt)
+    {
+        int n = _count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _items[i];
+            if (a is null || a.UpdateMode != AnimatorUpdateMode.Physics) continue;
+            Run(a, dt);
+        }
+        Compact();
+    }
+
+    private void Run(Animator a, float dt)
+    {
+        if (!a.IsAlive) return;
+        try { a.Advance(dt); }
+        catch (Exception e) when (!Scene.Game.Strict) { Scene.Game.Report(e, a, "animation"); }
+    }
+
+    private void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var a = _items[r];
+            if (a is null) continue;
+            a.SystemIndex = w;
+            _items[w++] = a;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
 }

@@ -1,0 +1,181 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Numerics;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// A clip bound to one animator: each track resolved once to its object and a compiled setter, each
+/// event to a compiled call of a behaviour's operation on the animator's object. Sampling and firing
+/// then do no look-up and allocate nothing. A track whose object or setting is missing, or an event
+/// that names no operation, is reported once when the clip is first bound, and skipped.
+/// </summary>
+internal sealed class ClipBinding
+{
+    private static readonly ConcurrentDictionary<(Type, string), Action<object, Vector4>?> s_setters = new();
+
+    private readonly Animator _animator;
+    private readonly AnimationTrack[] _tracks;
+    private readonly Action<Vector4>?[] _apply;
+    private readonly AnimationEvent[] _events;
+    private readonly Action?[] _calls;
+    private readonly string[] _callNames;
+
+    public ClipBinding(Animator animator, AnimationClip clip)
+    {
+        _animator = animator;
+        Clip = clip;
+        _tracks = [.. clip.Tracks];
+        _apply = new Action<Vector4>?[_tracks.Length];
+        for (int i = 0; i < _tracks.Length; i++) _apply[i] = BindTrack(_tracks[i]);
+        _events = [.. clip.Events.OrderBy(e => e.Time)];
+        _calls = new Action?[_events.Length];
+        _callNames = new string[_events.Length];
+        for (int i = 0; i < _events.Length; i++)
+        {
+            _callNames[i] = "animation event " + _events[i].Call;
+            _calls[i] = BindEvent(_events[i]);
+        }
+    }
+
+    public AnimationClip Clip { get; }
+
+    /// <summary>Writes every track's value at <paramref name="time"/> seconds.</summary>
+    public void Apply(float time)
+    {
+        for (int i = 0; i < _tracks.Length; i++)
+            _apply[i]?.Invoke(_tracks[i].Sample(time));
+    }
+
+    /// <summary>
+    /// Runs the events passed when playback went from <paramref name="from"/> (exclusive; -1 before the
+    /// start) to <paramref name="to"/> (inclusive), across the end once when <paramref name="wrapped"/>.
+    /// </summary>
+    public void FireEvents(float from, float to, bool wrapped, float duration)
+    {
+        if (_events.Length == 0) return;
+        if (wrapped)
+        {
+            Fire(from, duration);
+            Fire(-1f, to);
+        }
+        else
+        {
+            Fire(from, to);
+        }
+    }
+
+    private void Fire(float from, float to)
+    {
+        var game = _animator.Game;
+        for (int i = 0; i < _events.Length; i++)
+        {
+            float t = _events[i].Time;
+            if (t <= from || t > to) continue;
+            if (_calls[i] is not { } call) continue;
+            if (!_animator.IsAlive) return;
+            game.Guard(_animator, _callNames[i], call);
+        }
+    }
+
+    private Action<Vector4>? BindTrack(AnimationTrack track)
+    {
+        var root = _animator.Object;
+        var target = track.Path.Length == 0 ? root : root.Find(track.Path);
+        if (target is null)
+        {
+            _animator.ReportOnce("path:" + Clip.Name + ":" + track.Path, $"clip '{Clip.Name}' animates '{track.Path}', which '{root.Path}' has no descendant of that name");
+            return null;
+        }
+        var tr = target.Transform;
+        switch (track.Property)
+        {
+            case "position": return v => tr.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+            case "rotation": return v => tr.LocalRotation = MathX.Euler(v.X, v.Y, v.Z);
+            case "scale": return v => tr.LocalScale = new Vector3(v.X, v.Y, v.Z);
+            case "active": return v => target.SetActive(v.X >= 0.5f);
+        }
+        int dot = track.Property.IndexOf('.', StringComparison.Ordinal);
+        if (dot <= 0 || dot == track.Property.Length - 1)
+        {
+            _animator.ReportOnce("prop:" + Clip.Name + ":" + track.Property, $"clip '{Clip.Name}' animates '{track.Property}': expected position, rotation, scale, active or Type.Member");
+            return null;
+        }
+        string typeName = track.Property[..dot], member = track.Property[(dot + 1)..];
+        Component? component = null;
+        foreach (var c in target.Components)
+            if (c.IsAlive && c.GetType().Name == typeName) { component = c; break; }
+        if (component is null)
+        {
+            _animator.ReportOnce("comp:" + Clip.Name + ":" + track.Path + ":" + typeName, $"clip '{Clip.Name}' animates {track.Property}, but '{target.Path}' has no {typeName}");
+            return null;
+        }
+        var setter = Setter(component.GetType(), member);
+        if (setter is null)
+        {
+            _animator.ReportOnce("member:" + Clip.Name + ":" + track.Property, $"clip '{Clip.Name}' animates {track.Property}: {typeName} has no float, int, bool, colour or vector setting '{member}'");
+            return null;
+        }
+        return v => { if (component.IsAlive) setter(component, v); };
+    }
+
+    /// <summary>A compiled setter of a number-like public setting, or null when the type has none of that name.</summary>
+    internal static Action<object, Vector4>? Setter(Type type, string member) => s_setters.GetOrAdd((type, member), static key =>
+    {
+        var m = MemberTable.Find(key.Item1, key.Item2);
+        if (m is null) return null;
+        var obj = Expression.Parameter(typeof(object), "o");
+        var v = Expression.Parameter(typeof(Vector4), "v");
+        Expression x = Expression.Field(v, nameof(Vector4.X));
+        Expression? value = m.Type switch
+        {
+            var t when t == typeof(float) => x,
+            var t when t == typeof(double) => Expression.Convert(x, typeof(double)),
+            var t when t == typeof(int) => Expression.Convert(Expression.Call(typeof(MathF), nameof(MathF.Round), null, x), typeof(int)),
+            var t when t == typeof(bool) => Expression.GreaterThanOrEqual(x, Expression.Constant(0.5f)),
+            var t when t == typeof(Vector2) => Expression.New(typeof(Vector2).GetConstructor([typeof(float), typeof(float)])!, x, Expression.Field(v, nameof(Vector4.Y))),
+            var t when t == typeof(Vector3) => Expression.New(typeof(Vector3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, x, Expression.Field(v, nameof(Vector4.Y)), Expression.Field(v, nameof(Vector4.Z))),
+            var t when t == typeof(Vector4) => v,
+            var t when t == typeof(Color) => Expression.New(typeof(Color).GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)])!,
+                x, Expression.Field(v, nameof(Vector4.Y)), Expression.Field(v, nameof(Vector4.Z)), Expression.Field(v, nameof(Vector4.W))),
+            _ => null,
+        };
+        if (value is null) return null;
+        var assign = Expression.Assign(Expression.PropertyOrField(Expression.Convert(obj, key.Item1), m.Name), value);
+        return Expression.Lambda<Action<object, Vector4>>(assign, obj, v).Compile();
+    });
+
+    private Action? BindEvent(AnimationEvent e)
+    {
+        string call = e.Call;
+        string? typeName = null;
+        int dot = call.IndexOf('.', StringComparison.Ordinal);
+        if (dot > 0) { typeName = call[..dot]; call = call[(dot + 1)..]; }
+        foreach (var c in _animator.Object.Components)
+        {
+            if (!c.IsAlive || c is not Behaviour) continue;
+            if (typeName is not null && c.GetType().Name != typeName) continue;
+            var op = OperationRegistry.Find(c.GetType(), call, e.Argument is not null);
+            if (op is null) continue;
+            object? arg;
+            try { arg = ConvertArgument(e.Argument, op.ParameterType); }
+            catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or ArgumentException)
+            {
+                _animator.ReportOnce("evarg:" + Clip.Name + ":" + e.Call, $"clip '{Clip.Name}' event '{e.Call}' at {e.Time}s: its argument '{e.Argument}' is not {op.ParameterType?.Name}");
+                return null;
+            }
+            return op.Bind(c, arg);
+        }
+        _animator.ReportOnce("event:" + Clip.Name + ":" + e.Call,
+            $"clip '{Clip.Name}' event '{e.Call}' at {e.Time}s: no behaviour on '{_animator.Object.Path}' has an operation '{call}'" + (e.Argument is null ? "" : " taking an argument"));
+        return null;
+    }
+
+    private static object? ConvertArgument(object? arg, Type? type)
+    {
+        if (type is null || arg is null) return null;
+        if (type.IsInstanceOfType(arg)) return arg;
+        if (type.IsEnum) return arg is string s ? Enum.Parse(type, s) : Enum.ToObject(type, Convert.ToInt32(arg, System.Globalization.CultureInfo.InvariantCulture));
+        return Convert.ChangeType(arg, type, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Lantern.Engine;
+
+namespace Lantern.Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    /// <summary>A door whose hinge child turns 90 degrees in one second when "Open" plays.</summary>
+    private static (Game Game, Animator Animator, SceneObject Hinge) Door(AnimatorUpdateMode mode = AnimatorUpdateMode.Normal)
+    {
+        Animator animator = null!;
+        SceneObject hinge = null!;
+        var game = TestHost.Start(scene =>
+        {
+            var door = scene.CreateObject("Door");
+            hinge = scene.CreateObject("Hinge", door);
+            animator = door.AddComponent<Animator>();
+            animator.UpdateMode = mode;
+            var baseLayer = animator.AddLayer("Base");
+            baseLayer.AddState("Closed");
+            var open = new AnimationClip { Name = "open" };
+            open.Track("Hinge", "rotation").Key(0, 0, 0, 0).Key(1, 0, 90, 0);
+            baseLayer.AddState("Open", open);
+            var lid = animator.AddLayer("Lid");
+            lid.AddState("Idl");
+            lid.AddState("Lifted");
+        });
+        return (game, animator, hinge);
+    }
+
+    [Fact]
+    public void Play_StateOnAnyLayer_SwitchesThatLayerAndLeavesOthers()
+    {
+        var (game, animator, _) = Door();
+        game.Frames(1);
+        Assert.Equal("Closed", animator.GetCurrentStateName(0));
+        Assert.Equal("Idl", animator.GetCurrentStateName(1));
+
+        animator.Play("Lifted");
+
+        Assert.True(animator.IsInState(1, "Lifted"));
+        Assert.Equal("Closed", animator.GetCurrentStateName(0));
+        Assert.Equal(1, animator.GetLayerIndex("Lid"));
+        Assert.Equal(-1, animator.GetLayerIndex("Nope"));
+    }
+
+    [Fact]
+    public void Play_Open_TurnsTheHingeOverOneSecondAndHolds()
+    {
+        var (game, animator, hinge) = Door();
+        game.Frames(1);
+        animator.Play("Open", 0);
+        game.Seconds(0.5);
+        Assert.InRange(hinge.Transform.LocalEulerAngles.Y, 43f, 47f);
+        game.Seconds(1.0);
+        Assert.Equal(90f, hinge.Transform.LocalEulerAngles.Y, 2);
+        Assert.True(animator.HasEnded(0));
+    }
+
+    [Fact]
+    public void UnknownState_IsReportedOnceAndChangesNothing()
+    {
+        var log = new MemoryLog();
+        var catalog = new SceneCatalog().Add("T", s => s.CreateObject("A").AddComponent<Animator>().AddLayer("Base").AddState("Idle"));
+        var game = new Game(new GameOptions { Catalog = catalog, Log = log });
+        game.Scenes.LoadNow("T");
+        game.Step(0.016f);
+        var animator = game.ActiveScene.FindByName("A")!.GetComponent<Animator>()!;
+
+        animator.Play("Opne");
+        animator.Play("Opne");
+
+        Assert.Equal("Idle", animator.GetCurrentStateName(0));
+        Assert.Single(log.Lines, l => l.Contains("no state 'Opne'", StringComparison.Ordinal) && l.Contains("Idle", StringComparison.Ordinal));
+    }
+}
