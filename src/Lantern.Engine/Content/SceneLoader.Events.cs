@@ -118,12 +118,14 @@ public sealed partial class SceneLoader
             list.AddWired(target, shaped[0], null, enabled);
             return;
         }
-        // Overloads: the first whose argument type the value fits.
-        var errorsBefore = build.Errors.Count;
+        // Overloads: the first whose argument type the value fits; text takes a quoted value first
+        // and a plain one (3, true) last, so "play: 3" picks play(int) over play(string).
+        bool quoted = argNode is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.SingleQuoted or YamlDotNet.Core.ScalarStyle.DoubleQuoted };
+        shaped = shaped.OrderBy(o => o.ParameterType == typeof(string) ? (quoted ? 0 : 2) : 1).ToList();
         foreach (var op in shaped)
         {
             var trial = new Build(this, build.Scene);
-            if (!ConvertArgument(trial, scope, argNode!, op.ParameterType!, $"the argument of {Label(targetType, opName)}", out var value)) 
+            if (!ConvertArgument(trial, scope, argNode!, op.ParameterType!, $"the argument of {Label(targetType, opName)}", out var value))
             {
                 if (op == shaped[^1]) build.Errors.AddRange(trial.Errors);
                 continue;
@@ -131,7 +133,6 @@ public sealed partial class SceneLoader
             list.AddWired(target, op, value, enabled);
             return;
         }
-        _ = errorsBefore;
     }
 
     private static string Label(Type t, string op) => t == typeof(SceneObject) ? op : $"{t.Name}.{op}";
