@@ -13,6 +13,8 @@ public static class Program
         var root = new RootCommand("Lantern: play the game, or check and debug its content.");
         var run = RunCommand.Create();
         root.Subcommands.Add(run);
+        root.Subcommands.Add(LintCommand.Create());
+        root.Subcommands.Add(SchemaCommand.Create());
         if (args.Length == 0) args = ["run"];
         return root.Parse(args).Invoke();
     }

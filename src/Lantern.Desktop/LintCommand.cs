@@ -1,0 +1,59 @@
+using System.CommandLine;
+using Lantern.Engine;
+
+namespace Lantern.Desktop;
+
+/// <summary>
+/// The <c>lint [FILES]</c> command: checks scene, prefab and the other content files without running
+/// them and prints every problem as <c>file:line:col: message</c>. With no files it checks everything
+/// under content/. Exit 0 when clean, 1 when any problem was found.
+/// </summary>
+public static class LintCommand
+{
+    public static Command Create()
+    {
+        var files = new Argument<string[]>("files") { Description = "files to check (default: every content file)", Arity = ArgumentArity.ZeroOrMore };
+        var content = new Option<string?>("--content") { Description = "the content folder (default: found next to the program or above the working directory)" };
+        var cmd = new Command("lint", "Check scenes, prefabs and the other content files, printing file:line:col errors.") { files, content };
+        cmd.SetAction(parse => Run(parse.GetValue(files) ?? [], parse.GetValue(content), Console.Out, Console.Error));
+        return cmd;
+    }
+
+    /// <summary>Checks <paramref name="files"/> (or every content file); returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> files, string? contentDir, TextWriter output, TextWriter errors)
+    {
+        string root;
+        try { root = contentDir ?? ContentFolderFor(files); }
+        catch (DirectoryNotFoundException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+        var lint = CreateLint(root);
+        var targets = files.Count > 0 ? files : lint.DefaultFiles().ToList();
+        int problems = 0, bad = 0;
+        foreach (var file in targets)
+        {
+            var found = lint.Check(file);
+            if (found.Count > 0) bad++;
+            foreach (var e in found) output.WriteLine(e.ToString());
+            problems += found.Count;
+        }
+        errors.WriteLine(problems == 0
+            ? $"lint: {targets.Count} file{(targets.Count == 1 ? "" : "s")} checked, no problems"
+            : $"lint: {problems} problem{(problems == 1 ? "" : "s")} in {bad} of {targets.Count} file{(targets.Count == 1 ? "" : "s")}");
+        return problems == 0 ? 0 : 1;
+    }
+
+    /// <summary>The checker with every content format this program knows.</summary>
+    public static ContentLint CreateLint(string contentRoot) => new(contentRoot, GameContent.Registry);
+
+    /// <summary>The content folder that holds the first file given, else the program's.</summary>
+    private static string ContentFolderFor(IReadOnlyList<string> files)
+    {
+        foreach (var f in files)
+            for (var dir = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(f))!); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, GameManifest.FileName))) return dir.FullName;
+        return ContentFolder.Find();
+    }
+}

@@ -1,0 +1,22 @@
+using System.CommandLine;
+using Lantern.Engine;
+
+namespace Lantern.Desktop;
+
+/// <summary>The <c>schema</c> command: prints the JSON Schema of scene and prefab files for editors.</summary>
+public static class SchemaCommand
+{
+    public static Command Create()
+    {
+        var output = new Option<string?>("--output", "-o") { Description = "write the schema to this file instead of standard output" };
+        var cmd = new Command("schema", "Print the JSON Schema of scene and prefab files (for editor completion).") { output };
+        cmd.SetAction(parse =>
+        {
+            var text = SceneSchema.Write(GameContent.Registry);
+            if (parse.GetValue(output) is { } file) File.WriteAllText(file, text + Environment.NewLine);
+            else Console.Out.WriteLine(text);
+            return 0;
+        });
+        return cmd;
+    }
+}

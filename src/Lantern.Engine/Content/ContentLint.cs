@@ -1,0 +1,91 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// Checks content files without running them: scenes (built into a throwaway scene, so every
+/// reference and wire is tried), prefabs, game.yaml, and the other formats whose loaders register
+/// here (<see cref="Checkers"/>: the input map, animation clips). Every problem comes back as a
+/// <see cref="ContentError"/>; nothing is started.
+/// </summary>
+public sealed class ContentLint
+{
+    private readonly SceneLoader _loader;
+
+    public ContentLint(string contentRoot, ComponentRegistry registry) => _loader = new SceneLoader(contentRoot, registry);
+
+    public string ContentRoot => _loader.ContentRoot;
+
+    /// <summary>
+    /// Checkers for other file kinds, by a test on the content-relative path (forward slashes). Each
+    /// gets the full path and the name to show, and returns the problems found.
+    /// </summary>
+    public List<(string Kind, Func<string, bool> Matches, Func<string, string, IReadOnlyList<ContentError>> Check)> Checkers { get; } = [];
+
+    /// <summary>Every file lint checks under the content folder, in a stable order.</summary>
+    public IEnumerable<string> DefaultFiles()
+    {
+        var all = Directory.EnumerateFiles(ContentRoot, "*.yaml", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'))
+            .Where(rel => KindOf(rel) is not null)
+            .OrderBy(rel => rel, StringComparer.Ordinal);
+        return all.Select(rel => Path.Combine(ContentRoot, rel));
+    }
+
+    /// <summary>What a content-relative path holds ("scene", "prefab", "game list", or a checker's kind), or null.</summary>
+    public string? KindOf(string relative)
+    {
+        var name = Path.GetFileName(relative);
+        if (name.EndsWith(".scene.yaml", StringComparison.Ordinal)) return "scene";
+        if (name.EndsWith(".prefab.yaml", StringComparison.Ordinal)) return "prefab";
+        if (relative == GameManifest.FileName) return "game list";
+        foreach (var c in Checkers) if (c.Matches(relative)) return c.Kind;
+        return null;
+    }
+
+    /// <summary>The problems of one file (a path as the user gave it, or a full path).</summary>
+    public IReadOnlyList<ContentError> Check(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var display = DisplayName(path);
+        if (!File.Exists(full)) return [new ContentError(display, 1, 1, "no such file")];
+        var relative = Path.GetRelativePath(ContentRoot, full).Replace('\\', '/');
+        bool inside = !relative.StartsWith("../", StringComparison.Ordinal) && relative != ".." && !Path.IsPathRooted(relative);
+        var kind = KindOf(inside ? relative : Path.GetFileName(full));
+        try
+        {
+            switch (kind)
+            {
+                case "scene":
+                {
+                    var game = new Game(new GameOptions { Catalog = new SceneCatalog() });
+                    _loader.LoadText(display, File.ReadAllText(full), new Scene(game, "lint"));
+                    return [];
+                }
+                case "prefab":
+                    if (!inside) return [new ContentError(display, 1, 1, "a prefab is checked where scenes find it: under content/prefabs/")];
+                    return _loader.CheckPrefab(relative);
+                case "game list":
+                    GameManifest.Load(Path.GetDirectoryName(full)!, _loader.Registry);
+                    return [];
+                case null:
+                    return [new ContentError(display, 1, 1, "not a content file lint knows: expected NAME.scene.yaml, NAME.prefab.yaml, game.yaml"
+                        + string.Concat(Checkers.Select(c => ", " + c.Kind)))];
+                default:
+                    return Checkers.First(c => c.Kind == kind).Check(full, display);
+            }
+        }
+        catch (ContentException e)
+        {
+            return e.Errors.Count > 0 ? e.Errors : [new ContentError(display, 1, 1, e.Message)];
+        }
+        catch (IOException e)
+        {
+            return [new ContentError(display, 1, 1, "cannot read: " + e.Message)];
+        }
+    }
+
+    private static string DisplayName(string path)
+    {
+        var rel = Path.GetRelativePath(Directory.GetCurrentDirectory(), Path.GetFullPath(path));
+        return rel.StartsWith("..", StringComparison.Ordinal) ? Path.GetFullPath(path) : rel;
+    }
+}

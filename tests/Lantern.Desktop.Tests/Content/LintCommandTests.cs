@@ -1,0 +1,70 @@
+namespace Lantern.Desktop.Tests;
+
+/// <summary>The lint command's output and exit codes, on the real content folder and on broken files.</summary>
+public sealed class LintCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lantern-lint-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int Code, string Out) Lint(params string[] files)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = LintCommand.Run(files, null, output, errors);
+        return (code, output.ToString());
+    }
+
+    [Fact]
+    public void EveryFileInContent_IsClean()
+    {
+        var (code, output) = Lint();
+        Assert.True(code == 0, output);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void MisspeltField_PrintsFileLineColumn_AndTheMeantNames_AndExits1()
+    {
+        var file = Path.Combine(_dir, "room.scene.yaml");
+        File.WriteAllText(file, """
+            objects:
+              - name: Loader
+                components:
+                  - type: SceneController
+                    scnenName: [Study]
+            """);
+        var (code, output) = Lint(file);
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.EndsWith("room.scene.yaml:5:9: SceneController has no field 'scnenName' (did you mean 'scnenNames'?)", line.TrimEnd());
+    }
+
+    [Fact]
+    public void ProgramEntry_ReturnsTheLintExitCode()
+    {
+        var good = Path.Combine(_dir, "good.scene.yaml");
+        File.WriteAllText(good, "objects:\n  - name: A\n");
+        var bad = Path.Combine(_dir, "bad.scene.yaml");
+        File.WriteAllText(bad, "objects:\n  - name: A\n    components:\n      - type: SceneController\n        processImage: Nowhere\n");
+        var stdout = Console.Out;
+        try
+        {
+            Console.SetOut(new StringWriter());
+            Assert.Equal(0, Program.Main(["lint", good]));
+            Assert.Equal(1, Program.Main(["lint", good, bad]));
+            Assert.Equal(1, Program.Main(["lint", Path.Combine(_dir, "missing.scene.yaml")]));
+        }
+        finally { Console.SetOut(stdout); }
+    }
+
+    [Fact]
+    public void UnknownKindOfFile_IsAnError()
+    {
+        var file = Path.Combine(_dir, "notes.txt");
+        File.WriteAllText(file, "hello");
+        var (code, output) = Lint(file);
+        Assert.Equal(1, code);
+        Assert.Contains("not a content file lint knows", output, StringComparison.Ordinal);
+    }
+}
