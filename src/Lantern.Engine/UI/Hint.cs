@@ -1,0 +1,48 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// A short on-screen hint for an object ("A brass key. Click to pick it up."), shown by a
+/// <see cref="HintDisplay"/> while the player looks at the object from within <see cref="Reach"/>.
+/// The hint of the nearest ancestor counts for an object's children.
+/// </summary>
+public sealed class Hint : Component
+{
+    public string Value { get; set; } = "";
+
+    /// <summary>Greatest distance from the main camera, in world units, at which the hint shows.</summary>
+    public float Reach { get; set; } = 3f;
+
+    /// <summary>Changes the hint text (a wireable host operation), for example once a door is open.</summary>
+    [Wireable]
+    public void SetHint(string value) => Value = value ?? "";
+}
+
+/// <summary>
+/// Shows, in the <see cref="Text"/> on its own object, the <see cref="Hint"/> of what the main camera
+/// looks at: a ray from the camera's centre that ignores triggers and the layers outside
+/// <see cref="LayerMask"/> (by default everything but layer 12, where held items are carried).
+/// </summary>
+public sealed class HintDisplay : Behaviour
+{
+    private Text? _label;
+
+    public uint LayerMask { get; set; } = ~(1u << 12);
+
+    /// <summary>The hint being shown, or null.</summary>
+    public Hint? Current { get; private set; }
+
+    protected internal override void Start() => _label = Object.GetComponent<Text>();
+
+    protected internal override void Update()
+    {
+        Current = null;
+        if (Scene.MainCamera is { } cam
+            && Scene.Physics.Raycast(cam.Transform.Position, cam.Transform.Forward, out var hit, 100f, LayerMask, hitTriggers: false)
+            && hit.Object.GetComponentInParent<Hint>() is { } hint
+            && hit.Distance <= hint.Reach)
+        {
+            Current = hint;
+        }
+        if (_label.Exists()) _label.Value = Current?.Value ?? "";
+    }
+}
