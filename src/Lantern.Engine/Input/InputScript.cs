@@ -63,7 +63,15 @@ public sealed class InputScript : IInputFeed
         return new InputScript(events);
     }
 
-    internal static ScriptEvent ParseEvent(YamlMappingNode map, string file)
+    /// <summary>The keys that name what an event does (press, tap, axis, mouse, ...).</summary>
+    internal static bool IsActionKey(string key) => key is "press" or "release" or "tap" or "axis" or "mouse" or "mouseDown" or "mouseUp" or "mouseClick" or "wheel" or "touch" or "touchUp" or "gamepad" or "removeGamepad";
+
+    /// <summary>
+    /// One event from a mapping. With <paramref name="otherKeys"/> the mapping belongs to a larger
+    /// format (a playtest step) that owns those keys and the timing: they are skipped here, and the
+    /// event's frame and time stay unset.
+    /// </summary>
+    internal static ScriptEvent ParseEvent(YamlMappingNode map, string file, Func<string, bool>? otherKeys = null)
     {
         long? frame = null;
         double? time = null;
@@ -76,20 +84,21 @@ public sealed class InputScript : IInputFeed
         foreach (var (k, v) in map.Children)
         {
             string key = ((YamlScalarNode)k).Value ?? "";
+            if (otherKeys is not null && otherKeys(key)) continue;
             switch (key)
             {
                 case "frame": frame = (long)Number(file, v, "a frame number"); if (frame < 1) throw new ContentException(Err(file, v, "frames count from 1")); break;
                 case "time": time = Number(file, v, "a game time in seconds"); break;
                 case "value": value = (float)Number(file, v, "an axis value"); break;
                 case "at": at = Vec2(file, v); break;
-                case "press" or "release" or "tap" or "axis" or "mouse" or "mouseDown" or "mouseUp" or "mouseClick" or "wheel" or "touch" or "touchUp" or "gamepad" or "removeGamepad":
+                case var _ when IsActionKey(key):
                     if (verb is not null) throw new ContentException(Err(file, k, $"an event does one thing; it already has '{verb}'"));
                     verb = key; verbNode = v; break;
                 default:
                     throw new ContentException(Err(file, k, $"unknown event field '{key}'; expected frame or time, and one of press, release, tap, axis, mouse, mouseDown, mouseUp, mouseClick, wheel, touch, touchUp, gamepad, removeGamepad"));
             }
         }
-        if (frame is null == time is null) throw new ContentException(Err(file, map, "an event needs exactly one of 'frame' or 'time'"));
+        if (otherKeys is null && frame is null == time is null) throw new ContentException(Err(file, map, "an event needs exactly one of 'frame' or 'time'"));
         if (verb is null || verbNode is null) throw new ContentException(Err(file, map, "an event needs an action such as press, tap, axis or mouse"));
 
         switch (verb)

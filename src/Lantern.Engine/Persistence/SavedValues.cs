@@ -85,6 +85,11 @@ public sealed class SavedValues
         IsDirty = true;
     }
 
+    /// <summary>The kind a key is stored with: "string", "int" or "float"; null when absent.</summary>
+    public string? KindOf(string key) => _entries.TryGetValue(key, out var e)
+        ? e.Kind switch { Kind.String => "string", Kind.Int => "int", _ => "float" }
+        : null;
+
     /// <summary>The value of a key as text (for dumps), or null when absent.</summary>
     public string? Describe(string key) => _entries.TryGetValue(key, out var e)
         ? e.Kind switch { Kind.String => e.S, Kind.Int => e.I.ToString(CultureInfo.InvariantCulture), _ => e.F.ToString("R", CultureInfo.InvariantCulture) }

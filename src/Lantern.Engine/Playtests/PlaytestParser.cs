@@ -1,0 +1,576 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// Reads playtest scripts (docs/playtests.md). Everything that can be checked without running is
+/// checked here, and every problem is collected with its file, line and column: unknown keys,
+/// scene names outside the catalogue, component types, settings and event lists that do not exist,
+/// operations that scene wiring could not call, values of the wrong type. A script with any error
+/// is refused whole with one <see cref="ContentException"/>; nothing of it runs.
+/// </summary>
+public static class PlaytestParser
+{
+    private static readonly string[] s_topKeys = ["name", "scene", "seed", "data", "dt", "maxFrames", "steps"];
+    private static readonly string[] s_timingKeys = ["frame", "time", "until", "timeout"];
+    private static readonly string[] s_actionKeys = ["click", "call", "teleport", "load", "restart", "expect"];
+    private static readonly string[] s_conditionKeys = ["fired", "active", "inactive", "missing", "field", "saved", "scene", "held"];
+
+    // Keys that only go with one action (or one condition), and which one.
+    private static readonly Dictionary<string, string> s_actionHelpers = new(StringComparer.Ordinal)
+    {
+        ["button"] = "click", ["target"] = "call", ["arg"] = "call", ["position"] = "teleport", ["rotation"] = "teleport",
+        ["value"] = "input", ["at"] = "input",
+    };
+
+    /// <summary>Tolerance for numbers when a condition gives none.</summary>
+    public const double DefaultTolerance = 1e-4;
+
+    /// <summary>Reads the script file <paramref name="path"/>; <paramref name="display"/> names it in messages (the path by default).</summary>
+    public static Playtest Load(string path, PlaytestEnvironment env, string? display = null)
+    {
+        display ??= path;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(new ContentError(display, 1, 1, $"cannot read the playtest: {e.Message}"));
+        }
+        return Parse(text, display, env, Path.GetDirectoryName(Path.GetFullPath(path)));
+    }
+
+    /// <summary>
+    /// Reads script text. <paramref name="folder"/> is the script's folder, which a <c>data:</c>
+    /// folder must lie inside; without it a script cannot name one.
+    /// </summary>
+    public static Playtest Parse(string yaml, string file, PlaytestEnvironment env, string? folder = null)
+    {
+        var p = new Reader(file, env, folder);
+        var script = p.Script(yaml);
+        if (p.Errors.Count > 0 || script is null) throw new ContentException(p.Errors);
+        return script;
+    }
+
+    private sealed class Reader(string file, PlaytestEnvironment env, string? folder)
+    {
+        public List<ContentError> Errors { get; } = [];
+
+        private void Error(YamlNode node, string message) => Errors.Add(new ContentError(file, (int)node.Start.Line, (int)node.Start.Column, message));
+
+        public Playtest? Script(string yaml)
+        {
+            var stream = new YamlStream();
+            try { stream.Load(new StringReader(yaml)); }
+            catch (YamlException e)
+            {
+                Errors.Add(new ContentError(file, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + e.Message));
+                return null;
+            }
+            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
+            {
+                Errors.Add(new ContentError(file, 1, 1, "a playtest is a mapping with 'scene' and 'steps', such as:\n  scene: EntranceHall\n  steps:\n    - { frame: 1, tap: Click }"));
+                return null;
+            }
+            if (stream.Documents.Count > 1) Error(stream.Documents[1].RootNode, "a playtest file holds one script; this is a second document");
+
+            var keys = Keys(root, s_topKeys, "playtest");
+            string name = Path.GetFileName(file);
+            if (name.EndsWith(".playtest.yaml", StringComparison.Ordinal)) name = name[..^".playtest.yaml".Length];
+            if (keys.TryGetValue("name", out var nameNode)) name = Text(nameNode, "a name for the playtest") ?? name;
+
+            string scene = "";
+            YamlNode sceneNode = root;
+            if (keys.TryGetValue("scene", out var sn)) { sceneNode = sn; scene = SceneName(sn) ?? ""; }
+            else Error(root, "a playtest needs 'scene: NAME', the scene it starts on");
+
+            int seed = 0;
+            if (keys.TryGetValue("seed", out var seedNode))
+            {
+                if (Text(seedNode, null) is { } s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) seed = v;
+                else Error(seedNode, "seed: expected a whole number");
+            }
+
+            float dt = Playtest.DefaultDt;
+            if (keys.TryGetValue("dt", out var dtNode))
+            {
+                if (PlaytestValues.Number(dtNode) is { } d && d > 0 && d <= 0.25) dt = (float)d;
+                else Error(dtNode, "dt: expected a frame time in seconds, more than 0 and at most 0.25");
+            }
+
+            long maxFrames = Playtest.DefaultMaxFrames;
+            if (keys.TryGetValue("maxFrames", out var mfNode))
+            {
+                if (Text(mfNode, null) is { } s && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0) maxFrames = v;
+                else Error(mfNode, "maxFrames: expected a whole number of frames, 1 or more");
+            }
+
+            string? data = keys.TryGetValue("data", out var dataNode) ? DataFolder(dataNode) : null;
+
+            var steps = new List<PlaytestStep>();
+            if (!keys.TryGetValue("steps", out var stepsNode)) Error(root, "a playtest needs 'steps:', a list of steps");
+            else if (stepsNode is not YamlSequenceNode list) Error(stepsNode, "steps: expected a list of steps, such as - { frame: 1, tap: Click }");
+            else
+            {
+                long lastFrame = 0;
+                double lastTime = 0;
+                int lastLine = 0;
+                foreach (var item in list)
+                {
+                    if (Step(item) is not { } step) continue;
+                    if (step.Timing == StepTiming.Frame)
+                    {
+                        if (step.Frame < lastFrame) Error(item, $"frame {step.Frame} comes before frame {lastFrame} of the step on line {lastLine}: steps run in file order");
+                        lastFrame = step.Frame; lastLine = step.Line;
+                    }
+                    else if (step.Timing == StepTiming.Time)
+                    {
+                        if (step.Time < lastTime) Error(item, $"time {Fmt.Number(step.Time)} comes before time {Fmt.Number(lastTime)} of the step on line {lastLine}: steps run in file order");
+                        lastTime = step.Time; lastLine = step.Line;
+                    }
+                    if (step.Action is RestartAction) { lastFrame = 0; lastTime = 0; }
+                    steps.Add(step);
+                }
+                if (list.Children.Count == 0) Error(stepsNode, "steps: the list is empty; a playtest needs at least one step");
+            }
+            return new Playtest(file, name, scene, seed, data, dt, maxFrames, steps, (int)sceneNode.Start.Line, (int)sceneNode.Start.Column);
+        }
+
+        // ---- steps ----------------------------------------------------------------------------
+
+        private PlaytestStep? Step(YamlNode node)
+        {
+            int line = (int)node.Start.Line, col = (int)node.Start.Column;
+            if (node is YamlScalarNode { Value: "restart" })
+                return new PlaytestStep(line, col, StepTiming.Now, 0, 0, null, 0, new RestartAction());
+            if (node is not YamlMappingNode map)
+            {
+                Error(node, "a step is a mapping such as { frame: 3, tap: Click } or { expect: { scene: EntranceHall } }");
+                return null;
+            }
+            int before = Errors.Count;
+            var keys = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
+            var keyNodes = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
+            foreach (var (k, v) in map.Children)
+            {
+                if (k is not YamlScalarNode { Value: { } key }) { Error(k, "a step's keys are plain names"); continue; }
+                bool known = s_timingKeys.Contains(key) || s_actionKeys.Contains(key) || s_actionHelpers.ContainsKey(key) || InputScript.IsActionKey(key);
+                if (!known)
+                {
+                    Error(k, $"unknown step key '{key}'{Suggest(key, AllStepKeys())}; a step has a time (frame, time, or until with timeout) and one action: an input (press, release, tap, axis, mouse, mouseDown, mouseUp, mouseClick, wheel, touch, touchUp, gamepad, removeGamepad), click, call, teleport, load, restart or expect");
+                    continue;
+                }
+                keys[key] = v;
+                keyNodes[key] = k;
+            }
+
+            // When: at once, at a frame, at a time, or once a condition holds.
+            var timing = StepTiming.Now;
+            long frame = 0;
+            double time = 0, timeout = 0;
+            PlaytestCondition? until = null;
+            var when = s_timingKeys.Where(k => k != "timeout" && keys.ContainsKey(k)).ToList();
+            if (when.Count > 1) Error(keyNodes[when[1]], $"a step happens at one moment: it has both '{when[0]}' and '{when[1]}'");
+            if (keys.TryGetValue("frame", out var fn))
+            {
+                timing = StepTiming.Frame;
+                if (Text(fn, null) is { } s && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f >= 1) frame = f;
+                else Error(fn, "frame: expected a frame number, 1 or more (the first frame of a run is 1)");
+            }
+            else if (keys.TryGetValue("time", out var tn))
+            {
+                timing = StepTiming.Time;
+                if (PlaytestValues.Number(tn) is { } t && t >= 0) time = t;
+                else Error(tn, "time: expected a game time in seconds, 0 or more");
+            }
+            else if (keys.TryGetValue("until", out var un))
+            {
+                timing = StepTiming.Until;
+                until = Condition(un);
+                if (!keys.TryGetValue("timeout", out var ton)) Error(un, "an 'until' step needs 'timeout: S', the game seconds it waits at most");
+                else if (PlaytestValues.Number(ton) is { } t && t > 0) timeout = t;
+                else Error(ton, "timeout: expected game seconds, more than 0");
+            }
+            if (timing != StepTiming.Until && keyNodes.TryGetValue("timeout", out var stray)) Error(stray, "'timeout' goes with 'until'");
+
+            // What: one action, or none for a bare wait.
+            var actions = s_actionKeys.Where(keys.ContainsKey).ToList();
+            var inputs = keys.Keys.Where(InputScript.IsActionKey).ToList();
+            if (inputs.Count > 0) actions.Add(inputs[0]);
+            if (actions.Count > 1)
+            {
+                Error(keyNodes[actions[1]], $"a step does one thing: it has both '{actions[0]}' and '{actions[1]}'");
+                return null;
+            }
+            string? action = actions.Count == 1 ? actions[0] : null;
+            string group = action is null ? "" : InputScript.IsActionKey(action) ? "input" : action;
+            foreach (var (helper, owner) in s_actionHelpers)
+                if (keyNodes.TryGetValue(helper, out var h) && owner != group)
+                    Error(h, $"'{helper}' goes with {(owner == "input" ? "an input such as axis, mouseDown or touch" : $"'{owner}'")}");
+            if (action is null && timing != StepTiming.Until)
+            {
+                Error(map, "a step needs something to do (an input, click, call, teleport, load, restart or expect), or 'until' to wait for");
+                return null;
+            }
+
+            PlaytestAction? act = group switch
+            {
+                "" => null,
+                "input" => Input(map, keys, action!),
+                "click" => Click(keys),
+                "call" => Call(keys),
+                "teleport" => Teleport(keys),
+                "load" => SceneName(keys["load"]) is { } scene ? new LoadAction(scene) : null,
+                "restart" => Restart(keys["restart"]),
+                _ => Condition(keys["expect"]) is { } c ? new ExpectAction(c) : null,
+            };
+            if (Errors.Count > before) return null;
+            return new PlaytestStep(line, col, timing, frame, time, until, timeout, act);
+        }
+
+        private static IEnumerable<string> AllStepKeys() =>
+            s_timingKeys.Concat(s_actionKeys).Concat(s_actionHelpers.Keys)
+                .Concat(["press", "release", "tap", "axis", "mouse", "mouseDown", "mouseUp", "mouseClick", "wheel", "touch", "touchUp", "gamepad", "removeGamepad"]);
+
+        private InputAction? Input(YamlMappingNode map, Dictionary<string, YamlNode> keys, string verb)
+        {
+            try
+            {
+                var e = InputScript.ParseEvent(map, file, key => !InputScript.IsActionKey(key) && key is not ("value" or "at"));
+                string what = keys[verb] is YamlScalarNode s ? s.Value ?? "" : keys[verb] is YamlSequenceNode seq ? "[" + string.Join(", ", seq.Children.Select(c => (c as YamlScalarNode)?.Value)) + "]" : "";
+                if (keys.TryGetValue("value", out var v) && v is YamlScalarNode vs) what += " = " + vs.Value;
+                if (keys.TryGetValue("at", out var at) && at is YamlSequenceNode ats) what += " at [" + string.Join(", ", ats.Children.Select(c => (c as YamlScalarNode)?.Value)) + "]";
+                return new InputAction(e, $"{verb} {what}");
+            }
+            catch (ContentException e)
+            {
+                Errors.AddRange(e.Errors);
+                return null;
+            }
+        }
+
+        private ClickAction? Click(Dictionary<string, YamlNode> keys)
+        {
+            var path = ObjectPath(keys["click"], "click");
+            int button = 0;
+            if (keys.TryGetValue("button", out var bn))
+            {
+                if (Text(bn, null) is "0" or "1" or "2") button = int.Parse(((YamlScalarNode)bn).Value!, CultureInfo.InvariantCulture);
+                else Error(bn, "button: mouse buttons are 0, 1 and 2");
+            }
+            return path is null ? null : new ClickAction(path, button);
+        }
+
+        private RestartAction? Restart(YamlNode node)
+        {
+            if (Text(node, null) is "true") return new RestartAction();
+            Error(node, "restart: write 'restart: true' (or a bare '- restart' step)");
+            return null;
+        }
+
+        private TeleportAction? Teleport(Dictionary<string, YamlNode> keys)
+        {
+            var path = ObjectPath(keys["teleport"], "teleport");
+            Vector3? position = null, rotation = null;
+            if (!keys.TryGetValue("position", out var pn)) Error(keys["teleport"], "a teleport needs 'position: [x, y, z]', the world position");
+            else if (PlaytestValues.Floats(pn) is [var x, var y, var z]) position = new Vector3(x, y, z);
+            else Error(pn, "position: expected a world position [x, y, z]");
+            if (keys.TryGetValue("rotation", out var rn))
+            {
+                if (PlaytestValues.Floats(rn) is [var x, var y, var z]) rotation = new Vector3(x, y, z);
+                else Error(rn, "rotation: expected Euler angles in degrees [x, y, z]");
+            }
+            return path is null || position is null ? null : new TeleportAction(path, position.Value, rotation);
+        }
+
+        /// <summary>
+        /// <c>call: PATH/Type.operation</c> (or <c>PATH/operation</c> for the object's own), or
+        /// <c>target: PATH</c> with <c>call: Type.operation</c>; <c>arg</c> is the constant argument.
+        /// Only what <see cref="OperationRegistry"/> lists for the type can be called.
+        /// </summary>
+        private CallAction? Call(Dictionary<string, YamlNode> keys)
+        {
+            var callNode = keys["call"];
+            if (Text(callNode, null) is not { Length: > 0 } text) { Error(callNode, "call: expected PATH/Type.operation, such as Door/AnimatorOptController.play"); return null; }
+            string? path;
+            string member;
+            string? typeName;
+            if (keys.TryGetValue("target", out var targetNode))
+            {
+                path = ObjectPath(targetNode, "target");
+                if (!SplitOperation(text, out typeName, out member)) { Error(callNode, $"call: expected Type.operation (or an operation of the object itself, such as SetActive), not '{text}'"); return null; }
+            }
+            else if (!SplitMember(text, out path, out typeName, out member))
+            {
+                Error(callNode, $"call: expected PATH/Type.operation, such as Door/AnimatorOptController.play, or PATH/SetActive for the object itself; '{text}' has no object path");
+                return null;
+            }
+            if (path is null) return null;
+
+            Type targetType = typeof(SceneObject);
+            if (typeName is not null)
+            {
+                if (ComponentType(callNode, typeName) is not { } t) return null;
+                targetType = t;
+            }
+            bool hasArg = keys.TryGetValue("arg", out var argNode);
+            var op = OperationRegistry.Find(targetType, member, hasArg);
+            string label = typeName is null ? $"the object's operation '{member}'" : $"{typeName}.{member}";
+            if (op is null)
+            {
+                if (hasArg && OperationRegistry.Find(targetType, member, false) is not null)
+                    Error(argNode!, $"{label} takes no argument");
+                else
+                    Error(callNode, NotWireable(targetType, typeName, member));
+                return null;
+            }
+            object? arg = null;
+            string argText = "";
+            if (hasArg && op.ParameterType is { } pt)
+            {
+                if (!PlaytestValues.TryRead(argNode!, pt, out arg, out var why)) { Error(argNode!, $"arg: {label} takes {why}"); return null; }
+                argText = PlaytestValues.IsReference(pt) ? (arg as string ?? "none") : PlaytestValues.Show(arg);
+                if (arg is string refPath && PlaytestValues.IsReference(pt) && !ValidPath(refPath)) { Error(argNode!, $"arg: '{refPath}' is not an object path such as Player/Main Camera"); return null; }
+            }
+            return new CallAction(path, typeName is null ? null : targetType, op, arg, hasArg, argText);
+        }
+
+        private static string NotWireable(Type type, string? typeName, string member)
+        {
+            string owner = typeName ?? "a scene object";
+            var names = OperationRegistry.Names(type).OrderBy(n => n, StringComparer.Ordinal).ToList();
+            bool exists = type.GetMember(member, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic).Length > 0;
+            string head = exists
+                ? $"{owner}.{member} is not a wireable operation: a playtest calls only what scene wiring can"
+                : $"{owner} has no wireable operation '{member}'{Suggest(member, names)}";
+            return names.Count == 0 ? head + $" ({owner} has none)" : head + $" (its operations: {string.Join(", ", names)})";
+        }
+
+        // ---- conditions ----------------------------------------------------------------------
+
+        private PlaytestCondition? Condition(YamlNode node)
+        {
+            if (node is YamlSequenceNode seq)
+            {
+                if (seq.Children.Count == 0) { Error(node, "an empty list of conditions checks nothing"); return null; }
+                var all = seq.Children.Select(Condition).ToList();
+                return all.Any(c => c is null) ? null : new AllCondition(all!);
+            }
+            if (node is not YamlMappingNode map)
+            {
+                Error(node, "a condition is a mapping such as { saved: door, equals: open } or { fired: Door/DelayTriger.delayStart }");
+                return null;
+            }
+            var keys = Keys(map, [.. s_conditionKeys, "count", "equals", "tolerance"], "condition");
+            var main = s_conditionKeys.Where(keys.ContainsKey).ToList();
+            if (main.Count != 1)
+            {
+                Error(map, main.Count == 0
+                    ? "a condition needs one of fired, active, inactive, missing, field, saved, scene, held"
+                    : $"a condition checks one thing: it has both '{main[0]}' and '{main[1]}' (give a list of conditions for several)");
+                return null;
+            }
+            string kind = main[0];
+            var v = keys[kind];
+            void Only(string key, params string[] with)
+            {
+                if (keys.TryGetValue(key, out var n) && !with.Contains(kind)) Error(n, $"'{key}' goes with {string.Join(" or ", with.Select(w => $"'{w}'"))}");
+            }
+            Only("count", "fired");
+            Only("equals", "field", "saved");
+            Only("tolerance", "field", "saved");
+            double tolerance = DefaultTolerance;
+            if (keys.TryGetValue("tolerance", out var tn))
+            {
+                if (PlaytestValues.Number(tn) is { } t && t >= 0) tolerance = t;
+                else Error(tn, "tolerance: expected a number, 0 or more");
+            }
+
+            switch (kind)
+            {
+                case "fired":
+                    {
+                        if (!ComponentMember(v, "fired", out var path, out var type, out var m)) return null;
+                        if (m!.Type != typeof(EventList)) { Error(v, $"{type!.Name}.{m.Name} is not an event list (it is a {m.Type.Name}); 'fired' checks event lists"); return null; }
+                        int? count = null;
+                        if (keys.TryGetValue("count", out var cn))
+                        {
+                            if (Text(cn, null) is { } s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c >= 0) count = c;
+                            else { Error(cn, "count: expected a whole number, 0 or more"); return null; }
+                        }
+                        return new FiredCondition(path!, type!, m, count);
+                    }
+                case "active" or "inactive":
+                    return ObjectPath(v, kind) is { } p ? new ActiveCondition(p, kind == "active") : null;
+                case "missing":
+                    return ObjectPath(v, kind) is { } mp ? new MissingCondition(mp) : null;
+                case "field":
+                    {
+                        if (!ComponentMember(v, "field", out var path, out var type, out var m)) return null;
+                        if (!PlaytestValues.IsComparable(m!.Type)) { Error(v, $"{type!.Name}.{m.Name} is a {m.Type.Name}, which a playtest cannot compare (it compares numbers, text, true/false, names of choices, vectors, colours and references)"); return null; }
+                        if (!keys.TryGetValue("equals", out var en)) { Error(v, "a 'field' condition needs 'equals: VALUE'"); return null; }
+                        if (!PlaytestValues.TryRead(en, m.Type, out var value, out var why)) { Error(en, $"equals: {type!.Name}.{m.Name} is {why}"); return null; }
+                        if (keys.ContainsKey("tolerance") && !PlaytestValues.IsApproximate(m.Type)) { Error(keys["tolerance"], $"tolerance: {type!.Name}.{m.Name} is a {m.Type.Name}, compared exactly"); return null; }
+                        string shown = PlaytestValues.IsReference(m.Type) ? (value as string ?? "none") : PlaytestValues.Show(value);
+                        return new FieldCondition(path!, type!, m, value, shown, tolerance);
+                    }
+                case "saved":
+                    {
+                        if (Text(v, null) is not { Length: > 0 } key) { Error(v, "saved: expected the key of a saved value"); return null; }
+                        if (!keys.TryGetValue("equals", out var en)) { Error(v, "a 'saved' condition needs 'equals: VALUE'"); return null; }
+                        if (en is not YamlScalarNode es) { Error(en, "equals: a saved value is text or a number"); return null; }
+                        bool quoted = es.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted;
+                        return new SavedCondition(key, es.Value ?? "", quoted, tolerance);
+                    }
+                case "scene":
+                    return SceneName(v) is { } scene ? new SceneCondition(scene) : null;
+                default:
+                    {
+                        if (v is not YamlScalarNode hs) { Error(v, "held: expected the held item's object name, or ~ for nothing held"); return null; }
+                        bool none = hs.Style is ScalarStyle.Plain or ScalarStyle.Any && hs.Value is null or "" or "~" or "null";
+                        return new HeldCondition(none ? "" : hs.Value ?? "");
+                    }
+            }
+        }
+
+        // ---- names and paths -----------------------------------------------------------------
+
+        private bool ComponentMember(YamlNode node, string what, out string? path, out Type? type, out Member? member)
+        {
+            type = null;
+            member = null;
+            if (Text(node, null) is not { Length: > 0 } text || !SplitMember(text, out path, out var typeName, out var name) || typeName is null)
+            {
+                Error(node, $"{what}: expected PATH/Type.{(what == "fired" ? "list" : "field")}, such as Door/DelayTriger.{(what == "fired" ? "delayStart" : "triger")}");
+                path = null;
+                return false;
+            }
+            if (path is null || ComponentType(node, typeName) is not { } t) return false;
+            type = t;
+            member = MemberTable.Find(t, name);
+            if (member is null)
+            {
+                var names = MemberTable.For(t).Select(m => m.Name);
+                if (what == "fired") names = MemberTable.For(t).Where(m => m.Type == typeof(EventList)).Select(m => m.Name);
+                Error(node, $"{t.Name} has no {(what == "fired" ? "event list" : "field")} '{name}'{Suggest(name, names)}");
+                return false;
+            }
+            return true;
+        }
+
+        private Type? ComponentType(YamlNode node, string name)
+        {
+            if (env.FindComponentType(name) is { } t) return t;
+            Error(node, $"unknown component type '{name}'{Suggest(name, env.ComponentTypeNames)}");
+            return null;
+        }
+
+        /// <summary>"A/B/Type.member" into the object path "A/B", the type and the member; a tail without a dot is a member of the object itself.</summary>
+        private bool SplitMember(string text, out string? path, out string? type, out string member)
+        {
+            path = null;
+            type = null;
+            member = "";
+            int slash = text.LastIndexOf('/');
+            if (slash <= 0 || slash == text.Length - 1) return false;
+            if (!SplitOperation(text[(slash + 1)..], out type, out member)) return false;
+            path = text[..slash];
+            return ValidPath(path);
+        }
+
+        private static bool SplitOperation(string tail, out string? type, out string member)
+        {
+            int dot = tail.IndexOf('.', StringComparison.Ordinal);
+            type = dot < 0 ? null : tail[..dot];
+            member = dot < 0 ? tail : tail[(dot + 1)..];
+            return member.Length > 0 && (type is null || type.Length > 0) && !member.Contains('.', StringComparison.Ordinal);
+        }
+
+        private static bool ValidPath(string path) => path.Length > 0 && path.Split('/').All(p => p.Length > 0);
+
+        private string? ObjectPath(YamlNode node, string what)
+        {
+            if (Text(node, null) is { Length: > 0 } p && ValidPath(p)) return p;
+            Error(node, $"{what}: expected an object path from the scene root, such as Player/Main Camera");
+            return null;
+        }
+
+        private string? SceneName(YamlNode node)
+        {
+            if (Text(node, null) is not { Length: > 0 } name) { Error(node, "expected a scene name"); return null; }
+            if (env.Catalog.Contains(name)) return name;
+            Error(node, $"'{name}' is not a scene of this game{Suggest(name, env.Catalog.Names)} (scenes: {string.Join(", ", env.Catalog.Names)})");
+            return null;
+        }
+
+        /// <summary>
+        /// A folder of starting saved values, inside the script's own folder. Its files are copied into
+        /// a fresh folder for each run, so a script never writes where it reads and every run starts
+        /// from the same values.
+        /// </summary>
+        private string? DataFolder(YamlNode node)
+        {
+            if (Text(node, null) is not { Length: > 0 } rel) { Error(node, "data: expected a folder next to the script, such as saves/door-open"); return null; }
+            if (folder is null) { Error(node, "data: a script read from text has no folder to find its data folder in"); return null; }
+            if (Path.IsPathRooted(rel) || rel.Replace('\\', '/').Split('/').Contains(".."))
+            {
+                Error(node, $"data: '{rel}' must be a folder inside the script's folder (no absolute paths, no '..')");
+                return null;
+            }
+            var full = Path.GetFullPath(Path.Combine(folder, rel));
+            var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+            if (!full.StartsWith(root, StringComparison.Ordinal)) { Error(node, $"data: '{rel}' leaves the script's folder"); return null; }
+            if (!Directory.Exists(full)) { Error(node, $"data: there is no folder '{rel}' next to the script"); return null; }
+            return full;
+        }
+
+        // ---- YAML helpers --------------------------------------------------------------------
+
+        private Dictionary<string, YamlNode> Keys(YamlMappingNode map, string[] allowed, string what)
+        {
+            var keys = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
+            foreach (var (k, v) in map.Children)
+            {
+                if (k is not YamlScalarNode { Value: { } key }) { Error(k, $"a {what}'s keys are plain names"); continue; }
+                if (!allowed.Contains(key)) { Error(k, $"unknown {what} key '{key}'{Suggest(key, allowed)}; expected one of {string.Join(", ", allowed)}"); continue; }
+                keys[key] = v;
+            }
+            return keys;
+        }
+
+        private string? Text(YamlNode node, string? what)
+        {
+            if (node is YamlScalarNode { Value: { } s }) return s;
+            if (what is not null) Error(node, $"expected {what}");
+            return null;
+        }
+
+        private static string Suggest(string given, IEnumerable<string> known)
+        {
+            // Nearest names by edit distance, case ignored.
+            int limit = Math.Max(1, (given.Length + 1) / 3);
+            var near = known.Distinct(StringComparer.Ordinal)
+                .Select(k => (Name: k, D: Distance(given.ToLowerInvariant(), k.ToLowerInvariant())))
+                .Where(x => x.D <= limit).OrderBy(x => x.D).ThenBy(x => x.Name, StringComparer.Ordinal).Take(3).Select(x => $"'{x.Name}'").ToList();
+            return near.Count == 0 ? "" : $" (did you mean {string.Join(" or ", near)}?)";
+        }
+
+        private static int Distance(string a, string b)
+        {
+            var prev = new int[b.Length + 1];
+            var cur = new int[b.Length + 1];
+            for (int j = 0; j <= b.Length; j++) prev[j] = j;
+            for (int i = 1; i <= a.Length; i++)
+            {
+                cur[0] = i;
+                for (int j = 1; j <= b.Length; j++)
+                    cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+                (prev, cur) = (cur, prev);
+            }
+            return prev[b.Length];
+        }
+    }
+}
