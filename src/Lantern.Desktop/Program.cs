@@ -15,6 +15,7 @@ public static class Program
         root.Subcommands.Add(run);
         root.Subcommands.Add(LintCommand.Create());
         root.Subcommands.Add(SchemaCommand.Create());
+        root.Subcommands.Add(PlaytestCommand.Create());
         if (args.Length == 0) args = ["run"];
         return root.Parse(args).Invoke();
     }

@@ -331,7 +331,7 @@ public static class PlaytestParser
             string argText = "";
             if (hasArg && op.ParameterType is { } pt)
             {
-                if (!PlaytestValues.TryRead(argNode!, pt, out arg, out var why)) { Error(argNode!, $"arg: {label} takes {why}"); return null; }
+                if (!PlaytestValues.TryRead(argNode!, pt, $"the argument of {label}", out arg, out var why)) { Error(argNode!, why); return null; }
                 argText = PlaytestValues.IsReference(pt) ? (arg as string ?? "none") : PlaytestValues.Show(arg);
                 if (arg is string refPath && PlaytestValues.IsReference(pt) && !ValidPath(refPath)) { Error(argNode!, $"arg: '{refPath}' is not an object path such as Player/Main Camera"); return null; }
             }
@@ -412,7 +412,7 @@ public static class PlaytestParser
                         if (!ComponentMember(v, "field", out var path, out var type, out var m)) return null;
                         if (!PlaytestValues.IsComparable(m!.Type)) { Error(v, $"{type!.Name}.{m.Name} is a {m.Type.Name}, which a playtest cannot compare (it compares numbers, text, true/false, names of choices, vectors, colours and references)"); return null; }
                         if (!keys.TryGetValue("equals", out var en)) { Error(v, "a 'field' condition needs 'equals: VALUE'"); return null; }
-                        if (!PlaytestValues.TryRead(en, m.Type, out var value, out var why)) { Error(en, $"equals: {type!.Name}.{m.Name} is {why}"); return null; }
+                        if (!PlaytestValues.TryRead(en, m.Type, $"{type!.Name}.{m.Name}", out var value, out var why)) { Error(en, why); return null; }
                         if (keys.ContainsKey("tolerance") && !PlaytestValues.IsApproximate(m.Type)) { Error(keys["tolerance"], $"tolerance: {type!.Name}.{m.Name} is a {m.Type.Name}, compared exactly"); return null; }
                         string shown = PlaytestValues.IsReference(m.Type) ? (value as string ?? "none") : PlaytestValues.Show(value);
                         return new FieldCondition(path!, type!, m, value, shown, tolerance);
@@ -430,7 +430,7 @@ public static class PlaytestParser
                 default:
                     {
                         if (v is not YamlScalarNode hs) { Error(v, "held: expected the held item's object name, or ~ for nothing held"); return null; }
-                        bool none = hs.Style is ScalarStyle.Plain or ScalarStyle.Any && hs.Value is null or "" or "~" or "null";
+                        bool none = YamlText.IsNull(hs);
                         return new HeldCondition(none ? "" : hs.Value ?? "");
                     }
             }
@@ -548,29 +548,6 @@ public static class PlaytestParser
             return null;
         }
 
-        private static string Suggest(string given, IEnumerable<string> known)
-        {
-            // Nearest names by edit distance, case ignored.
-            int limit = Math.Max(1, (given.Length + 1) / 3);
-            var near = known.Distinct(StringComparer.Ordinal)
-                .Select(k => (Name: k, D: Distance(given.ToLowerInvariant(), k.ToLowerInvariant())))
-                .Where(x => x.D <= limit).OrderBy(x => x.D).ThenBy(x => x.Name, StringComparer.Ordinal).Take(3).Select(x => $"'{x.Name}'").ToList();
-            return near.Count == 0 ? "" : $" (did you mean {string.Join(" or ", near)}?)";
-        }
-
-        private static int Distance(string a, string b)
-        {
-            var prev = new int[b.Length + 1];
-            var cur = new int[b.Length + 1];
-            for (int j = 0; j <= b.Length; j++) prev[j] = j;
-            for (int i = 1; i <= a.Length; i++)
-            {
-                cur[0] = i;
-                for (int j = 1; j <= b.Length; j++)
-                    cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
-                (prev, cur) = (cur, prev);
-            }
-            return prev[b.Length];
-        }
+        private static string Suggest(string given, IEnumerable<string> known) => NameSuggestions.DidYouMean(given, known);
     }
 }

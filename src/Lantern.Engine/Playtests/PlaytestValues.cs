@@ -23,73 +23,37 @@ internal static class PlaytestValues
         t == typeof(bool) || t == typeof(string) || t == typeof(int) || t == typeof(uint) || t == typeof(long) || t.IsEnum || IsApproximate(t) || IsReference(t);
 
     /// <summary>
-    /// Reads <paramref name="node"/> as a <paramref name="type"/>; on failure returns false with what
-    /// was expected in <paramref name="error"/>. A reference reads as its path (or null for none).
+    /// Reads <paramref name="node"/> as a <paramref name="type"/>, as scene files write values of that
+    /// type (the scene loader's own conversion); on failure returns false with the loader's message in
+    /// <paramref name="error"/>. A reference reads as its object path, or null for none.
     /// </summary>
-    public static bool TryRead(YamlNode node, Type type, out object? value, out string error)
+    public static bool TryRead(YamlNode node, Type type, string what, out object? value, out string error)
     {
         value = null;
         error = "";
-        string? text = node is YamlScalarNode s ? s.Value ?? "" : null;
-        bool isNull = node is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain or YamlDotNet.Core.ScalarStyle.Any } p && p.Value is null or "" or "~" or "null";
         if (IsReference(type))
         {
-            if (isNull || text == "none") return true;
-            if (text is { Length: > 0 }) { value = text; return true; }
-            error = $"an object path (for a {type.Name}), or none";
+            if (YamlText.IsNull(node) || YamlText.Text(node) == "none") return true;
+            if (YamlText.Text(node) is { Length: > 0 } path) { value = path; return true; }
+            error = $"{what} is an object path (for a {type.Name}), or none, not {YamlText.Describe(node)}";
             return false;
         }
-        if (type == typeof(string))
+        var build = new SceneLoader.Build(s_loader.Value, null!);
+        var scope = new SceneLoader.Scope("", null!, null);
+        object? read = null;
+        bool assigned = false;
+        s_loader.Value.ReadValue(build, scope, node, type, what, contentPath: false, v => { read = v; assigned = true; });
+        if (build.Errors.Count > 0 || !assigned)
         {
-            if (text is null) { error = "text"; return false; }
-            value = isNull ? "" : text;
-            return true;
-        }
-        if (type == typeof(bool))
-        {
-            if (text is "true" or "false") { value = text == "true"; return true; }
-            error = "true or false";
+            error = build.Errors.Count > 0 ? build.Errors[0].Message : $"{what} cannot be given in a playtest";
             return false;
         }
-        if (type == typeof(int) || type == typeof(uint) || type == typeof(long))
-        {
-            if (text is not null && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l))
-            {
-                if (type == typeof(long)) { value = l; return true; }
-                if (type == typeof(int) && l is >= int.MinValue and <= int.MaxValue) { value = (int)l; return true; }
-                if (type == typeof(uint) && l is >= 0 and <= uint.MaxValue) { value = (uint)l; return true; }
-            }
-            error = type == typeof(uint) ? "a whole number 0 or more" : "a whole number";
-            return false;
-        }
-        if (type == typeof(float) || type == typeof(double))
-        {
-            if (Number(node) is { } d) { value = type == typeof(float) ? (float)d : d; return true; }
-            error = "a number";
-            return false;
-        }
-        if (type.IsEnum)
-        {
-            if (text is not null && Enum.GetNames(type).Contains(text, StringComparer.Ordinal)) { value = Enum.Parse(type, text); return true; }
-            error = "one of " + string.Join(", ", Enum.GetNames(type));
-            return false;
-        }
-        int n = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : type == typeof(Vector4) ? 4 : type == typeof(Color) ? -1 : 0;
-        if (n != 0)
-        {
-            var f = Floats(node);
-            if (type == typeof(Color) && f is { Length: 3 or 4 }) { value = new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f); return true; }
-            if (f is not null && f.Length == n)
-            {
-                value = n switch { 2 => new Vector2(f[0], f[1]), 3 => new Vector3(f[0], f[1], f[2]), _ => (object)new Vector4(f[0], f[1], f[2], f[3]) };
-                return true;
-            }
-            error = type == typeof(Color) ? "a colour [r, g, b] or [r, g, b, a]" : $"a list of {n} numbers";
-            return false;
-        }
-        error = $"a value a script can give, but this is a {type.Name}";
-        return false;
+        value = read;
+        return true;
     }
+
+    // The loader converts plain values without touching its content folder or registry.
+    private static readonly Lazy<SceneLoader> s_loader = new(() => new SceneLoader(Path.GetTempPath(), new ComponentRegistry([])));
 
     public static double? Number(YamlNode node) =>
         node is YamlScalarNode { Value: { } s } && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : null;

@@ -1,0 +1,122 @@
+using System.CommandLine;
+using Lantern.Engine;
+
+namespace Lantern.Desktop;
+
+/// <summary>
+/// The <c>playtest</c> command: runs playtest scripts headless against the game's content and prints
+/// each failed step as <c>file:line:col:</c> with what was expected, what was found and the last
+/// trace lines before it. Exit code 0 when every script passed, 1 when any failed or was broken,
+/// 2 when there was nothing to run.
+/// </summary>
+public static class PlaytestCommand
+{
+    /// <summary>Where the game's own playtests live, under the content folder.</summary>
+    public const string Folder = "playtests";
+
+    public static Command Create()
+    {
+        var files = new Argument<string[]>("FILES") { Description = "playtest scripts, or folders of *.playtest.yaml (default: every playtest under content/playtests)", Arity = ArgumentArity.ZeroOrMore };
+        var junit = new Option<string?>("--junit") { Description = "also write the results as JUnit XML to this file" };
+        var cmd = new Command("playtest", "Run playtest scripts headless and report failed steps.") { files, junit };
+        cmd.SetAction(parse =>
+        {
+            try
+            {
+                var content = ContentFolder.Find();
+                var env = Environment(content);
+                return Run(parse.GetValue(files) ?? [], content, env, parse.GetValue(junit), Console.Out);
+            }
+            catch (Exception e) when (e is ContentException or IOException or DirectoryNotFoundException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        });
+        return cmd;
+    }
+
+    /// <summary>The game's playtest environment: its catalogue, its component types, the kit's held item.</summary>
+    public static PlaytestEnvironment Environment(string contentDir) => new()
+    {
+        Catalog = GameContent.LoadCatalog(contentDir),
+        FindComponentType = name => GameContent.Registry.Find(name)?.Type,
+        ComponentTypeNames = GameContent.Registry.Names,
+    };
+
+    /// <summary>Runs <paramref name="paths"/> (none: every playtest under the content folder) and reports to <paramref name="output"/>.</summary>
+    public static int Run(IReadOnlyList<string> paths, string contentDir, PlaytestEnvironment env, string? junitFile, TextWriter output)
+    {
+        var scripts = Expand(paths, contentDir, output, out bool missing);
+        if (scripts.Count == 0)
+        {
+            output.WriteLine(paths.Count == 0 ? $"no playtests under {Display(Path.Combine(contentDir, Folder))}" : "no playtests to run");
+            return 2;
+        }
+        var results = new List<PlaytestResult>();
+        foreach (var path in scripts)
+        {
+            var r = PlaytestRunner.RunFile(path, env, Display(path));
+            results.Add(r);
+            Report(r, output);
+        }
+        int failed = results.Count(r => !r.Passed);
+        output.WriteLine($"{results.Count} playtest{(results.Count == 1 ? "" : "s")}: {results.Count - failed} passed, {failed} failed");
+        if (junitFile is not null) JUnitReport.Write(results, junitFile);
+        return failed > 0 || missing ? 1 : 0;
+    }
+
+    /// <summary>Prints one script's outcome: its failures with their trace lines, then a status line.</summary>
+    public static void Report(PlaytestResult r, TextWriter output)
+    {
+        if (r.ScriptErrors.Count > 0)
+        {
+            foreach (var e in r.ScriptErrors) output.WriteLine(e);
+            output.WriteLine($"BROKEN {r.File}: {r.ScriptErrors.Count} problem{(r.ScriptErrors.Count == 1 ? "" : "s")}, not run");
+            return;
+        }
+        foreach (var f in r.Failures)
+        {
+            output.WriteLine(f);
+            if (f.Trace.Count > 0)
+            {
+                output.WriteLine("    last trace lines:");
+                foreach (var t in f.Trace) output.WriteLine("      " + t);
+            }
+        }
+        int steps = r.Steps.Count, failedSteps = r.Steps.Count(s => s.Status == StepStatus.Failed), notRun = r.Steps.Count(s => s.Status == StepStatus.NotRun);
+        string ran = $"{r.Frames} frames, {r.GameSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s of game time";
+        output.WriteLine(r.Passed
+            ? $"ok   {r.File} ({steps} steps, {ran})"
+            : $"FAIL {r.File} ({failedSteps} of {steps} steps failed{(notRun > 0 ? $", {notRun} not run" : "")}; {ran})");
+    }
+
+    private static List<string> Expand(IReadOnlyList<string> paths, string contentDir, TextWriter output, out bool missing)
+    {
+        missing = false;
+        var list = new List<string>();
+        if (paths.Count == 0)
+        {
+            var dir = Path.Combine(contentDir, Folder);
+            if (Directory.Exists(dir)) list.AddRange(Sorted(Directory.GetFiles(dir, "*.playtest.yaml", SearchOption.AllDirectories)));
+            return list;
+        }
+        foreach (var p in paths)
+        {
+            if (Directory.Exists(p)) list.AddRange(Sorted(Directory.GetFiles(p, "*.playtest.yaml", SearchOption.AllDirectories)));
+            else if (File.Exists(p)) list.Add(p);
+            else { output.WriteLine($"{p}: no such playtest file or folder"); missing = true; }
+        }
+        return list;
+    }
+
+    private static IEnumerable<string> Sorted(IEnumerable<string> files) => files.OrderBy(f => f, StringComparer.Ordinal);
+
+    /// <summary>A path as messages show it: relative to the working directory when under it.</summary>
+    private static string Display(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var rel = Path.GetRelativePath(Directory.GetCurrentDirectory(), full);
+        return rel.StartsWith("..", StringComparison.Ordinal) ? full : rel;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Lantern.Engine.Tests.Playtests;
+
+/// <summary>Walks its object along its forward axis with the "Vertical" axis, through its character mover.</summary>
+public sealed class FixtureWalker : Behaviour
+{
+    public float speed = 3f;
+
+    protected internal override void Update() =>
+        GetComponent<CharacterMover>()!.Move(Transform.Forward * (Input.GetAxis("Vertical") * speed * Time.DeltaTime));
+}
+
+/// <summary>A key on a table: a click puts it in the hand under the main camera, where it is the held item.</summary>
+public sealed class FixtureKey : Behaviour
+{
+    public EventList onClick = new();
+
+    protected internal override void OnPointerClick()
+    {
+        onClick.Invoke();
+        var hand = Scene.MainCamera!.Object.Find("Hand")!;
+        Object.SetParent(hand, keepWorldPose: false);
+        GetComponent<BoxCollider>()!.Enabled = false;
+    }
+}
+
+/// <summary>The door's volume: the player walking in with the named item fires <c>delayStart</c>; a saved "door" = "open" opens it at start.</summary>
+public sealed class FixtureDoor : Behaviour
+{
+    public string goodsname = "Key";
+    public EventList delayStart = new();
+    public bool open;
+    public float width = 3f;
+
+    protected internal override void Start()
+    {
+        if (Store.GetString("door") == "open") openDoor();
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other.Object.CompareTag("Player") && RoomFixture.Held(Game)?.Name == goodsname) delayStart.Invoke();
+    }
+
+    public void openDoor()
+    {
+        open = true;
+        Object.Find("Panel")!.SetActive(false);
+    }
+
+    public void save() => Store.SetString("door", "open");
+
+    public void setWidth(float value) => width = value;
+
+    public void follow(SceneObject target) => goodsname = target.Name;
+
+    /// <summary>Public, but takes a vector: scene wiring cannot give one, so it is not an operation.</summary>
+    public void push(Vector3 force) => width += force.X;
+}
+
+/// <summary>Throws every frame once switched on (a broken behaviour in a room).</summary>
+public sealed class FixtureBroken : Behaviour
+{
+    protected internal override void Update() => throw new InvalidOperationException("the lamp has no bulb");
+}
+
+/// <summary>Draws from the game's generator every frame and keeps the draws.</summary>
+public sealed class FixtureDice : Behaviour
+{
+    public int sixes;
+    public List<int> rolls = [];
+
+    protected internal override void Update()
+    {
+        int roll = Random.Range(1, 7);
+        rolls.Add(roll);
+        if (roll == 6) sixes++;
+    }
+}
+
+/// <summary>
+/// A code-built first room: a floor, the player with a character mover and the main camera (a hand
+/// below it), a table with a key, and a door whose volume fires when the player walks in holding the key.
+/// </summary>
+internal static class RoomFixture
+{
+    public static readonly Type[] Types =
+    [
+        typeof(FixtureWalker), typeof(FixtureKey), typeof(FixtureDoor), typeof(FixtureBroken), typeof(FixtureDice),
+        typeof(Camera), typeof(BoxCollider), typeof(CharacterMover), typeof(RigidBody), typeof(PhysicsPointerRaycaster),
+    ];
+
+    /// <summary>The held item: the key under the main camera, if any.</summary>
+    public static SceneObject? Held(Game game) => game.ActiveScene.MainCamera?.Object.GetComponentInChildren<FixtureKey>()?.Object;
+
+    public static SceneCatalog Catalog(bool wireSave = true) => new SceneCatalog()
+        .Add("Room", s => Build(s, wireSave))
+        .Add("Hall", s => s.CreateObject("Hall"));
+
+    public static PlaytestEnvironment Environment(SceneCatalog? catalog = null) =>
+        PlaytestEnvironment.ForTypes(catalog ?? Catalog(), Types, Held);
+
+    private static void Build(Scene s, bool wireSave)
+    {
+        var floor = s.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.1f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 0.2f, 20);
+
+        var player = s.CreateObject("Player");
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(0, 1, 0);
+        var mover = player.AddComponent<CharacterMover>();
+        mover.Radius = 0.3f;
+        mover.Height = 1.8f;
+        player.AddComponent<FixtureWalker>();
+        var eye = s.CreateObject("Main Camera", player);
+        eye.Tag = "MainCamera";
+        eye.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        eye.AddComponent<Camera>();
+        eye.AddComponent<PhysicsPointerRaycaster>();
+        s.CreateObject("Hand", eye).Transform.LocalPosition = new Vector3(0.3f, -0.3f, 0.6f);
+
+        var table = s.CreateObject("Table");
+        table.Transform.Position = new Vector3(1, 0.5f, 2);
+        table.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        var key = s.CreateObject("Key", table);
+        key.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        key.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        key.AddComponent<FixtureKey>();
+
+        var door = s.CreateObject("Door");
+        door.Transform.Position = new Vector3(0, 1, 5);
+        var volume = door.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(3, 2, 1);
+        volume.IsTrigger = true;
+        var behaviour = door.AddComponent<FixtureDoor>();
+        s.CreateObject("Panel", door);
+        if (wireSave) behaviour.delayStart.AddWired(behaviour, "save");
+        behaviour.delayStart.AddWired(behaviour, "openDoor");
+    }
+}
