@@ -48,6 +48,7 @@ public sealed class AnimatorState
     public string Name { get; set; } = "";
 
     /// <summary>Content path of the clip file, such as "animations/door_open.anim.yaml"; empty for no clip.</summary>
+    [ContentPath]
     public string Clip { get; set; } = "";
 
     /// <summary>Playback speed of this state, multiplied by the animator's <see cref="Animator.Speed"/>.</summary>

@@ -58,6 +58,8 @@ public sealed partial class SceneLoader
     /// <summary>Builds scene text into <paramref name="scene"/>; <paramref name="file"/> names it in messages.</summary>
     public void LoadText(string file, string text, Scene scene)
     {
+        // Animators of this scene read their clip files from the same content folder.
+        scene.Game.ProcessValue<AnimationLibrary>().ContentRoot ??= ContentRoot;
         var build = new Build(this, scene);
         var root = YamlText.Parse(file, text, build.Errors);
         if (root is not null) BuildScene(build, file, root);

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Lantern.Engine;
+
+namespace Lantern.Kit;
+
+/// <summary>
+/// A conversation: lines with optional colours, shown one at a time in the scene's shared dialogue
+/// panel, then choice buttons that each start another conversation, then the end lists. When the bag
+/// holds a named item, another set of lines and another set of end lists are used. Each stage fires a
+/// list at once and another after a delay, and may play a sound.
+/// </summary>
+/// <remarks>
+/// The panel: its own object carries the "go on" button; its first child holds the line label; its
+/// second child holds the choice buttons, the first of which is the template that is cloned for each
+/// choice (the template is never changed). Choice buttons stand 50 canvas units apart downwards, the
+/// first at the template's place. A conversation that was never started ignores <see cref="talkEnd"/>;
+/// a choice with no conversation at its position in <see cref="chooseTalks"/> only closes this one.
+/// </remarks>
+public sealed class Talk : Behaviour
+{
+    /// <summary>Vertical distance between two choice buttons, in canvas units (canvas y grows downwards).</summary>
+    internal const float ChoiceSpacing = 50f;
+
+    public float delayTalk;
+    public EventList onConditionTalkEnd = new();
+    public EventList onTalkEnd = new();
+    public EventList onTalk = new();
+    public EventList onDelayTalk = new();
+    public EventList onDelayTalkEnd = new();
+    public EventList onDelayConditionTalkEnd = new();
+    public EventList onChoose = new();
+    public string conditionBagHaveName = "";
+    public string nameText = "";
+    public List<string> descConditonTexts = [];
+    public List<Color> descConditonColor = [];
+    public List<string> descTexts = [];
+    public List<Color> descColor = [];
+    internal List<string>? descTextsRun;
+    internal List<Color>? descColorRun;
+    public AudioSource? onTalkNextAudio;
+    public AudioSource? onTalkAudio;
+    public AudioSource? onTalkEndAudio;
+    public bool talkable = true;
+    public SceneObject? talkPanel;
+    public bool autoTalk;
+    public List<string> chooseTexts = [];
+    public List<Talk> chooseTalks = [];
+    internal List<SceneObject> chooseBtns = [];
+    internal List<string> chooseTextsRun = [];
+
+    protected override void Start()
+    {
+        if (autoTalk && talkable) doTalk();
+    }
+
+    /// <summary>Starts the conversation, if it is talkable.</summary>
+    public void talk()
+    {
+        if (talkable) doTalk();
+    }
+
+    /// <summary>Goes on, if talkable: the next line, then the choices, then the close.</summary>
+    public void talkEnd()
+    {
+        if (talkable) doTalkEnd();
+    }
+
+    public void setTalkable(bool value) => talkable = value;
+
+    /// <summary>Destroys the conversation's object.</summary>
+    public void Destory() => Object.Destroy();
+
+    private void doTalk()
+    {
+        PanelButton.Enabled = true;
+        if (Scene.FindByName("Bags") is { } bagObject && bagObject.GetComponent<Bags>() is { } bag) bag.setReadyGoods(Object);
+        if (ConditionHolds())
+        {
+            descTextsRun = [.. descConditonTexts];
+            descColorRun = [.. descConditonColor];
+        }
+        else
+        {
+            descTextsRun = [.. descTexts];
+            descColorRun = [.. descColor];
+            chooseTextsRun = [.. chooseTexts];
+        }
+        if (descTextsRun.Count > 0)
+        {
+            Panel.SetActive(true);
+            ShowLine();
+        }
+        if (onTalkAudio.Exists()) onTalkAudio.Play();
+        onTalk.Invoke();
+        Invoke(nameof(talkSuccess), delayTalk);
+    }
+
+    private void doTalkEnd()
+    {
+        // Never started: there is nothing to go on with, and no end to announce.
+        if (descTextsRun is null) return;
+        if (descTextsRun.Count > 0)
+        {
+            if (onTalkNextAudio.Exists()) onTalkNextAudio.Play();
+            Panel.SetActive(true);
+            ShowLine();
+        }
+        else if (chooseTextsRun.Count > 0)
+        {
+            PutUpChoices();
+        }
+        else
+        {
+            Close();
+        }
+    }
+
+    private void PutUpChoices()
+    {
+        PanelButton.Enabled = false;
+        var holder = Child(1, "the choice buttons");
+        if (holder.Children.Count == 0) throw new InvalidOperationException($"the dialogue panel '{Panel.Path}' has no choice template under '{holder.Name}'");
+        var template = holder.Children[0];
+        var templatePos = template.GetComponent<UiRect>()?.Position ?? Vector2.Zero;
+        for (int i = 0; i < chooseTextsRun.Count; i++)
+        {
+            var clone = Scene.Instantiate(template, holder, keepWorldPose: false);
+            clone.SetActive(true);
+            chooseBtns.Add(clone);
+            if (clone.GetComponent<UiRect>() is { } rect) rect.Position = new Vector2(rect.Position.X, templatePos.Y + ChoiceSpacing * i);
+            var next = i < chooseTalks.Count ? chooseTalks[i] : null;
+            var button = clone.GetComponentInChildren<Button>(includeInactive: true)
+                ?? throw new InvalidOperationException($"the choice template '{template.Path}' has no button");
+            button.onClick.AddAction(() => Choose(next));
+            var label = clone.GetComponentInChildren<Text>(includeInactive: true)
+                ?? throw new InvalidOperationException($"the choice template '{template.Path}' has no text label");
+            label.SetText(chooseTextsRun[i]);
+        }
+        onChoose.Invoke();
+        chooseTextsRun.Clear();
+    }
+
+    private void Close()
+    {
+        foreach (var b in chooseBtns) if (b.Exists()) b.Destroy();
+        chooseBtns.Clear();
+        Panel.SetActive(false);
+        var label = Line;
+        label.SetText("");
+        label.Color = Color.White;
+        if (onTalkEndAudio.Exists()) onTalkEndAudio.Play();
+        if (ConditionHolds())
+        {
+            onConditionTalkEnd.Invoke();
+            Invoke(nameof(conditionTalkEndSuccess), delayTalk);
+        }
+        else
+        {
+            onTalkEnd.Invoke();
+            Invoke(nameof(talkEndSuccess), delayTalk);
+        }
+    }
+
+    /// <summary>The click action of a choice button: closes this conversation, then starts <paramref name="next"/>.</summary>
+    private void Choose(Talk? next)
+    {
+        doTalkEnd();
+        if (next.Exists() && next.talkable) next.doTalk();
+    }
+
+    private void ShowLine()
+    {
+        var label = Line;
+        label.SetText(descTextsRun![0]);
+        descTextsRun.RemoveAt(0);
+        if (descColorRun is { Count: > 0 })
+        {
+            label.Color = descColorRun[0];
+            descColorRun.RemoveAt(0);
+        }
+    }
+
+    private bool ConditionHolds() => conditionBagHaveName.Length > 0 && Bags.Holds(Scene.FindWithTag("Bags"), conditionBagHaveName);
+
+    private void talkSuccess() => onDelayTalk.Invoke();
+    private void talkEndSuccess() => onDelayTalkEnd.Invoke();
+    private void conditionTalkEndSuccess() => onDelayConditionTalkEnd.Invoke();
+
+    private SceneObject Panel => talkPanel.Exists() ? talkPanel
+        : throw new InvalidOperationException($"the conversation on '{Object.Path}' has no dialogue panel (talkPanel)");
+
+    private Button PanelButton => Panel.GetComponent<Button>()
+        ?? throw new InvalidOperationException($"the dialogue panel '{Panel.Path}' has no button of its own");
+
+    private Text Line => Child(0, "the line label").GetComponentInChildren<Text>(includeInactive: true)
+        ?? throw new InvalidOperationException($"the dialogue panel '{Panel.Path}' has no text label under its first child");
+
+    private SceneObject Child(int index, string what)
+    {
+        var p = Panel;
+        int seen = 0;
+        foreach (var c in p.Children)
+            if (c.IsAlive && seen++ == index) return c;
+        throw new InvalidOperationException($"the dialogue panel '{p.Path}' needs child {index + 1} for {what}");
+    }
+}
