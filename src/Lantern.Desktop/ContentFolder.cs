@@ -10,9 +10,9 @@ public static class ContentFolder
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
                 var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "game.yaml"))) return candidate;
+                if (File.Exists(Path.Combine(candidate, "game.yaml")) || File.Exists(Path.Combine(candidate, "input.yaml"))) return candidate;
             }
         }
-        throw new DirectoryNotFoundException("no content folder with a game.yaml was found next to the program or above the working directory");
+        throw new DirectoryNotFoundException("no content folder (with game.yaml or input.yaml) was found next to the program or above the working directory");
     }
 }

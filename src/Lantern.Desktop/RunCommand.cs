@@ -17,8 +17,11 @@ public static class RunCommand
         var trace = new Option<string?>("--trace") { Description = "write a JSON-lines trace of every event list fired" };
         var dump = new Option<string?>("--dump") { Description = "write a JSON dump of the final state" };
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame drawn as a PNG (with --frames N)" };
+        var windowSize = new Option<string?>("--window") { Description = "window size WIDTHxHEIGHT (default 1280x720)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "start in full screen (F11 toggles)" };
 
-        var cmd = new Command("run", "Play the game.") { scene, dataDir, seed, frames, dt, input, trace, dump, headless };
+        var cmd = new Command("run", "Play the game.") { scene, dataDir, seed, frames, dt, input, trace, dump, headless, screenshot, windowSize, fullscreen };
         cmd.SetAction(parse =>
         {
             var settings = new RunSettings
@@ -34,12 +37,39 @@ public static class RunCommand
             };
             if (!parse.GetValue(headless))
             {
-                Console.Error.WriteLine("the window is not available in this build yet; use --headless --frames N");
-                return 2;
+                var window = new WindowOptions { ScreenshotFile = parse.GetValue(screenshot), Fullscreen = parse.GetValue(fullscreen) };
+                return RunWindow(settings, window, parse.GetValue(windowSize));
             }
             return RunHeadless(settings);
         });
         return cmd;
+    }
+
+    private static int RunWindow(RunSettings settings, WindowOptions window, string? size)
+    {
+        if (settings.Frames is <= 0) { Console.Error.WriteLine("--frames must be 1 or more"); return 2; }
+        if (window.ScreenshotFile is not null && settings.Frames is null) { Console.Error.WriteLine("--screenshot needs --frames N (the frame to capture)"); return 2; }
+        using var log = new FileLog(DataFolder.Resolve(settings.DataDir));
+        try
+        {
+            if (size is not null) (window.Width, window.Height) = WindowOptions.ParseSize(size);
+            var content = ContentFolder.Find();
+            return WindowRun.Run(settings, WindowCatalog(content), window, content, log);
+        }
+        catch (Exception e) when (e is ContentException or IOException or ArgumentException or InvalidOperationException)
+        {
+            log.Line(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>The scenes of content/game.yaml, with the code-built demo scenes the content does not have yet.</summary>
+    private static SceneCatalog WindowCatalog(string content)
+    {
+        SceneCatalog catalog;
+        try { catalog = GameContent.LoadCatalog(content); }
+        catch (Exception e) when (e is ContentException or IOException) { catalog = new SceneCatalog(); }
+        return DemoScenes.AddMissing(catalog);
     }
 
     private static int RunHeadless(RunSettings settings)

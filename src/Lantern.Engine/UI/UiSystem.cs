@@ -3,15 +3,35 @@ using System.Numerics;
 namespace Lantern.Engine;
 
 /// <summary>
-/// The screen UI of one scene: layout of every canvas, the focus, and the pointer. A click is a press
-/// and a release over the same element; the element drawn on top takes it. When the pointer went down
-/// over a UI element that blocks it, the UI keeps that press and the world never sees it.
+/// The screen UI of one scene: layout of every canvas, the focus, the pointer and focus navigation.
+/// A click is a press and a release over the same element; the element drawn on top takes it. When
+/// the pointer went down over a UI element that blocks it, the UI keeps that press and the world never
+/// sees it. Sliders follow a pointer drag; scroll views scroll with the wheel and with a drag (a drag
+/// of more than a few pixels is not a click).
 /// </summary>
+/// <remarks>
+/// Navigation reads the named buttons <see cref="NavUp"/>, <see cref="NavDown"/>, <see cref="NavLeft"/>,
+/// <see cref="NavRight"/>, <see cref="NavNext"/> (went down this frame) and <see cref="Submit"/> (went
+/// up), which content/input.yaml binds to keys and gamepad controls. Up / Down / Left / Right move the
+/// focus to the nearest interactable element in that direction, wrapping around at the edge; Left /
+/// Right move a focused slider instead; Next moves to the following element in drawing order.
+/// </remarks>
 public sealed class UiSystem(Scene scene)
 {
-    private readonly List<(UiRect Rect, Component Element)> _hitOrder = [];
+    public const string NavUp = "UiUp", NavDown = "UiDown", NavLeft = "UiLeft", NavRight = "UiRight", NavNext = "UiNext", Submit = "Submit";
+
+    /// <summary>Pointer travel in screen pixels after which a press is a drag, not a click.</summary>
+    public const float DragThreshold = 8f;
+
+    private readonly List<HitEntry> _hitOrder = [];
+    private readonly List<ScrollView> _scrollViews = [];
     private Component? _pressed;
     private bool _pointerTaken;
+    private Slider? _dragSlider;
+    private ScrollView? _dragScroll;
+    private Vector2 _pressAt;
+
+    private readonly record struct HitEntry(UiRect Rect, Component Element, Rect Clip, float Scale);
 
     /// <summary>The element that has the keyboard / gamepad focus, or null.</summary>
     public Selectable? Focused { get; private set; }
@@ -24,10 +44,14 @@ public sealed class UiSystem(Scene scene)
 
     public void SetFocus(Selectable? element) => Focused = element is { IsAlive: true } ? element : null;
 
+    /// <summary>The rectangle (canvas units) outside which an element is clipped: its scroll view's viewport, or everything.</summary>
+    public static readonly Rect NoClip = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+
     /// <summary>Frame step 10: lays out every canvas for the current screen size.</summary>
     internal void Layout()
     {
         _hitOrder.Clear();
+        _scrollViews.Clear();
         var screen = scene.Game.Input.ScreenSize;
         foreach (var canvas in scene.Canvases)
         {
@@ -35,12 +59,12 @@ public sealed class UiSystem(Scene scene)
             float scale = screen.Y / canvas.ReferenceHeight;
             canvas.Scale = scale;
             canvas.Bounds = new Rect(0, 0, screen.X / scale, canvas.ReferenceHeight);
-            foreach (var child in canvas.Object.Children) LayoutTree(child, canvas.Bounds);
+            foreach (var child in canvas.Object.Children) LayoutTree(child, canvas.Bounds, NoClip, scale);
         }
         if (Focused is { } f && !f.IsActiveAndEnabled) Focused = null;
     }
 
-    private void LayoutTree(SceneObject o, Rect parent)
+    private void LayoutTree(SceneObject o, Rect parent, Rect clip, float scale)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = parent;
@@ -48,36 +72,90 @@ public sealed class UiSystem(Scene scene)
         {
             rect = r.Resolve(parent);
             foreach (var c in o.Components)
-                if (c.IsActiveAndEnabled && (c is Selectable || c is Image { BlocksPointer: true })) { _hitOrder.Add((r, c)); break; }
+                if (c.IsActiveAndEnabled && (c is Selectable || c is Image { BlocksPointer: true } || c is ScrollView)) { _hitOrder.Add(new(r, c, clip, scale)); break; }
         }
-        foreach (var child in o.Children) LayoutTree(child, rect);
+        if (o.GetComponent<ScrollView>() is { } sv && sv.IsActiveAndEnabled)
+        {
+            _scrollViews.Add(sv);
+            var inner = Intersect(clip, rect);
+            var content = sv.Content.Exists() && sv.Content.Object.Parent == o ? sv.Content : null;
+            float offset = 0f;
+            if (content is not null)
+            {
+                var natural = content.Resolve(rect);
+                sv.Overflow = MathF.Max(0f, natural.Height - rect.Height);
+                offset = (1f - sv.VerticalNormalizedPosition) * sv.Overflow;
+            }
+            else sv.Overflow = 0f;
+            foreach (var child in o.Children)
+            {
+                var childParent = content is not null && child == content.Object ? rect with { Y = rect.Y - offset } : rect;
+                LayoutTree(child, childParent, inner, scale);
+            }
+            return;
+        }
+        foreach (var child in o.Children) LayoutTree(child, rect, clip, scale);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>The topmost pointer-blocking element under a screen pixel.</summary>
-    public Component? HitTest(Vector2 screen)
+    public Component? HitTest(Vector2 screen) => HitTest(screen, static _ => true);
+
+    private Component? HitTest(Vector2 screen, Func<Component, bool> accept)
     {
         for (int i = _hitOrder.Count - 1; i >= 0; i--)
         {
-            var (rect, element) = _hitOrder[i];
-            if (!element.IsActiveAndEnabled) continue;
-            var canvas = rect.Object.GetComponentInParent<Canvas>();
-            float s = canvas?.Scale ?? 1f;
-            if (rect.Computed.Contains(screen / s)) return element;
+            var (rect, element, clip, s) = _hitOrder[i];
+            if (!element.IsActiveAndEnabled || !accept(element)) continue;
+            var p = screen / s;
+            if (rect.Computed.Contains(p) && clip.Contains(p)) return element;
         }
         return null;
     }
 
-    /// <summary>Frame step 5, UI part: true when the UI took this frame's pointer press or release.</summary>
+    /// <summary>Frame step 5, UI part: navigation, then the pointer; true when the UI took this frame's pointer press or release.</summary>
     internal bool RoutePointer()
     {
         var input = scene.Game.Input;
+        Navigate(input);
+
         var (down, up, pos) = PointerEdges(input);
-        Hovered = HitTest(pos);
+        bool held = input.GetMouseButton(0) || (input.TouchCount > 0 && input.GetTouch(0).Phase is TouchPhase.Moved or TouchPhase.Stationary);
+        var hit = HitTest(pos);
+        Hovered = hit is ScrollView ? HitTest(pos, static c => c is not ScrollView) : hit;
+
+        if (input.MouseWheel != 0f && HitScroll(pos) is { } wheelView)
+            wheelView.ScrollBy(-input.MouseWheel * wheelView.WheelStep);
+
         if (down)
         {
-            _pressed = Hovered;
-            _pointerTaken = Hovered is not null;
+            _pressed = Hovered ?? hit;
+            _pressAt = pos;
+            _pointerTaken = hit is not null;
+            _dragSlider = Hovered as Slider is { Interactable: true } sl ? sl : null;
+            _dragScroll = HitScroll(pos);
             if (_pressed is Selectable s && s.Interactable) SetFocus(s);
+        }
+        else if (held)
+        {
+            if (_dragScroll is { } view && _dragSlider is null)
+            {
+                float s = view.Object.GetComponentInParent<Canvas>()?.Scale ?? 1f;
+                view.ScrollBy(-input.MouseDelta.Y / s);
+                if (Vector2.Distance(pos, _pressAt) > DragThreshold) _pressed = null; // a drag, not a click
+            }
+        }
+        if (_dragSlider is { } slider && (down || held) && slider.IsActiveAndEnabled)
+        {
+            var r = slider.Object.GetComponent<UiRect>();
+            float sc = slider.Object.GetComponentInParent<Canvas>()?.Scale ?? 1f;
+            if (r is not null && r.Computed.Width > 0) slider.SetNormalized((pos.X / sc - r.Computed.X) / r.Computed.Width);
         }
         if (!up) return down && _pointerTaken;
 
@@ -85,9 +163,100 @@ public sealed class UiSystem(Scene scene)
         var pressed = _pressed;
         _pressed = null;
         _pointerTaken = false;
+        _dragSlider = null;
+        _dragScroll = null;
         if (pressed is Selectable sel && sel == Hovered && sel.Interactable && sel.IsActiveAndEnabled)
             scene.Game.Guard(sel, "click", sel.Submit);
         return taken;
+    }
+
+    private ScrollView? HitScroll(Vector2 screen)
+    {
+        for (int i = _hitOrder.Count - 1; i >= 0; i--)
+        {
+            var (rect, element, clip, s) = _hitOrder[i];
+            if (element is not ScrollView sv || !sv.IsActiveAndEnabled) continue;
+            var p = screen / s;
+            if (rect.Computed.Contains(p) && clip.Contains(p)) return sv;
+        }
+        return null;
+    }
+
+    private void Navigate(InputState input)
+    {
+        if (input.GetButtonUp(Submit)) SubmitFocused();
+        int dx = (input.GetButtonDown(NavRight) ? 1 : 0) - (input.GetButtonDown(NavLeft) ? 1 : 0);
+        int dy = (input.GetButtonDown(NavDown) ? 1 : 0) - (input.GetButtonDown(NavUp) ? 1 : 0);
+        bool next = input.GetButtonDown(NavNext);
+        if (dx == 0 && dy == 0 && !next) return;
+
+        if (Focused is Slider { Interactable: true } slider && slider.IsActiveAndEnabled && dx != 0 && dy == 0)
+        {
+            scene.Game.Guard(slider, "slide", () => slider.Step(dx));
+            return;
+        }
+        if (next) MoveFocusNext();
+        else MoveFocus(new Vector2(dx, dy));
+    }
+
+    /// <summary>The interactable elements that can take the focus, in drawing order.</summary>
+    public List<Selectable> FocusCandidates()
+    {
+        var list = new List<Selectable>();
+        foreach (var e in _hitOrder)
+            if (e.Element is Selectable { Interactable: true } s && s.IsActiveAndEnabled && e.Rect.Computed.Width > 0 && Overlaps(e.Clip, e.Rect.Computed)) list.Add(s);
+        return list;
+    }
+
+    private static bool Overlaps(Rect clip, Rect r) => r.X < clip.X + clip.Width && r.X + r.Width > clip.X && r.Y < clip.Y + clip.Height && r.Y + r.Height > clip.Y;
+
+    /// <summary>Moves the focus to the next interactable element in drawing order (wrapping).</summary>
+    public void MoveFocusNext()
+    {
+        var list = FocusCandidates();
+        if (list.Count == 0) return;
+        int i = Focused is null ? -1 : list.IndexOf(Focused);
+        SetFocus(list[(i + 1) % list.Count]);
+    }
+
+    /// <summary>
+    /// Moves the focus in a screen direction (x right, y down): to the nearest element whose centre lies
+    /// that way, preferring ones straight ahead; at the edge it wraps to the farthest one the other way.
+    /// With nothing focused, the first element takes the focus.
+    /// </summary>
+    public void MoveFocus(Vector2 direction)
+    {
+        var list = FocusCandidates();
+        if (list.Count == 0) return;
+        if (Focused is null || !list.Contains(Focused)) { SetFocus(list[0]); return; }
+        var from = CenterOf(Focused);
+        var dir = Vector2.Normalize(direction);
+        Selectable? best = null, farthest = null;
+        float bestScore = float.MaxValue, farScore = float.MinValue;
+        foreach (var s in list)
+        {
+            if (s == Focused) continue;
+            var d = CenterOf(s) - from;
+            float along = Vector2.Dot(d, dir);
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (along > 1f)
+            {
+                float score = along + across * 2f;
+                if (score < bestScore) { bestScore = score; best = s; }
+            }
+            else if (along < -1f)
+            {
+                float score = -along - across * 2f;
+                if (score > farScore) { farScore = score; farthest = s; }
+            }
+        }
+        if ((best ?? farthest) is { } target) SetFocus(target);
+    }
+
+    private Vector2 CenterOf(Selectable s)
+    {
+        foreach (var e in _hitOrder) if (e.Element == s) return e.Rect.Computed.Center;
+        return Vector2.Zero;
     }
 
     /// <summary>The primary pointer's press, release and position this frame: mouse button 0, else the first touch.</summary>

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Lantern.Engine;
+using Raylib_cs;
+
+namespace Lantern.Desktop;
+
+/// <summary>
+/// Reads the keyboard, mouse and gamepads once a frame and reports them to the host's input through
+/// the named inputs of the input map. Buttons and axes are reported when they change, so scripted
+/// input (window tests) mixes with the devices' instead of being overwritten each frame.
+/// </summary>
+internal sealed class DeviceInput(InputMap map) : IInputFeed
+{
+    private const int MaxPads = 4;
+    private readonly Dictionary<string, bool> _held = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly List<string> _pads = [];
+    private readonly bool[] _mouse = new bool[3];
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _touching;
+
+    public InputMap Map => map;
+
+    /// <summary>Frame time is real; the mouse delta is read from raylib (the host's own delta follows the position).</summary>
+    public void Apply(Game game)
+    {
+        var input = game.Input;
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse) { input.SetMousePosition(mouse); _lastMouse = mouse; }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != _mouse[b]) { input.SetMouseButton(b, down); _mouse[b] = down; }
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddMouseWheel(wheel);
+
+        if (map.EmulateTouch)
+        {
+            if (_mouse[0]) { input.TouchAt(0, mouse); _touching = true; }
+            else if (_touching) { input.TouchUp(0); _touching = false; }
+        }
+
+        SyncGamepads(input);
+        foreach (var name in map.ButtonNames)
+        {
+            bool now = ButtonHeld(map.Button(name));
+            _held.TryGetValue(name, out bool was);
+            if (now != was) { input.SetButton(name, now); _held[name] = now; }
+        }
+        var delta = Raylib.GetMouseDelta();
+        foreach (var name in map.AxisNames)
+        {
+            float v = AxisValue(map.Axis(name)!, delta, wheel);
+            _axes.TryGetValue(name, out float was);
+            if (v != 0f || was != 0f) input.SetAxis(name, v);
+            _axes[name] = v;
+        }
+    }
+
+    private void SyncGamepads(InputState input)
+    {
+        for (int i = 0; i < MaxPads; i++)
+        {
+            bool available = Raylib.IsGamepadAvailable(i);
+            string name = available ? PadName(i) : "";
+            if (i < _pads.Count && _pads[i] == name) continue;
+            while (_pads.Count <= i) _pads.Add("");
+            if (_pads[i].Length > 0) input.DisconnectGamepad(_pads[i]);
+            _pads[i] = name;
+            if (name.Length > 0) input.ConnectGamepad(name);
+        }
+    }
+
+    private static unsafe string PadName(int i) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)Raylib.GetGamepadName(i)) ?? "";
+
+    private int FirstPad()
+    {
+        for (int i = 0; i < MaxPads; i++) if (Raylib.IsGamepadAvailable(i)) return i;
+        return -1;
+    }
+
+    private bool ButtonHeld(ButtonBinding b)
+    {
+        foreach (var k in b.Keys) if (Raylib.IsKeyDown(Key(k))) return true;
+        foreach (var m in b.Mouse) if (Raylib.IsMouseButtonDown(Mouse(m))) return true;
+        int pad = FirstPad();
+        if (pad < 0) return false;
+        foreach (var g in b.Gamepad)
+        {
+            switch (g)
+            {
+                case "LeftStickUp": if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) < -0.6f) return true; break;
+                case "LeftStickDown": if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) > 0.6f) return true; break;
+                case "LeftStickLeft": if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) < -0.6f) return true; break;
+                case "LeftStickRight": if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) > 0.6f) return true; break;
+                default: if (Raylib.IsGamepadButtonDown(pad, PadButton(g))) return true; break;
+            }
+        }
+        return false;
+    }
+
+    private float AxisValue(AxisBinding a, Vector2 mouseDelta, float wheel)
+    {
+        float v = 0f;
+        foreach (var k in a.Positive) if (Raylib.IsKeyDown(Key(k))) { v += 1f; break; }
+        foreach (var k in a.Negative) if (Raylib.IsKeyDown(Key(k))) { v -= 1f; break; }
+        float best = v;
+        if (a.MouseAxis.Length > 0)
+        {
+            float m = a.MouseAxis switch { "X" => mouseDelta.X, "Y" => mouseDelta.Y, _ => wheel } * a.Scale;
+            if (MathF.Abs(m) > MathF.Abs(best)) best = m;
+        }
+        int pad = FirstPad();
+        if (a.GamepadAxis.Length > 0 && pad >= 0)
+        {
+            bool invert = a.GamepadAxis[0] == '-';
+            float raw = Raylib.GetGamepadAxisMovement(pad, PadAxis(a.GamepadAxis.TrimStart('-')));
+            float g = a.ShapeStick(invert ? -raw : raw) * a.Scale;
+            if (MathF.Abs(g) > MathF.Abs(best)) best = g;
+        }
+        return best;
+    }
+
+    internal static KeyboardKey Key(string name) => Enum.Parse<KeyboardKey>(name);
+
+    internal static MouseButton Mouse(string name) => name switch { "Left" => MouseButton.Left, "Right" => MouseButton.Right, _ => MouseButton.Middle };
+
+    internal static GamepadButton PadButton(string name) => name switch
+    {
+        "A" => GamepadButton.RightFaceDown,
+        "B" => GamepadButton.RightFaceRight,
+        "X" => GamepadButton.RightFaceLeft,
+        "Y" => GamepadButton.RightFaceUp,
+        "LeftShoulder" => GamepadButton.LeftTrigger1,
+        "RightShoulder" => GamepadButton.RightTrigger1,
+        "LeftTrigger" => GamepadButton.LeftTrigger2,
+        "RightTrigger" => GamepadButton.RightTrigger2,
+        "Back" => GamepadButton.MiddleLeft,
+        "Start" => GamepadButton.MiddleRight,
+        "Guide" => GamepadButton.Middle,
+        "LeftStick" => GamepadButton.LeftThumb,
+        "RightStick" => GamepadButton.RightThumb,
+        "DpadUp" => GamepadButton.LeftFaceUp,
+        "DpadDown" => GamepadButton.LeftFaceDown,
+        "DpadLeft" => GamepadButton.LeftFaceLeft,
+        "DpadRight" => GamepadButton.LeftFaceRight,
+        _ => throw new ArgumentException($"'{name}' is not a gamepad button", nameof(name)),
+    };
+
+    internal static GamepadAxis PadAxis(string name) => name switch
+    {
+        "LeftX" => GamepadAxis.LeftX,
+        "LeftY" => GamepadAxis.LeftY,
+        "RightX" => GamepadAxis.RightX,
+        "RightY" => GamepadAxis.RightY,
+        "LeftTrigger" => GamepadAxis.LeftTrigger,
+        _ => GamepadAxis.RightTrigger,
+    };
+}

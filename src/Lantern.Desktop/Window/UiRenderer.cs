@@ -1,0 +1,168 @@
+using System.Numerics;
+using Lantern.Engine;
+using Raylib_cs;
+using EColor = Lantern.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Image = Lantern.Engine.Image;
+
+namespace Lantern.Desktop;
+
+/// <summary>
+/// Draws the screen UI over the 3D view: canvases in sort order, each element tree in order (later
+/// children over earlier ones), images with their fill, buttons with their normal, hovered, pressed,
+/// focused and disabled looks, sliders, text labels in the game's font, scroll views clipped to their
+/// viewport. The focused element gets a warm outline, so the focus is always visible.
+/// </summary>
+internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> textures)
+{
+    /// <summary>The accent colour of the focus and of usable things.</summary>
+    public static readonly EColor Accent = new(1f, 0.74f, 0.33f, 1f);
+
+    private readonly List<Canvas> _canvases = [];
+    private readonly Stack<Rectangle> _clips = new();
+
+    public void Draw(Scene scene)
+    {
+        _canvases.Clear();
+        foreach (var c in scene.Canvases) if (c.IsActiveAndEnabled) _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var canvas in _canvases)
+            foreach (var child in canvas.Object.Children) DrawTree(scene.Ui, child, canvas.Scale);
+    }
+
+    private void DrawTree(UiSystem ui, SceneObject o, float scale)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var rect = o.GetComponent<UiRect>();
+        var r = rect is null ? default : new Rectangle(rect.Computed.X * scale, rect.Computed.Y * scale, rect.Computed.Width * scale, rect.Computed.Height * scale);
+        if (rect is not null)
+        {
+            var selectable = o.GetComponent<Selectable>();
+            foreach (var c in o.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case Image img: DrawImage(img, r, selectable is { IsActiveAndEnabled: true } s ? LookOf(ui, s) : Look.None); break;
+                    case Slider sl: DrawSlider(ui, sl, r, scale); break;
+                    case Text t: DrawText(t, r, scale); break;
+                }
+            }
+            if (selectable is Button b && b.IsActiveAndEnabled && o.GetComponent<Image>() is null) DrawImage(null, r, LookOf(ui, b));
+            if (selectable is { IsActiveAndEnabled: true } f && ui.Focused == f)
+                Raylib.DrawRectangleRoundedLinesEx(Grow(r, 3 * scale), 0.18f, 8, MathF.Max(2f, 3f * scale), SceneRenderer.ToRl(Accent));
+        }
+        var scroll = o.GetComponent<ScrollView>();
+        bool clip = scroll is { IsActiveAndEnabled: true } && rect is not null;
+        if (clip) PushClip(r);
+        foreach (var child in o.Children) DrawTree(ui, child, scale);
+        if (clip) PopClip();
+    }
+
+    private enum LookKind { None, Normal, Hovered, Pressed, Focused, Disabled }
+
+    private readonly record struct Look(LookKind Kind)
+    {
+        public static readonly Look None = new(LookKind.None);
+    }
+
+    private static Look LookOf(UiSystem ui, Selectable s)
+    {
+        if (!s.Interactable) return new(LookKind.Disabled);
+        if (ui.Pressed == s && ui.Hovered == s) return new(LookKind.Pressed);
+        if (ui.Hovered == s) return new(LookKind.Hovered);
+        if (ui.Focused == s) return new(LookKind.Focused);
+        return new(LookKind.Normal);
+    }
+
+    private static EColor Tint(EColor c, LookKind kind) => kind switch
+    {
+        LookKind.Hovered => EColor.Lerp(c, new EColor(1, 1, 1, c.A), 0.18f),
+        LookKind.Pressed => new EColor(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, c.A),
+        LookKind.Focused => EColor.Lerp(c, Accent with { A = c.A }, 0.35f),
+        LookKind.Disabled => Grey(c),
+        _ => c,
+    };
+
+    private static EColor Grey(EColor c)
+    {
+        float g = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        return new EColor(g * 0.8f, g * 0.8f, g * 0.8f, c.A * 0.5f);
+    }
+
+    private static readonly EColor DefaultButton = new(0.12f, 0.14f, 0.2f, 0.85f);
+
+    private void DrawImage(Image? img, Rectangle r, Look look)
+    {
+        var color = Tint(img?.Color ?? DefaultButton, look.Kind);
+        float fill = img?.FillAmount ?? 1f;
+        if (fill <= 0f || color.A <= 0f) return;
+        var full = r;
+        if (fill < 1f)
+        {
+            r = img!.FillMethod switch
+            {
+                FillMethod.Vertical => r with { Y = r.Y + r.Height * (1 - fill), Height = r.Height * fill },
+                _ => r with { Width = r.Width * fill },
+            };
+        }
+        if (img is { Texture.Length: > 0 } && textures(img.Texture) is { } tex)
+        {
+            var src = new Rectangle(0, 0, tex.Width * (r.Width / MathF.Max(1, full.Width)), tex.Height);
+            if (img.FillMethod == FillMethod.Vertical) src = new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill);
+            Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0, SceneRenderer.ToRl(color));
+            return;
+        }
+        bool rounded = look.Kind != LookKind.None;
+        if (rounded) Raylib.DrawRectangleRounded(r, 0.18f, 8, SceneRenderer.ToRl(color));
+        else Raylib.DrawRectangleRec(r, SceneRenderer.ToRl(color));
+    }
+
+    private void DrawSlider(UiSystem ui, Slider s, Rectangle r, float scale)
+    {
+        var kind = LookOf(ui, s).Kind;
+        float h = MathF.Max(4f, r.Height * 0.3f);
+        var track = new Rectangle(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+        Raylib.DrawRectangleRounded(track, 1f, 8, SceneRenderer.ToRl(Tint(s.TrackColor, kind == LookKind.Disabled ? kind : LookKind.Normal)));
+        var fill = track with { Width = track.Width * s.NormalizedValue };
+        if (fill.Width > 0) Raylib.DrawRectangleRounded(fill, 1f, 8, SceneRenderer.ToRl(Tint(s.FillColor, kind)));
+        float knob = MathF.Max(8f, r.Height * 0.45f);
+        Raylib.DrawCircleV(new Vector2(track.X + fill.Width, track.Y + h / 2), knob, SceneRenderer.ToRl(Tint(new EColor(0.95f, 0.93f, 0.88f, 1f), kind)));
+        _ = scale;
+    }
+
+    private void DrawText(Text t, Rectangle r, float scale)
+    {
+        if (t.Value.Length == 0) return;
+        font.Require(t.Value);
+        float size = t.FontSize * scale;
+        var dims = font.Measure(t.Value, size);
+        float x = t.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - dims.X, _ => r.X + (r.Width - dims.X) / 2 };
+        float y = r.Y + (r.Height - dims.Y) / 2;
+        var color = SceneRenderer.ToRl(t.Color);
+        // A soft shadow keeps light text readable over bright parts of the 3D view.
+        Raylib.DrawTextEx(font.Font, t.Value, new Vector2(MathF.Round(x + 2 * scale), MathF.Round(y + 2 * scale)), size, size / 32f, new RColor(0, 0, 0, (int)(color.A * 0.55f)));
+        Raylib.DrawTextEx(font.Font, t.Value, new Vector2(MathF.Round(x), MathF.Round(y)), size, size / 32f, color);
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private void PushClip(Rectangle r)
+    {
+        if (_clips.TryPeek(out var outer))
+        {
+            float x0 = MathF.Max(outer.X, r.X), y0 = MathF.Max(outer.Y, r.Y);
+            float x1 = MathF.Min(outer.X + outer.Width, r.X + r.Width), y1 = MathF.Min(outer.Y + outer.Height, r.Y + r.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        _clips.Push(r);
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    }
+
+    private void PopClip()
+    {
+        _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.TryPeek(out var outer)) Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)outer.Width, (int)outer.Height);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Lantern.Engine;
+using Raylib_cs;
+
+namespace Lantern.Desktop;
+
+/// <summary>Size, title and modes of the window.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "The Keeper's House";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool VSync { get; set; } = true;
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Write the last frame drawn to this PNG file.</summary>
+    public string? ScreenshotFile { get; set; }
+
+    /// <summary>Reads "WxH" (for example 1280x720).</summary>
+    public static (int W, int H) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w is >= 160 and <= 16384 && h is >= 120 and <= 16384) return (w, h);
+        throw new ArgumentException($"--window expects WIDTHxHEIGHT such as 1280x720, not '{text}'");
+    }
+}
+
+/// <summary>
+/// Plays the game in a native window: the frame loop feeds the host the real frame time (at most
+/// <see cref="MaxFrameTime"/>), reads the devices, draws the 3D view, the UI and the designers'
+/// overlay, and on close flushes the saved values and the player's bindings.
+/// </summary>
+public static class WindowRun
+{
+    /// <summary>Longest frame time fed to the host, in seconds (a stall does not fling objects).</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    public static int Run(RunSettings settings, SceneCatalog catalog, WindowOptions window, string contentDir, FileLog log)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"cannot open the game window: {problem}; use 'run --headless --frames N', or a virtual screen such as 'xvfb-run -a lantern run'");
+            return 3;
+        }
+        var dataDir = DataFolder.Resolve(settings.DataDir);
+        var inputMap = InputMap.Load(Path.Combine(contentDir, "input.yaml"));
+        var bindingsFile = Path.Combine(dataDir, "bindings.json");
+        if (File.Exists(bindingsFile))
+            foreach (var p in inputMap.ApplyOverrides(File.ReadAllText(bindingsFile), bindingsFile)) log.Line(p);
+        string overridesAtStart = inputMap.OverridesJson();
+
+        var game = new Game(new GameOptions { Catalog = catalog, Store = SavedValues.Open(dataDir), Log = log, Seed = settings.Seed });
+        if (settings.TraceFile is { } trace) game.Trace.WriteTo(File.Create(trace));
+        string first = settings.Scene ?? catalog.FirstScene ?? throw new InvalidOperationException("the game has no scenes");
+        if (!catalog.Contains(first)) throw new ArgumentException($"unknown scene '{first}'; the scenes are {string.Join(", ", catalog.Names)}");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (window.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(window.Width, window.Height, window.Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menu
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(window.VSync ? 0 : 144);
+        if (window.Fullscreen) Raylib.ToggleFullscreen();
+
+        var sound = new SoundOutput(log);
+        var font = new GameFont(Path.Combine(contentDir, "fonts"));
+        var scene3d = new SceneRenderer(contentDir, log, font);
+        var ui = new UiRenderer(font, p => scene3d.Texture(p));
+        var overlay = new DebugOverlay(font);
+        var devices = new DeviceInput(inputMap);
+        game.AddInputFeed(devices);
+        if (settings.InputFile is { } script) game.AddInputFeed(InputScript.Load(script));
+        game.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        int frame = 0;
+        try
+        {
+            game.Scenes.LoadNow(first);
+            while (!Raylib.WindowShouldClose() && !game.QuitRequested)
+            {
+                float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                game.Step(dt);
+                frame++;
+                if (game.Input.GetButtonDown("DebugOverlay")) overlay.Toggle(game);
+                if (game.Input.GetButtonDown("Fullscreen")) Raylib.ToggleFullscreen();
+                font.RebuildIfNeeded();
+
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                Raylib.BeginDrawing();
+                scene3d.Draw(game.ActiveScene, w, h);
+                ui.Draw(game.ActiveScene);
+                overlay.Draw(game, dt);
+                bool last = settings.Frames is { } n && frame >= n;
+                if (last && window.ScreenshotFile is { } shot) Screenshot(shot);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            game.Store.FlushIfChanged();
+            game.Trace.Close();
+            var overrides = inputMap.OverridesJson();
+            if (overrides != overridesAtStart) File.WriteAllText(bindingsFile, overrides);
+            if (settings.DumpFile is { } dump)
+            {
+                using var fs = File.Create(dump);
+                StateDump.Write(game, fs);
+            }
+            scene3d.Dispose();
+            font.Dispose();
+            sound.Dispose();
+            Raylib.CloseWindow();
+        }
+        return game.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>Writes what has been drawn so far as a PNG (anywhere: raylib's own screenshot drops folder names).</summary>
+    private static void Screenshot(string file)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+    }
+}
