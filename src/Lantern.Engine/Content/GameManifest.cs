@@ -1,4 +1,4 @@
-using YamlDotNet.RepresentationModel;
+using YamlDotNet.Core;
 
 namespace Lantern.Engine;
 
@@ -61,15 +61,15 @@ public sealed class GameManifest
             throw new ContentException(new ContentError(file, 1, 1, $"cannot read the game's scene list: {e.Message}"));
         }
         var root = YamlText.Parse(file, text, errors);
-        if (root is YamlMappingNode top) manifest.Read(file, top, errors);
+        if (root is MapNode top) manifest.Read(file, top, errors);
         else if (errors.Count == 0) errors.Add(new ContentError(file, 1, 1, "game.yaml is a mapping with 'scenes:', 'first:' and 'window:'"));
         if (errors.Count > 0) throw new ContentException(errors);
         return manifest;
     }
 
-    private void Read(string file, YamlMappingNode top, List<ContentError> errors)
+    private void Read(string file, MapNode top, List<ContentError> errors)
     {
-        YamlNode? firstNode = null;
+        ContentNode? firstNode = null;
         foreach (var (k, v) in top.Children)
         {
             switch (YamlText.Text(k))
@@ -92,9 +92,9 @@ public sealed class GameManifest
         FirstScene ??= _scenes.Count > 0 ? _scenes[0].Name : null;
     }
 
-    private void ReadScenes(string file, YamlNode node, List<ContentError> errors)
+    private void ReadScenes(string file, ContentNode node, List<ContentError> errors)
     {
-        if (node is not YamlMappingNode map)
+        if (node is not MapNode map)
         {
             errors.Add(YamlText.At(file, node, $"'scenes' maps scene names to files, such as 'Study: scenes/study.scene.yaml', not {YamlText.Describe(node)}"));
             return;
@@ -111,9 +111,9 @@ public sealed class GameManifest
         }
     }
 
-    private void ReadWindow(string file, YamlNode node, List<ContentError> errors)
+    private void ReadWindow(string file, ContentNode node, List<ContentError> errors)
     {
-        if (node is not YamlMappingNode map)
+        if (node is not MapNode map)
         {
             errors.Add(YamlText.At(file, node, $"'window' is a mapping of title, size, vsync and fullscreen, not {YamlText.Describe(node)}"));
             return;
@@ -128,7 +128,7 @@ public sealed class GameManifest
                     else errors.Add(YamlText.At(file, v, "the window title is text"));
                     break;
                 case "size":
-                    if (v is YamlSequenceNode { Children: [YamlScalarNode w, YamlScalarNode h] }
+                    if (v is SeqNode { Children: [ScalarNode w, ScalarNode h] }
                         && int.TryParse(w.Value, out var wi) && int.TryParse(h.Value, out var hi) && wi is > 0 and <= 16384 && hi is > 0 and <= 16384)
                     { Window.Width = wi; Window.Height = hi; }
                     else errors.Add(YamlText.At(file, v, $"the window size is [width, height] in pixels, such as [1280, 720], not {YamlText.Describe(v)}"));

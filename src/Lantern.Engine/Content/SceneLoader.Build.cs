@@ -1,4 +1,4 @@
-using YamlDotNet.RepresentationModel;
+using YamlDotNet.Core;
 
 namespace Lantern.Engine;
 
@@ -19,10 +19,10 @@ public sealed partial class SceneLoader
     }
 
     /// <summary>A prefab file read once per load.</summary>
-    internal sealed class PrefabFile(string file, YamlMappingNode? root)
+    internal sealed class PrefabFile(string file, MapNode? root)
     {
         public string File { get; } = file;
-        public YamlMappingNode? Root { get; } = root;
+        public MapNode? Root { get; } = root;
     }
 
     /// <summary>The state of one load: errors so far, the deferred passes, the prefabs read.</summary>
@@ -37,7 +37,7 @@ public sealed partial class SceneLoader
         public List<ContentError> Errors { get; } = [];
         public Stack<string> PrefabStack { get; } = new();
 
-        public void Error(Scope scope, YamlNode node, string message) => Errors.Add(YamlText.At(scope.File, node, message));
+        public void Error(Scope scope, ContentNode node, string message) => Errors.Add(YamlText.At(scope.File, node, message));
 
         /// <summary>Runs after the whole file is built (references may point forward).</summary>
         public void Defer(Action resolve) => _references.Add(resolve);
@@ -46,7 +46,7 @@ public sealed partial class SceneLoader
         /// Binds an event list after references are resolved. A later binding of the same list (an
         /// override of a prefab's list) replaces the earlier one.
         /// </summary>
-        public void BindList(Component owner, MemberSetter member, YamlNode value, Scope scope)
+        public void BindList(Component owner, MemberSetter member, ContentNode value, Scope scope)
         {
             if (member.Member.Get(owner) is not EventList list)
             {
@@ -58,7 +58,7 @@ public sealed partial class SceneLoader
             _bindings[key] = () => loader.BindEvents(this, scope, owner, member.Name, list, value);
         }
 
-        public PrefabFile? Prefab(string relativePath, YamlNode? at, string fromFile)
+        public PrefabFile? Prefab(string relativePath, ContentNode? at, string fromFile)
         {
             if (_prefabs.TryGetValue(relativePath, out var cached)) return cached;
             var display = loader.Display(relativePath);
@@ -82,15 +82,15 @@ public sealed partial class SceneLoader
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Errors.Add(new ContentError(display, 1, 1, $"cannot read the prefab: {e.Message}")); }
                 var node = YamlText.Parse(display, text, Errors);
                 var scope = new Scope(display, Scene, null);
-                if (node is YamlMappingNode top)
+                if (node is MapNode top)
                 {
-                    YamlMappingNode? root = null;
+                    MapNode? root = null;
                     foreach (var (k, v) in top.Children)
                     {
-                        var key = k is YamlScalarNode s ? s.Value : null;
+                        var key = k is ScalarNode s ? s.Value : null;
                         if (key == "root")
                         {
-                            if (v is YamlMappingNode m) root = m;
+                            if (v is MapNode m) root = m;
                             else Error(scope, v, $"a prefab's 'root' is one object (a mapping with a name), not {YamlText.Describe(v)}");
                         }
                         else Error(scope, k, $"unknown key '{key}' at the top of a prefab file; expected 'root'" + NameSuggestions.DidYouMean(key ?? "", ["root"]));

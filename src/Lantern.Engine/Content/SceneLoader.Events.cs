@@ -1,5 +1,5 @@
 using System.Reflection;
-using YamlDotNet.RepresentationModel;
+using YamlDotNet.Core;
 
 namespace Lantern.Engine;
 
@@ -12,13 +12,13 @@ public sealed partial class SceneLoader
     /// Binds the entries of an event list field: each <c>{ target, call, arg, enabled }</c> becomes a
     /// compiled call through <see cref="EventList.AddWired(EngineObject, Operation, object?, bool)"/>.
     /// </summary>
-    internal void BindEvents(Build build, Scope scope, Component owner, string field, EventList list, YamlNode node)
+    internal void BindEvents(Build build, Scope scope, Component owner, string field, EventList list, ContentNode node)
     {
         string what = $"{owner.GetType().Name}.{field}";
         if (!ReadSequence(build, scope, node, what + " (a list of { target, call, arg } entries)", out var items)) return;
         foreach (var item in items)
         {
-            if (item is not YamlMappingNode entry)
+            if (item is not MapNode entry)
             {
                 build.Error(scope, item, $"an entry of {what} is a mapping such as {{ target: \"Door\", call: \"AnimatorOptController.play\", arg: \"open\" }}, not {YamlText.Describe(item)}");
                 continue;
@@ -27,12 +27,12 @@ public sealed partial class SceneLoader
         }
     }
 
-    private void BindEntry(Build build, Scope scope, string what, EventList list, YamlMappingNode entry)
+    private void BindEntry(Build build, Scope scope, string what, EventList list, MapNode entry)
     {
-        YamlNode? targetNode = null, callNode = null, argNode = null, enabledNode = null;
+        ContentNode? targetNode = null, callNode = null, argNode = null, enabledNode = null;
         foreach (var (k, v) in entry.Children)
         {
-            switch (k is YamlScalarNode ks ? ks.Value : null)
+            switch (k is ScalarNode ks ? ks.Value : null)
             {
                 case "target": targetNode = v; break;
                 case "call": callNode = v; break;
@@ -120,8 +120,14 @@ public sealed partial class SceneLoader
         }
         // Overloads: the first whose argument type the value fits; text takes a quoted value first
         // and a plain one (3, true) last, so "play: 3" picks play(int) over play(string).
-        bool quoted = argNode is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.SingleQuoted or YamlDotNet.Core.ScalarStyle.DoubleQuoted };
+        bool quoted = argNode is ScalarNode { Style: YamlDotNet.Core.ScalarStyle.SingleQuoted or YamlDotNet.Core.ScalarStyle.DoubleQuoted };
         shaped = shaped.OrderBy(o => o.ParameterType == typeof(string) ? (quoted ? 0 : 2) : 1).ToList();
+        if (shaped.Count == 1)
+        {
+            if (ConvertArgument(build, scope, argNode!, shaped[0].ParameterType!, $"the argument of {Label(targetType, opName)}", out var only))
+                list.AddWired(target, shaped[0], only, enabled);
+            return;
+        }
         foreach (var op in shaped)
         {
             var trial = new Build(this, build.Scene);
@@ -137,7 +143,7 @@ public sealed partial class SceneLoader
 
     private static string Label(Type t, string op) => t == typeof(SceneObject) ? op : $"{t.Name}.{op}";
 
-    private bool ConvertArgument(Build build, Scope scope, YamlNode node, Type type, string what, out object? value)
+    private bool ConvertArgument(Build build, Scope scope, ContentNode node, Type type, string what, out object? value)
     {
         if (IsReference(type)) return ResolveReference(build, scope, node, type, what, out value);
         object? result = null;

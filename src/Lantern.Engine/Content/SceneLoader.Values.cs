@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace Lantern.Engine;
 
@@ -13,7 +12,7 @@ public sealed partial class SceneLoader
     /// at once for plain values, after the whole file is built for references (and for lists and
     /// data values holding references, whose slots are filled then).
     /// </summary>
-    internal void ReadValue(Build build, Scope scope, YamlNode node, Type type, string what, bool contentPath, Action<object?> assign)
+    internal void ReadValue(Build build, Scope scope, ContentNode node, Type type, string what, bool contentPath, Action<object?> assign)
     {
         if (Nullable.GetUnderlyingType(type) is { } inner)
         {
@@ -27,7 +26,7 @@ public sealed partial class SceneLoader
         }
         if (type == typeof(string))
         {
-            if (node is not YamlScalarNode s) { build.Error(scope, node, $"{what} is text, not {YamlText.Describe(node)}"); return; }
+            if (node is not ScalarNode s) { build.Error(scope, node, $"{what} is text, not {YamlText.Describe(node)}"); return; }
             var text = YamlText.IsNull(s) ? "" : s.Value ?? "";
             if (contentPath && !CheckContentPath(build, scope, node, text, mustExist: true)) return;
             assign(text);
@@ -104,10 +103,10 @@ public sealed partial class SceneLoader
         && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null)
         && (t.Namespace is null || !t.Namespace.StartsWith("System", StringComparison.Ordinal));
 
-    private void ReadData(Build build, Scope scope, YamlNode node, Type type, string what, Action<object?> assign)
+    private void ReadData(Build build, Scope scope, ContentNode node, Type type, string what, Action<object?> assign)
     {
         if (YamlText.IsNull(node) && !type.IsValueType) { assign(null); return; }
-        if (node is not YamlMappingNode map)
+        if (node is not MapNode map)
         {
             build.Error(scope, node, $"{what} is a {type.Name}: a mapping of its settings, not {YamlText.Describe(node)}");
             return;
@@ -138,18 +137,18 @@ public sealed partial class SceneLoader
         assign(value);
     }
 
-    private static bool ReadSequence(Build build, Scope scope, YamlNode node, string what, out IList<YamlNode> items)
+    private static bool ReadSequence(Build build, Scope scope, ContentNode node, string what, out IList<ContentNode> items)
     {
-        if (node is YamlSequenceNode seq) { items = seq.Children; return true; }
+        if (node is SeqNode seq) { items = seq.Children; return true; }
         items = [];
         if (YamlText.IsNull(node)) return true;
         build.Error(scope, node, $"{what} is a list such as [a, b], not {YamlText.Describe(node)}");
         return false;
     }
 
-    internal static bool? ReadBool(Build build, Scope scope, YamlNode node, string what)
+    internal static bool? ReadBool(Build build, Scope scope, ContentNode node, string what)
     {
-        if (node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s)
+        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s)
         {
             switch (s.Value)
             {
@@ -161,21 +160,21 @@ public sealed partial class SceneLoader
         return null;
     }
 
-    internal static double? ReadNumber(Build build, Scope scope, YamlNode node, string what)
+    internal static double? ReadNumber(Build build, Scope scope, ContentNode node, string what)
     {
-        if (node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s
+        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s
             && double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             return d;
         build.Error(scope, node, $"{what} is a number, not {YamlText.Describe(node)}");
         return null;
     }
 
-    internal static int? ReadInt(Build build, Scope scope, YamlNode node, string what) =>
+    internal static int? ReadInt(Build build, Scope scope, ContentNode node, string what) =>
         ReadInteger(build, scope, node, what, int.MinValue, int.MaxValue) is { } l ? (int)l : null;
 
-    private static long? ReadInteger(Build build, Scope scope, YamlNode node, string what, long min, long max)
+    private static long? ReadInteger(Build build, Scope scope, ContentNode node, string what, long min, long max)
     {
-        if (node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && s.Value is { } text)
+        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && s.Value is { } text)
         {
             if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
             {
@@ -193,9 +192,9 @@ public sealed partial class SceneLoader
     }
 
     /// <summary>A uint (a layer mask): decimal, hex such as 0xFFFFFFFF, or a list of layer numbers.</summary>
-    private static uint? ReadUInt(Build build, Scope scope, YamlNode node, string what)
+    private static uint? ReadUInt(Build build, Scope scope, ContentNode node, string what)
     {
-        if (node is YamlSequenceNode seq)
+        if (node is SeqNode seq)
         {
             uint mask = 0;
             foreach (var item in seq.Children)
@@ -205,7 +204,7 @@ public sealed partial class SceneLoader
             }
             return mask;
         }
-        if (node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && s.Value is { } text
+        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && s.Value is { } text
             && text.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
         {
             if (uint.TryParse(text.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var h)) return h;
@@ -215,16 +214,16 @@ public sealed partial class SceneLoader
         return ReadInteger(build, scope, node, what + " (0 to 4294967295, 0x..., or a list of layers)", 0, uint.MaxValue) is { } l ? (uint)l : null;
     }
 
-    private static object? ReadEnum(Build build, Scope scope, YamlNode node, Type type, string what)
+    private static object? ReadEnum(Build build, Scope scope, ContentNode node, Type type, string what)
     {
         var names = Enum.GetNames(type);
-        if (node is YamlScalarNode s && !YamlText.IsNull(s) && s.Value is { } text)
+        if (node is ScalarNode s && !YamlText.IsNull(s) && s.Value is { } text)
         {
             if (names.Contains(text, StringComparer.Ordinal)) return Enum.Parse(type, text, ignoreCase: false);
             build.Error(scope, node, $"{what} is one of {string.Join(", ", names)}, not '{text}'" + NameSuggestions.DidYouMean(text, names));
             return null;
         }
-        if (node is YamlSequenceNode seq && type.IsDefined(typeof(FlagsAttribute), false))
+        if (node is SeqNode seq && type.IsDefined(typeof(FlagsAttribute), false))
         {
             ulong bits = 0;
             foreach (var item in seq.Children)
@@ -238,14 +237,14 @@ public sealed partial class SceneLoader
         return null;
     }
 
-    internal static float[]? ReadVector(Build build, Scope scope, YamlNode node, int n, string what) => ReadFloats(build, scope, node, n, n, what);
+    internal static float[]? ReadVector(Build build, Scope scope, ContentNode node, int n, string what) => ReadFloats(build, scope, node, n, n, what);
 
-    private static float[]? ReadFloats(Build build, Scope scope, YamlNode node, int min, int max, string what)
+    private static float[]? ReadFloats(Build build, Scope scope, ContentNode node, int min, int max, string what)
     {
         string shape = min == max ? $"a list of {min} numbers" : $"a list of {min} or {max} numbers";
-        if (node is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max)
+        if (node is not SeqNode seq || seq.Children.Count < min || seq.Children.Count > max)
         {
-            string found = node is YamlSequenceNode q ? $"{q.Children.Count} values" : YamlText.Describe(node);
+            string found = node is SeqNode q ? $"{q.Children.Count} values" : YamlText.Describe(node);
             build.Error(scope, node, $"{what} is {shape}, not {found}");
             return null;
         }
@@ -265,7 +264,7 @@ public sealed partial class SceneLoader
     /// <c>type: T</c> to pick a component, or nothing (null). A component-typed field given an object
     /// takes the object's first component of the field's type; a Transform field takes its transform.
     /// </summary>
-    internal bool ResolveReference(Build build, Scope scope, YamlNode node, Type type, string what, out object? result)
+    internal bool ResolveReference(Build build, Scope scope, ContentNode node, Type type, string what, out object? result)
     {
         result = null;
         if (YamlText.IsNull(node)) return true;
@@ -302,24 +301,24 @@ public sealed partial class SceneLoader
     }
 
     /// <summary>The object a reference names; <paramref name="typeNode"/> is its 'type:' when given.</summary>
-    internal bool ResolveObject(Build build, Scope scope, YamlNode node, string what, out SceneObject? obj, out YamlNode? typeNode)
+    internal bool ResolveObject(Build build, Scope scope, ContentNode node, string what, out SceneObject? obj, out ContentNode? typeNode)
     {
         obj = null;
         typeNode = null;
-        if (node is YamlScalarNode s)
+        if (node is ScalarNode s)
         {
             obj = FindPath(build, scope, node, s.Value ?? "", what);
             return obj is not null;
         }
-        if (node is not YamlMappingNode map)
+        if (node is not MapNode map)
         {
             build.Error(scope, node, $"{what} is a reference: a path such as \"Player/Main Camera\", {{ id: name }}, or {{ object: PATH, type: Type }}; not {YamlText.Describe(node)}");
             return false;
         }
-        YamlNode? idNode = null, pathNode = null;
+        ContentNode? idNode = null, pathNode = null;
         foreach (var (k, v) in map.Children)
         {
-            switch (k is YamlScalarNode ks ? ks.Value : null)
+            switch (k is ScalarNode ks ? ks.Value : null)
             {
                 case "id": idNode = v; break;
                 case "path" or "object": pathNode = v; break;
@@ -349,7 +348,7 @@ public sealed partial class SceneLoader
         return obj is not null;
     }
 
-    private static SceneObject? FindPath(Build build, Scope scope, YamlNode node, string path, string what)
+    private static SceneObject? FindPath(Build build, Scope scope, ContentNode node, string path, string what)
     {
         if (scope.IsPrefab)
         {

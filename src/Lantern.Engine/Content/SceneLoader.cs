@@ -1,5 +1,5 @@
 using System.Numerics;
-using YamlDotNet.RepresentationModel;
+using YamlDotNet.Core;
 
 namespace Lantern.Engine;
 
@@ -61,9 +61,73 @@ public sealed partial class SceneLoader
         // Animators of this scene read their clip files from the same content folder.
         scene.Game.ProcessValue<AnimationLibrary>().ContentRoot ??= ContentRoot;
         var build = new Build(this, scene);
-        var root = YamlText.Parse(file, text, build.Errors);
-        if (root is not null) BuildScene(build, file, root);
+        StreamScene(build, file, text);
         build.Finish();
+    }
+
+    /// <summary>
+    /// Reads the scene one root object at a time, building each as soon as it is read: the file's
+    /// node tree never has to be held whole (only the nodes that later passes need stay alive).
+    /// </summary>
+    private void StreamScene(Build build, string file, string text)
+    {
+        var scope = new Scope(file, build.Scene, null);
+        var errors = build.Errors;
+        try
+        {
+            var parser = new YamlDotNet.Core.Parser(new StringReader(text));
+            parser.Consume<YamlDotNet.Core.Events.StreamStart>();
+            if (parser.TryConsume<YamlDotNet.Core.Events.StreamEnd>(out _)) return;
+            parser.Consume<YamlDotNet.Core.Events.DocumentStart>();
+            if (parser.Current is not YamlDotNet.Core.Events.MappingStart ms || !ms.Anchor.IsEmpty || !ms.Tag.IsEmpty && !ms.Tag.IsNonSpecific)
+            {
+                var other = YamlText.Read(file, parser, errors, 0);
+                if (!YamlText.IsNull(other)) build.Error(scope, other, "a scene file is a mapping with an 'objects:' list of root objects");
+            }
+            else
+            {
+                parser.MoveNext();
+                bool seenObjects = false;
+                while (!parser.TryConsume<YamlDotNet.Core.Events.MappingEnd>(out _))
+                {
+                    var keyNode = YamlText.Read(file, parser, errors, 1);
+                    var key = Key(build, scope, keyNode);
+                    if (key == "objects" && !seenObjects && parser.Current is YamlDotNet.Core.Events.SequenceStart ss && ss.Anchor.IsEmpty && (ss.Tag.IsEmpty || ss.Tag.IsNonSpecific))
+                    {
+                        seenObjects = true;
+                        parser.MoveNext();
+                        while (!parser.TryConsume<YamlDotNet.Core.Events.SequenceEnd>(out _))
+                        {
+                            int before = errors.Count;
+                            var item = YamlText.Read(file, parser, errors, 2);
+                            // A root that did not read cleanly is not built: its errors stand for it.
+                            if (errors.Count == before) BuildEntry(build, item, null, scope, 0);
+                        }
+                        continue;
+                    }
+                    var value = YamlText.Read(file, parser, errors, 1);
+                    if (key == "objects")
+                    {
+                        if (seenObjects) build.Error(scope, keyNode, "duplicate key 'objects'; each key is given once");
+                        else if (!YamlText.IsNull(value)) build.Error(scope, value, $"'objects' is a list of root objects, not {YamlText.Describe(value)}");
+                        seenObjects = true;
+                    }
+                    else if (key is not null)
+                        build.Error(scope, keyNode, $"unknown key '{key}' at the top of a scene file; expected 'objects'" + NameSuggestions.DidYouMean(key, ["objects"]));
+                }
+            }
+            parser.Consume<YamlDotNet.Core.Events.DocumentEnd>();
+            if (parser.Current is YamlDotNet.Core.Events.DocumentStart second)
+                errors.Add(new ContentError(file, YamlText.Line(second.Start), YamlText.Col(second.Start), "a content file holds one document; remove the second '---'"));
+        }
+        catch (YamlDotNet.Core.YamlException e)
+        {
+            errors.Add(new ContentError(file, YamlText.Line(e.Start), YamlText.Col(e.Start), "not valid YAML: " + YamlText.Inner(e)));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+        {
+            errors.Add(new ContentError(file, 1, 1, "not valid YAML: " + e.Message));
+        }
     }
 
     /// <summary>Checks a prefab file on its own: builds it into a throwaway scene and reports every error.</summary>
@@ -77,43 +141,18 @@ public sealed partial class SceneLoader
         if (prefab is { Root: { } root })
         {
             build.PrefabStack.Push(relativePath);
-            var obj = BuildObject(build, root, null, new Scope(prefab.File, scene, null) { IsPrefab = true }, 0, isPrefabRoot: true);
+            BuildObject(build, root, null, new Scope(prefab.File, scene, null) { IsPrefab = true }, 0, isPrefabRoot: true);
             build.PrefabStack.Pop();
-            _ = obj;
         }
         try { build.Finish(); }
         catch (ContentException e) { return e.Errors; }
         return [];
     }
 
-    private void BuildScene(Build build, string file, YamlNode root)
-    {
-        var scope = new Scope(file, build.Scene, null);
-        if (root is not YamlMappingNode top)
-        {
-            build.Error(scope, root, "a scene file is a mapping with an 'objects:' list of root objects");
-            return;
-        }
-        YamlSequenceNode? objects = null;
-        foreach (var (k, v) in top.Children)
-        {
-            var key = Key(build, scope, k);
-            if (key is null) continue;
-            if (key == "objects")
-            {
-                if (v is YamlSequenceNode seq) objects = seq;
-                else if (!YamlText.IsNull(v)) build.Error(scope, v, $"'objects' is a list of root objects, not {YamlText.Describe(v)}");
-            }
-            else build.Error(scope, k, $"unknown key '{key}' at the top of a scene file; expected 'objects'" + NameSuggestions.DidYouMean(key, ["objects"]));
-        }
-        if (objects is null) return;
-        foreach (var item in objects.Children) BuildEntry(build, item, null, scope, 0);
-    }
-
     /// <summary>One entry of an objects or children list: an object, or a placed prefab.</summary>
-    private SceneObject? BuildEntry(Build build, YamlNode node, SceneObject? parent, Scope scope, int depth)
+    private SceneObject? BuildEntry(Build build, ContentNode node, SceneObject? parent, Scope scope, int depth)
     {
-        if (node is not YamlMappingNode map)
+        if (node is not MapNode map)
         {
             build.Error(scope, node, $"an object is a mapping with at least a name (or a prefab), not {YamlText.Describe(node)}");
             return null;
@@ -124,16 +163,16 @@ public sealed partial class SceneLoader
             return null;
         }
         foreach (var (k, _) in map.Children)
-            if (k is YamlScalarNode { Value: "prefab" }) return BuildInstance(build, map, parent, scope, depth);
+            if (k is ScalarNode { Value: "prefab" }) return BuildInstance(build, map, parent, scope, depth);
         return BuildObject(build, map, parent, scope, depth, isPrefabRoot: false);
     }
 
-    private SceneObject BuildObject(Build build, YamlMappingNode map, SceneObject? parent, Scope scope, int depth, bool isPrefabRoot)
+    private SceneObject BuildObject(Build build, MapNode map, SceneObject? parent, Scope scope, int depth, bool isPrefabRoot)
     {
         string? name = null;
-        YamlNode? nameNode = null;
+        ContentNode? nameNode = null;
         foreach (var (k, v) in map.Children)
-            if (k is YamlScalarNode { Value: "name" }) { nameNode = v; name = ScalarString(build, scope, v, "an object's name"); }
+            if (k is ScalarNode { Value: "name" }) { nameNode = v; name = ScalarString(build, scope, v, "an object's name"); }
         if (nameNode is null) build.Error(scope, map, "an object needs a name: add 'name: ...'");
 
         var obj = build.Scene.CreateObject(name ?? "?", parent);
@@ -147,7 +186,7 @@ public sealed partial class SceneLoader
                 case "id": RegisterId(build, scope, v, obj); break;
                 case "components": BuildComponents(build, v, obj, scope); break;
                 case "children":
-                    if (v is YamlSequenceNode kids) foreach (var child in kids.Children) BuildEntry(build, child, obj, scope, depth + 1);
+                    if (v is SeqNode kids) foreach (var child in kids.Children) BuildEntry(build, child, obj, scope, depth + 1);
                     else if (!YamlText.IsNull(v)) build.Error(scope, v, $"'children' is a list of objects, not {YamlText.Describe(v)}");
                     break;
                 default:
@@ -160,9 +199,9 @@ public sealed partial class SceneLoader
     }
 
     /// <summary>A placed prefab: the prefab's tree, then the entry's own settings, overrides and additions.</summary>
-    private SceneObject? BuildInstance(Build build, YamlMappingNode map, SceneObject? parent, Scope scope, int depth)
+    private SceneObject? BuildInstance(Build build, MapNode map, SceneObject? parent, Scope scope, int depth)
     {
-        YamlNode prefabNode = map.Children.First(kv => kv.Key is YamlScalarNode { Value: "prefab" }).Value;
+        ContentNode prefabNode = map.Children.First(kv => kv.Key is ScalarNode { Value: "prefab" }).Value;
         var path = ScalarString(build, scope, prefabNode, "a prefab path");
         if (path is null) return null;
         if (!CheckContentPath(build, scope, prefabNode, path, mustExist: false)) return null;
@@ -184,8 +223,6 @@ public sealed partial class SceneLoader
         build.PrefabStack.Push(rel);
         var obj = BuildObject(build, prefab.Root, parent, inner, depth, isPrefabRoot: true);
         build.PrefabStack.Pop();
-        if (parent is null && !scope.IsPrefab) { /* roots are found through the scene */ }
-
         foreach (var (k, v) in map.Children)
         {
             var key = Key(build, scope, k);
@@ -198,10 +235,10 @@ public sealed partial class SceneLoader
                 case "id": RegisterId(build, scope, v, obj); break;
                 case "components": BuildComponents(build, v, obj, scope); break;
                 case "children":
-                    if (v is YamlSequenceNode kids) foreach (var child in kids.Children) BuildEntry(build, child, obj, scope, depth + 1);
+                    if (v is SeqNode kids) foreach (var child in kids.Children) BuildEntry(build, child, obj, scope, depth + 1);
                     else if (!YamlText.IsNull(v)) build.Error(scope, v, $"'children' is a list of objects, not {YamlText.Describe(v)}");
                     break;
-                case "overrides": ApplyOverrides(build, v, obj, inner, scope); break;
+                case "overrides": ApplyOverrides(build, v, obj, scope); break;
                 default:
                     if (!ApplyObjectKey(build, scope, key, v, obj))
                         build.Error(scope, k, $"unknown key '{key}' on a placed prefab; expected one of {string.Join(", ", s_instanceKeys)}" + NameSuggestions.DidYouMean(key, s_instanceKeys));
@@ -211,9 +248,9 @@ public sealed partial class SceneLoader
         return obj;
     }
 
-    private void ApplyOverrides(Build build, YamlNode node, SceneObject instanceRoot, Scope inner, Scope outer)
+    private void ApplyOverrides(Build build, ContentNode node, SceneObject instanceRoot, Scope outer)
     {
-        if (node is not YamlMappingNode map)
+        if (node is not MapNode map)
         {
             if (!YamlText.IsNull(node)) build.Error(outer, node, $"'overrides' maps paths inside the prefab (\".\" for its root) to settings, not {YamlText.Describe(node)}");
             return;
@@ -225,10 +262,10 @@ public sealed partial class SceneLoader
             var target = path is "." or "" ? instanceRoot : instanceRoot.Find(path);
             if (target is null)
             {
-                build.Error(outer, k, MissingPathMessage(path, instanceRoot.Children, "the prefab's root", prefix: instanceRoot));
+                build.Error(outer, k, MissingPathMessage(path, instanceRoot.Children, "the prefab's root"));
                 continue;
             }
-            if (v is not YamlMappingNode settings)
+            if (v is not MapNode settings)
             {
                 build.Error(outer, v, $"an override is a mapping of object settings ({string.Join(", ", s_overrideKeys)}), not {YamlText.Describe(v)}");
                 continue;
@@ -242,12 +279,11 @@ public sealed partial class SceneLoader
                     build.Error(outer, sk, $"'{key}' cannot be overridden inside a prefab; expected one of {string.Join(", ", s_overrideKeys)}" + NameSuggestions.DidYouMean(key, s_overrideKeys));
             }
         }
-        _ = inner;
     }
 
-    private void OverrideComponents(Build build, YamlNode node, SceneObject target, Scope scope)
+    private void OverrideComponents(Build build, ContentNode node, SceneObject target, Scope scope)
     {
-        if (node is not YamlMappingNode map)
+        if (node is not MapNode map)
         {
             build.Error(scope, node, $"overridden components are a mapping from type name to settings, such as 'Light: {{ Intensity: 2 }}', not {YamlText.Describe(node)}");
             return;
@@ -269,7 +305,7 @@ public sealed partial class SceneLoader
                 build.Error(scope, k, $"'{target.Path}' has no {typeName} to override" + (has.Count > 0 ? $" (it has {string.Join(", ", has)})" : " (it has no components)"));
                 continue;
             }
-            if (v is not YamlMappingNode fields)
+            if (v is not MapNode fields)
             {
                 if (!YamlText.IsNull(v)) build.Error(scope, v, $"the settings of {typeName} are a mapping of field names to values, not {YamlText.Describe(v)}");
                 continue;
@@ -278,22 +314,22 @@ public sealed partial class SceneLoader
         }
     }
 
-    private void BuildComponents(Build build, YamlNode node, SceneObject obj, Scope scope)
+    private void BuildComponents(Build build, ContentNode node, SceneObject obj, Scope scope)
     {
-        if (node is not YamlSequenceNode list)
+        if (node is not SeqNode list)
         {
             if (!YamlText.IsNull(node)) build.Error(scope, node, $"'components' is a list of entries such as '- type: Camera', not {YamlText.Describe(node)}");
             return;
         }
         foreach (var item in list.Children)
         {
-            if (item is not YamlMappingNode entry)
+            if (item is not MapNode entry)
             {
                 build.Error(scope, item, $"a component entry is a mapping that starts with 'type: TypeName', not {YamlText.Describe(item)}");
                 continue;
             }
-            YamlNode? typeNode = null;
-            foreach (var (k, v) in entry.Children) if (k is YamlScalarNode { Value: "type" }) typeNode = v;
+            ContentNode? typeNode = null;
+            foreach (var (k, v) in entry.Children) if (k is ScalarNode { Value: "type" }) typeNode = v;
             if (typeNode is null)
             {
                 build.Error(scope, entry, "a component entry needs 'type: TypeName'");
@@ -316,13 +352,13 @@ public sealed partial class SceneLoader
             }
             foreach (var (k, v) in entry.Children)
             {
-                if (k is YamlScalarNode { Value: "type" }) continue;
+                if (k is ScalarNode { Value: "type" }) continue;
                 SetField(build, scope, type, component, k, v);
             }
         }
     }
 
-    private void SetField(Build build, Scope scope, ComponentType type, Component component, YamlNode keyNode, YamlNode value)
+    private void SetField(Build build, Scope scope, ComponentType type, Component component, ContentNode keyNode, ContentNode value)
     {
         var name = Key(build, scope, keyNode);
         if (name is null) return;
@@ -350,7 +386,7 @@ public sealed partial class SceneLoader
     }
 
     /// <summary>Sets one of an object's own keys (tag, layer, active, position, rotation, scale); false for another key.</summary>
-    private static bool ApplyObjectKey(Build build, Scope scope, string key, YamlNode v, SceneObject obj)
+    private static bool ApplyObjectKey(Build build, Scope scope, string key, ContentNode v, SceneObject obj)
     {
         switch (key)
         {
@@ -381,7 +417,7 @@ public sealed partial class SceneLoader
         }
     }
 
-    private static void RegisterId(Build build, Scope scope, YamlNode v, SceneObject obj)
+    private static void RegisterId(Build build, Scope scope, ContentNode v, SceneObject obj)
     {
         var id = ScalarString(build, scope, v, "an id");
         if (id is null) return;
@@ -395,25 +431,25 @@ public sealed partial class SceneLoader
             build.Error(scope, v, $"duplicate id '{id}': already given to '{first.Object.Path}' at line {first.Line}");
             return;
         }
-        scope.Ids[id] = (obj, (int)v.Start.Line);
+        scope.Ids[id] = (obj, v.Line);
     }
 
-    private static string? Key(Build build, Scope scope, YamlNode k)
+    private static string? Key(Build build, Scope scope, ContentNode k)
     {
-        if (k is YamlScalarNode s) return s.Value ?? "";
+        if (k is ScalarNode s) return s.Value ?? "";
         build.Error(scope, k, $"a key is a plain name, not {YamlText.Describe(k)}");
         return null;
     }
 
-    private static string? ScalarString(Build build, Scope scope, YamlNode v, string what)
+    private static string? ScalarString(Build build, Scope scope, ContentNode v, string what)
     {
-        if (v is YamlScalarNode s && !YamlText.IsNull(s)) return s.Value ?? "";
+        if (v is ScalarNode s && !YamlText.IsNull(s)) return s.Value ?? "";
         build.Error(scope, v, $"expected {what} (text), found {YamlText.Describe(v)}");
         return null;
     }
 
     /// <summary>Checks a content-relative path: relative, inside content/, and (when asked) naming an existing file.</summary>
-    internal bool CheckContentPath(Build build, Scope scope, YamlNode node, string path, bool mustExist)
+    internal bool CheckContentPath(Build build, Scope scope, ContentNode node, string path, bool mustExist)
     {
         if (ContentPathProblem(path) is { } problem)
         {
@@ -443,7 +479,7 @@ public sealed partial class SceneLoader
 
     internal static string NormalisePath(string path) => string.Join('/', path.Split('/').Where(p => p.Length > 0 && p != "."));
 
-    internal static string MissingPathMessage(string path, IEnumerable<SceneObject> firstLevel, string where, SceneObject? prefix = null)
+    internal static string MissingPathMessage(string path, IEnumerable<SceneObject> firstLevel, string where)
     {
         // Walk as far as the path goes, then name what was there instead.
         var parts = path.Split('/');
@@ -461,7 +497,6 @@ public sealed partial class SceneLoader
             reached = $"'{next.Name}'";
             level = next.Children;
         }
-        _ = prefix;
         return $"no object at path '{path}'";
     }
 }
