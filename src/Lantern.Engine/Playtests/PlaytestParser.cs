@@ -154,17 +154,21 @@ public static class PlaytestParser
             int before = Errors.Count;
             var keys = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
             var keyNodes = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
+            var order = new List<string>();
+            bool unknown = false;
             foreach (var (k, v) in map.Children)
             {
                 if (k is not YamlScalarNode { Value: { } key }) { Error(k, "a step's keys are plain names"); continue; }
                 bool known = s_timingKeys.Contains(key) || s_actionKeys.Contains(key) || s_actionHelpers.ContainsKey(key) || InputScript.IsActionKey(key);
                 if (!known)
                 {
+                    unknown = true;
                     Error(k, $"unknown step key '{key}'{Suggest(key, AllStepKeys())}; a step has a time (frame, time, or until with timeout) and one action: an input (press, release, tap, axis, mouse, mouseDown, mouseUp, mouseClick, wheel, touch, touchUp, gamepad, removeGamepad), click, call, teleport, load, restart or expect");
                     continue;
                 }
                 keys[key] = v;
                 keyNodes[key] = k;
+                order.Add(key);
             }
 
             // When: at once, at a frame, at a time, or once a condition holds.
@@ -197,9 +201,7 @@ public static class PlaytestParser
             if (timing != StepTiming.Until && keyNodes.TryGetValue("timeout", out var stray)) Error(stray, "'timeout' goes with 'until'");
 
             // What: one action, or none for a bare wait.
-            var actions = s_actionKeys.Where(keys.ContainsKey).ToList();
-            var inputs = keys.Keys.Where(InputScript.IsActionKey).ToList();
-            if (inputs.Count > 0) actions.Add(inputs[0]);
+            var actions = order.Where(k => s_actionKeys.Contains(k) || InputScript.IsActionKey(k)).ToList();
             if (actions.Count > 1)
             {
                 Error(keyNodes[actions[1]], $"a step does one thing: it has both '{actions[0]}' and '{actions[1]}'");
@@ -212,6 +214,7 @@ public static class PlaytestParser
                     Error(h, $"'{helper}' goes with {(owner == "input" ? "an input such as axis, mouseDown or touch" : $"'{owner}'")}");
             if (action is null && timing != StepTiming.Until)
             {
+                if (unknown) return null;
                 Error(map, "a step needs something to do (an input, click, call, teleport, load, restart or expect), or 'until' to wait for");
                 return null;
             }
@@ -341,10 +344,11 @@ public static class PlaytestParser
         private static string NotWireable(Type type, string? typeName, string member)
         {
             string owner = typeName ?? "a scene object";
+            string label = typeName is null ? $"'{member}' of a scene object" : $"{typeName}.{member}";
             var names = OperationRegistry.Names(type).OrderBy(n => n, StringComparer.Ordinal).ToList();
             bool exists = type.GetMember(member, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic).Length > 0;
             string head = exists
-                ? $"{owner}.{member} is not a wireable operation: a playtest calls only what scene wiring can"
+                ? $"{label} is not a wireable operation: a playtest calls only what scene wiring can"
                 : $"{owner} has no wireable operation '{member}'{Suggest(member, names)}";
             return names.Count == 0 ? head + $" ({owner} has none)" : head + $" (its operations: {string.Join(", ", names)})";
         }
