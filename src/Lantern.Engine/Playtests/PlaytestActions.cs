@@ -36,7 +36,7 @@ public sealed class ClickAction(string objectPath, int button) : PlaytestAction
         var screen = context.Game.Input.ScreenSize;
         if (p.Z <= camera.NearClip || p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y)
         {
-            context.Fail(step, $"{ObjectPath} in view of the main camera", p.Z <= 0 ? "it is behind the camera" : $"it is outside the view, at screen point [{Fmt.Number(p.X)}, {Fmt.Number(p.Y)}]");
+            context.Fail(step, $"{ObjectPath} in view of the main camera", p.Z <= camera.NearClip ? "it is behind the camera (or nearer than its near clip)" : $"it is outside the view, at screen point [{Fmt.Number(p.X)}, {Fmt.Number(p.Y)}]");
             return;
         }
         var input = context.Game.Input;

@@ -43,7 +43,7 @@ public class PlaytestParserTests
         { Script("{ tap: Click, load: Hall }"), 3, 19, "a step does one thing: it has both 'tap' and 'load'" },
         { Script("{ until: { scene: Hall } }"), 3, 14, "an 'until' step needs 'timeout: S'" },
         { Script("{ frame: 3 }"), 3, 5, "a step needs something to do" },
-        { Script("{ load: Cellar }"), 3, 13, "'Cellar' is not a scene of this game (scenes: Room, Hall)" },
+        { Script("{ load: Cellar }"), 3, 13, "'Cellar' is not a scene of this game (scenes: Room, Hall, Probe, Broken)" },
         { Script("{ expect: { fired: Door/FixtureDoor.delayStrat } }"), 3, 24, "FixtureDoor has no event list 'delayStrat' (did you mean 'delayStart'?)" },
         { Script("{ expect: { fired: Door/FixtureDoor.goodsname } }"), 3, 24, "FixtureDoor.goodsname is not an event list" },
         { Script("{ expect: { field: Door/FixtureDoor.width, equals: yes } }"), 3, 56, "FixtureDoor.width is a number, not 'yes'" },

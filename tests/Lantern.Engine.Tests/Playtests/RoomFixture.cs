@@ -87,7 +87,7 @@ internal static class RoomFixture
 {
     public static readonly Type[] Types =
     [
-        typeof(FixtureWalker), typeof(FixtureKey), typeof(FixtureDoor), typeof(FixtureBroken), typeof(FixtureDice),
+        typeof(FixtureWalker), typeof(FixtureKey), typeof(FixtureDoor), typeof(FixtureBroken), typeof(FixtureDice), typeof(FixtureProbe),
         typeof(Camera), typeof(BoxCollider), typeof(CharacterMover), typeof(RigidBody), typeof(PhysicsPointerRaycaster),
     ];
 
@@ -96,7 +96,15 @@ internal static class RoomFixture
 
     public static SceneCatalog Catalog(bool wireSave = true) => new SceneCatalog()
         .Add("Room", s => Build(s, wireSave))
-        .Add("Hall", s => s.CreateObject("Hall"));
+        .Add("Hall", s => s.CreateObject("Hall"))
+        .Add("Probe", s =>
+        {
+            s.CreateObject("Probe").AddComponent<FixtureProbe>();
+            var shelf = s.CreateObject("Shelf");
+            shelf.SetActive(false);
+            s.CreateObject("Lamp", shelf);
+        })
+        .Add("Broken", s => s.CreateObject("Lamp").AddComponent<FixtureBroken>());
 
     public static PlaytestEnvironment Environment(SceneCatalog? catalog = null) =>
         PlaytestEnvironment.ForTypes(catalog ?? Catalog(), Types, Held);
@@ -138,5 +146,22 @@ internal static class RoomFixture
         s.CreateObject("Panel", door);
         if (wireSave) behaviour.delayStart.AddWired(behaviour, "save");
         behaviour.delayStart.AddWired(behaviour, "openDoor");
+    }
+}
+
+/// <summary>Records when its operation was called and what input its frames saw.</summary>
+public sealed class FixtureProbe : Behaviour
+{
+    public int level;
+    public List<(long Frame, double Time)> marks = [];
+    public List<(long Frame, bool Down, bool Up)> clicks = [];
+
+    public void mark() => marks.Add((Time.Frame, Time.Time));
+
+    public void setLevel(int value) => level = value;
+
+    protected internal override void Update()
+    {
+        if (Input.GetButtonDown("Click") || Input.GetButtonUp("Click")) clicks.Add((Time.Frame, Input.GetButtonDown("Click"), Input.GetButtonUp("Click")));
     }
 }
