@@ -64,7 +64,7 @@ public class PlaytestRunnerTests
               - { frame: 2, expect: [ { field: Door/FixtureDoor.width, equals: 4.5 }, { field: Door/FixtureDoor.goodsname, equals: Key }, { inactive: Door/Panel } ] }
               - { load: Hall }
               - { expect: [ { scene: Hall }, { missing: Door }, { active: Hall } ] }
-            """, g => { });
+            """);
         Assert.True(result.Passed, string.Join("\n", result.Failures));
 
         Run("""
