@@ -42,6 +42,7 @@ public static class PlaytestCommand
         Catalog = GameContent.LoadCatalog(contentDir),
         FindComponentType = name => GameContent.Registry.Find(name)?.Type,
         ComponentTypeNames = GameContent.Registry.Names,
+        HeldItem = game => Lantern.Kit.HeldItem.Find(game.ActiveScene)?.Object,
     };
 
     /// <summary>Runs <paramref name="paths"/> (none: every playtest under the content folder) and reports to <paramref name="output"/>.</summary>
@@ -87,7 +88,7 @@ public static class PlaytestCommand
         int steps = r.Steps.Count, failedSteps = r.Steps.Count(s => s.Status == StepStatus.Failed), notRun = r.Steps.Count(s => s.Status == StepStatus.NotRun);
         string ran = $"{r.Frames} frames, {r.GameSeconds.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} s of game time";
         output.WriteLine(r.Passed
-            ? $"ok   {r.File} ({steps} steps, {ran})"
+            ? $"ok   {r.File} ({steps} step{(steps == 1 ? "" : "s")}, {ran})"
             : $"FAIL {r.File} ({failedSteps} of {steps} steps failed{(notRun > 0 ? $", {notRun} not run" : "")}; {ran})");
     }
 

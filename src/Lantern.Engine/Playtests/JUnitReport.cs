@@ -32,7 +32,8 @@ public static class JUnitReport
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
-        Build(results).Save(path);
+        using var w = System.Xml.XmlWriter.Create(path, new System.Xml.XmlWriterSettings { Indent = true, Encoding = new System.Text.UTF8Encoding(false) });
+        Build(results).Save(w);
     }
 
     private static XElement Suite(PlaytestResult r, out int tests, out int failures, out int errors, out int skipped)

@@ -101,14 +101,14 @@ public sealed class PlaytestStep
 
     public PlaytestAction? Action { get; }
 
-    /// <summary>The step in a few words, for reports: "line 12: until Door/DelayTriger.delayStart has fired (2 s)".</summary>
+    /// <summary>The step in a few words, for reports: "line 12: wait for Door/DelayTriger.delayStart to have fired (within 2 s)".</summary>
     public string Describe()
     {
         string when = Timing switch
         {
             StepTiming.Frame => $"frame {Frame}: ",
             StepTiming.Time => $"time {Fmt.Number(Time)}: ",
-            StepTiming.Until => $"until {Until!.Expected} (within {Fmt.Number(Timeout)} s)" + (Action is null ? "" : ": "),
+            StepTiming.Until => $"wait for {Until!.Expected} (within {Fmt.Number(Timeout)} s)" + (Action is null ? "" : ": "),
             _ => "",
         };
         return $"line {Line}: {when}{Action?.Describe() ?? ""}";

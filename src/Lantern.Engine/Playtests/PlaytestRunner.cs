@@ -262,12 +262,16 @@ public sealed class PlaytestRunner
 
     private void FailAt(int line, int column, string expected, string found)
     {
-        var trace = Game.Trace.Recent().Select(r => EventTrace.Describe(r)).ToList();
+        var trace = Game.Trace.Recent().Select(Describe).ToList();
         if (trace.Count > _env.TraceLines) trace = trace[^_env.TraceLines..];
         var f = new PlaytestFailure(_script.File, line, column, expected, found, Game.Time.Frame, Game.Time.Time, trace);
         _failures.Add(f);
         _stepFailures.Add(f);
     }
+
+    private static string Describe(EventTrace.TraceRecord r) => r.Entry is { } e
+        ? $"  -> {e.TargetPath} {e.Operation.Name}({e.ArgumentText})"
+        : $"frame {r.Frame}: {r.List.Owner?.Object.Path}.{r.List.Name}";
 
     internal void AfterNextFrame(Action<InputState> action) => _afterNextFrame.Add(action);
 
