@@ -434,7 +434,7 @@ public static class PlaytestParser
                 default:
                     {
                         if (v is not YamlScalarNode hs) { Error(v, "held: expected the held item's object name, or ~ for nothing held"); return null; }
-                        bool none = YamlText.IsNull(hs);
+                        bool none = YamlText.IsNull(PlaytestValues.ToContent(hs));
                         return new HeldCondition(none ? "" : hs.Value ?? "");
                     }
             }

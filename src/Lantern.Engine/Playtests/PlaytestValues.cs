@@ -31,18 +31,19 @@ internal static class PlaytestValues
     {
         value = null;
         error = "";
+        var content = ToContent(node);
         if (IsReference(type))
         {
-            if (YamlText.IsNull(node) || YamlText.Text(node) == "none") return true;
-            if (YamlText.Text(node) is { Length: > 0 } path) { value = path; return true; }
-            error = $"{what} is an object path (for a {type.Name}), or none, not {YamlText.Describe(node)}";
+            if (YamlText.IsNull(content) || YamlText.Text(content) == "none") return true;
+            if (YamlText.Text(content) is { Length: > 0 } path) { value = path; return true; }
+            error = $"{what} is an object path (for a {type.Name}), or none, not {YamlText.Describe(content)}";
             return false;
         }
         var build = new SceneLoader.Build(s_loader.Value, null!);
         var scope = new SceneLoader.Scope("", null!, null);
         object? read = null;
         bool assigned = false;
-        s_loader.Value.ReadValue(build, scope, node, type, what, contentPath: false, v => { read = v; assigned = true; });
+        s_loader.Value.ReadValue(build, scope, content, type, what, contentPath: false, v => { read = v; assigned = true; });
         if (build.Errors.Count > 0 || !assigned)
         {
             error = build.Errors.Count > 0 ? build.Errors[0].Message : $"{what} cannot be given in a playtest";
@@ -50,6 +51,29 @@ internal static class PlaytestValues
         }
         value = read;
         return true;
+    }
+
+    /// <summary>The scene loader's node for a script's node (same text, style and place).</summary>
+    public static ContentNode ToContent(YamlNode node)
+    {
+        int line = (int)node.Start.Line, col = (int)node.Start.Column;
+        switch (node)
+        {
+            case YamlScalarNode s: return new ScalarNode(s.Value ?? "", s.Style, line, col);
+            case YamlSequenceNode seq:
+                {
+                    var list = new SeqNode(line, col);
+                    foreach (var c in seq.Children) list.Children.Add(ToContent(c));
+                    return list;
+                }
+            case YamlMappingNode map:
+                {
+                    var m = new MapNode(line, col);
+                    foreach (var (k, v) in map.Children) m.Children.Add((ToContent(k), ToContent(v)));
+                    return m;
+                }
+            default: return new ScalarNode("", YamlDotNet.Core.ScalarStyle.Plain, line, col);
+        }
     }
 
     // The loader converts plain values without touching its content folder or registry.
