@@ -39,12 +39,21 @@ public sealed partial class PhysicsWorld
         => proxy is IColliderShape { Owner: var c } && c.InWorld && (_rayTriggers || !c.IsTrigger) && (_rayMask & (1u << c.Object.Layer)) != 0;
 
     private bool SweepPre(IDynamicTreeProxy proxy)
-        => proxy is IColliderShape { Owner: var c } && c.InWorld && !c.IsTrigger && c != _sweeping;
+        => proxy is IColliderShape { Owner: var c } && c.InWorld && !c.IsTrigger && c != _sweeping && !Carries(_sweeping!.Object, c.Object);
+
+    /// <summary>What the mover's object carries (its descendants, such as a held item) never stops it.</summary>
+    private static bool Carries(SceneObject carrier, SceneObject o)
+    {
+        for (var x = o.Parent; x is not null; x = x.Parent)
+            if (x == carrier) return true;
+        return false;
+    }
 
     /// <summary>
     /// Moves a character mover by <paramref name="displacement"/>: it stops at what it meets and
     /// slides the rest of the way along it, and it is grounded when it stands on a surface that is
-    /// not steeper than its slope limit.
+    /// not steeper than its slope limit. Triggers and the colliders of objects below the mover's
+    /// own (what it carries) never stop it.
     /// </summary>
     internal void MoveCharacter(CharacterMover mover, Vector3 displacement)
     {

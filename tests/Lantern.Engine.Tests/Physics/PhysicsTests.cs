@@ -400,3 +400,36 @@ public class PhysicsTests
         Assert.Equal(0f, w.Z, 1e-3f);
     }
 }
+
+public class PhysicsRemovalTests
+{
+    [Fact]
+    public void RestingBall_DestroyedOrLosingItsFloor_LeavesTheWorldConsistent()
+    {
+        SceneObject floor = null!, ball = null!, second = null!;
+        var game = TestHost.Start(s =>
+        {
+            floor = s.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+            ball = s.CreateObject("Ball");
+            ball.Transform.Position = new Vector3(0, 0.5f, 0);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<RigidBody>();
+            second = s.CreateObject("Second");
+            second.Transform.Position = new Vector3(3, 0.5f, 0);
+            second.AddComponent<SphereCollider>();
+            second.AddComponent<RigidBody>();
+        });
+        game.Seconds(1);
+        ball.Destroy();
+        game.Seconds(0.5);
+        Assert.Equal(0.5f, second.Transform.Position.Y, 0.05f);
+        floor.GetComponent<BoxCollider>()!.Enabled = false;
+        game.Seconds(0.5);
+        Assert.True(second.Transform.Position.Y < 0f, "falls once its floor is switched off");
+        floor.GetComponent<BoxCollider>()!.Enabled = true;
+        game.Seconds(0.2);
+        Assert.Equal(2, game.ActiveScene.Physics.BodyCount);
+    }
+}

@@ -272,3 +272,27 @@ public class GoodClickTests
         Assert.Equal(["wrong", "end", "wrong"], probe.calls);
     }
 }
+
+public class CarryingTests
+{
+    [Fact]
+    public void PlayerHoldingAnItem_WalksForwardFreely_AndTheItemComesAlong()
+    {
+        PlayerController player = null!;
+        GoodsController key = null!;
+        var game = KitHost.Start(s =>
+        {
+            Rig.Floor(s);
+            (player, _) = Rig.Player(s, new Vector3(0, 1.02f, 0));
+            key = Rig.Item(s, "Key", new Vector3(0, 0.8f, 1.5f), size: 1.6f); // big enough to be in the mover's way in the hand
+        });
+        game.Seconds(0.3);
+        game.Tap("Click");
+        Assert.True(key.geted);
+        game.Input.SetAxis("Vertical", 1f);
+        game.Seconds(1);
+        Assert.Equal(5f, player.Transform.Position.Z, 0.2f);
+        Assert.True(game.ActiveScene.Physics.Raycast(key.Transform.Position + new Vector3(0, 2, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Key", hit.Object.Name); // its collider followed the hand
+    }
+}
