@@ -36,10 +36,13 @@ public static class PlaytestCommand
         return cmd;
     }
 
-    /// <summary>The game's playtest environment: its catalogue, its component types, the kit's held item.</summary>
+    /// <summary>
+    /// The game's playtest environment: the scenes the game plays (those of content/game.yaml, and the
+    /// code-built demo scenes it does not have yet), its component types, and the kit's held item.
+    /// </summary>
     public static PlaytestEnvironment Environment(string contentDir) => new()
     {
-        Catalog = GameContent.LoadCatalog(contentDir),
+        Catalog = DemoScenes.AddMissing(GameContent.LoadCatalog(contentDir)),
         FindComponentType = name => GameContent.Registry.Find(name)?.Type,
         ComponentTypeNames = GameContent.Registry.Names,
         HeldItem = game => Lantern.Kit.HeldItem.Find(game.ActiveScene)?.Object,
