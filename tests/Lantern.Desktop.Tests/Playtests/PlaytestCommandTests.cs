@@ -34,14 +34,14 @@ public sealed class PlaytestCommandTests : IDisposable
             scene: Ending
             steps:
               - { frame: 3, mouseClick: 0, at: [640, 360] }
-              - { frame: 10, expect: { field: Canvas/Panel/Heading/Text.Value, equals: "The lamp is out." } }
+              - { frame: 5, expect: { field: Canvas/Panel/Heading/Text.Value, equals: "The lamp is out." } }
             """);
         var junit = Path.Combine(_dir, "out", "junit.xml");
 
         var (code, lines) = RunWithJUnit(junit, file);
 
         Assert.Equal(1, code);
-        Assert.StartsWith($"{file}:4:5: expected Canvas/Panel/Heading/Text.Value to be \"The lamp is out.\", found \"The lamp is lit.\" (frame 9,", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith($"{file}:4:5: expected Canvas/Panel/Heading/Text.Value to be \"The lamp is out.\", found \"The lamp is lit.\" (frame 4,", lines[0], StringComparison.Ordinal);
         Assert.Equal("    last trace lines:", lines[1]);
         Assert.Equal("      frame 4: Canvas/Anywhere.onClick", lines[2]);
         Assert.StartsWith($"FAIL {file} (1 of 2 steps failed;", lines[^2], StringComparison.Ordinal);
