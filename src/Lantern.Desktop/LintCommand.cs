@@ -46,7 +46,12 @@ public static class LintCommand
     }
 
     /// <summary>The checker with every content format this program knows.</summary>
-    public static ContentLint CreateLint(string contentRoot) => new(contentRoot, GameContent.Registry);
+    public static ContentLint CreateLint(string contentRoot)
+    {
+        var lint = new ContentLint(contentRoot, GameContent.Registry);
+        lint.Checkers.Add(("NAME.anim.yaml", rel => rel.EndsWith(".anim.yaml", StringComparison.Ordinal), AnimationClipFile.CheckFile));
+        return lint;
+    }
 
     /// <summary>The content folder that holds the first file given, else the program's.</summary>
     private static string ContentFolderFor(IReadOnlyList<string> files)

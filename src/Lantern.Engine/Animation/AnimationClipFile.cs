@@ -75,6 +75,15 @@ public static class AnimationClipFile
         catch (ContentException e) { return e.Errors; }
     }
 
+    /// <summary>Checks the clip file at <paramref name="fullPath"/>, naming it <paramref name="display"/> in messages (lint's checker).</summary>
+    public static IReadOnlyList<ContentError> CheckFile(string fullPath, string display)
+    {
+        string text;
+        try { text = File.ReadAllText(fullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return [new ContentError(display, 1, 1, "cannot read the animation clip: " + e.Message)]; }
+        return Check(display, text);
+    }
+
     private static void ReadClip(string file, YamlMappingNode root, AnimationClip clip, List<ContentError> errors)
     {
         foreach (var (k, v) in root.Children)
