@@ -2,15 +2,27 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// Checks content files without running them: scenes (built into a throwaway scene, so every
-/// reference and wire is tried), prefabs, game.yaml, and the other formats whose loaders register
-/// here (<see cref="Checkers"/>: the input map, animation clips). Every problem comes back as a
+/// reference and wire is tried), prefabs, game.yaml, the input map (content/input.yaml) and
+/// animation clips (*.anim.yaml), and any format added to <see cref="Checkers"/>. Every problem comes back as a
 /// <see cref="ContentError"/>; nothing is started.
 /// </summary>
 public sealed class ContentLint
 {
     private readonly SceneLoader _loader;
 
-    public ContentLint(string contentRoot, ComponentRegistry registry) => _loader = new SceneLoader(contentRoot, registry);
+    public ContentLint(string contentRoot, ComponentRegistry registry)
+    {
+        _loader = new SceneLoader(contentRoot, registry);
+        Checkers.Add(("input map", rel => rel == "input.yaml", static (full, display) => CheckInputMap(full, display)));
+        Checkers.Add(("animation clip (NAME.anim.yaml)", rel => rel.EndsWith(".anim.yaml", StringComparison.Ordinal),
+            static (full, display) => AnimationClipFile.Check(display, File.ReadAllText(full))));
+    }
+
+    private static IReadOnlyList<ContentError> CheckInputMap(string full, string display)
+    {
+        try { InputMap.Parse(File.ReadAllText(full), display); return []; }
+        catch (ContentException e) { return e.Errors.Count > 0 ? e.Errors : [new ContentError(display, 1, 1, e.Message)]; }
+    }
 
     public string ContentRoot => _loader.ContentRoot;
 

@@ -94,10 +94,6 @@ public sealed partial class SceneLoader
         build.Error(scope, node, $"{what} is a {type.Name}, which scene files cannot give");
     }
 
-    /// <summary>The same conversion for a node read with YamlDotNet's representation model.</summary>
-    internal void ReadValue(Build build, Scope scope, YamlDotNet.RepresentationModel.YamlNode node, Type type, string what, bool contentPath, Action<object?> assign)
-        => ReadValue(build, scope, YamlText.From(node), type, what, contentPath, assign);
-
     internal static bool IsReference(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
 
     /// <summary>Plain data a field may hold (a material, a line of a conversation): built from a mapping of its own settings.</summary>

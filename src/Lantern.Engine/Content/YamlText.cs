@@ -181,49 +181,5 @@ public static class YamlText
         _ => "a value",
     };
 
-    // The same helpers for files read with YamlDotNet's representation model (playtests, input scripts).
-
-    /// <summary>The same value as a <see cref="ContentNode"/> (nesting is cut off at 200 levels).</summary>
-    public static ContentNode From(YamlDotNet.RepresentationModel.YamlNode node, int depth = 0)
-    {
-        int line = Line(node.Start), col = Col(node.Start);
-        switch (node)
-        {
-            case YamlDotNet.RepresentationModel.YamlSequenceNode seq when depth < MaxNesting:
-                var list = new SeqNode(line, col);
-                foreach (var item in seq.Children) list.Children.Add(From(item, depth + 1));
-                return list;
-            case YamlDotNet.RepresentationModel.YamlMappingNode map when depth < MaxNesting:
-                var m = new MapNode(line, col);
-                foreach (var (k, v) in map.Children) m.Children.Add((From(k, depth + 1), From(v, depth + 1)));
-                return m;
-            case YamlDotNet.RepresentationModel.YamlScalarNode s:
-                return new ScalarNode(s.Value ?? "", s.Style, line, col);
-            default:
-                return new ScalarNode("", ScalarStyle.Plain, line, col);
-        }
-    }
-
-    /// <summary>An error at a representation-model node's first character.</summary>
-    public static ContentError At(string file, YamlDotNet.RepresentationModel.YamlNode node, string message) =>
-        new(file, Line(node.Start), Col(node.Start), message);
-
-    /// <summary>True for a plain scalar that YAML reads as null: <c>~</c>, <c>null</c> or nothing.</summary>
-    public static bool IsNull(YamlDotNet.RepresentationModel.YamlNode node) =>
-        node is YamlDotNet.RepresentationModel.YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && (s.Value is null or "" or "~" or "null" or "Null" or "NULL");
-
-    /// <summary>The text of a scalar, or null for other nodes.</summary>
-    public static string? Text(YamlDotNet.RepresentationModel.YamlNode node) => node is YamlDotNet.RepresentationModel.YamlScalarNode s ? s.Value ?? "" : null;
-
-    /// <summary>A short description of a node's shape for messages.</summary>
-    public static string Describe(YamlDotNet.RepresentationModel.YamlNode node) => node switch
-    {
-        YamlDotNet.RepresentationModel.YamlSequenceNode => "a list",
-        YamlDotNet.RepresentationModel.YamlMappingNode => "a mapping",
-        YamlDotNet.RepresentationModel.YamlScalarNode s when IsNull(s) => "nothing",
-        YamlDotNet.RepresentationModel.YamlScalarNode s => $"'{Shorten(s.Value ?? "")}'",
-        _ => "a value",
-    };
-
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
 }

@@ -23,6 +23,20 @@ public class LintAndSchemaTests
         Assert.EndsWith("broken.prefab.yaml", only.File);
     }
 
+    [Theory]
+    [InlineData("input.yaml", "buttons:\n  Click: { keys: [Entr] }\n", 2)]
+    [InlineData("animations/door_open.anim.yaml", "tracks:\n  - path: Hinge\n    property: rotaton\n    keys: [[0, [0, 0, 0]]]\n", 3)]
+    public void Lint_ChecksTheInputMap_AndAnimationClips_ThroughTheirLoaders(string file, string text, int line)
+    {
+        using var c = new ContentFixture();
+        c.With(file, text);
+        var lint = new ContentLint(c.Root, ContentFixture.Registry);
+        Assert.Contains(Path.Combine(c.Root, file), lint.DefaultFiles());
+        var problems = lint.Check(Path.Combine(c.Root, file));
+        Assert.NotEmpty(problems);
+        Assert.Equal(line, problems[0].Line);
+    }
+
     public static TheoryData<string, string> BadManifests => new()
     {
         { "scenes:\n  Hall: scenes/nope.scene.yaml\n", "scene 'Hall': no file 'scenes/nope.scene.yaml' under content/" },
