@@ -433,3 +433,50 @@ public class PhysicsRemovalTests
         Assert.Equal(2, game.ActiveScene.Physics.BodyCount);
     }
 }
+
+public class PhysicsSteadyStateTests
+{
+    [Fact]
+    public void StepsOfASettledWorldWithTriggerOverlaps_AllocateNothing()
+    {
+        var log = new List<string>();
+        SceneObject pusher = null!;
+        var game = TestHost.Start(s =>
+        {
+            var floor = s.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            for (int i = 0; i < 5; i++)
+            {
+                var ball = s.CreateObject("Ball" + i);
+                ball.Transform.Position = new Vector3(i * 1.5f - 3, 0.5f, 0);
+                ball.AddComponent<SphereCollider>();
+                ball.AddComponent<RigidBody>();
+            }
+            var zone = s.CreateObject("Zone");
+            zone.AddComponent<BoxCollider>().Size = new Vector3(10, 2, 2);
+            zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+            zone.AddComponent<Idle>();
+            pusher = s.CreateObject("Pusher");
+            pusher.Transform.Position = new Vector3(0, 0.5f, 5);
+            pusher.AddComponent<BoxCollider>();
+            pusher.AddComponent<RigidBody>().IsKinematic = true;
+        });
+        game.Seconds(3, 0.02f);
+        var physics = game.ActiveScene.Physics;
+        Assert.Equal(5, physics.TriggerPairCount);
+        void Run()
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                pusher.Transform.Position = new Vector3(MathF.Sin(i * 0.1f), 0.5f, 5); // a kinematic body that follows its transform
+                physics.Step(0.02f);
+            }
+        }
+        Run(); // every path taken once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
