@@ -67,7 +67,13 @@ public static class PlaytestParser
             try { stream.Load(new StringReader(yaml)); }
             catch (YamlException e)
             {
-                Errors.Add(new ContentError(file, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + e.Message));
+                Errors.Add(new ContentError(file, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + YamlText.Inner(e)));
+                return null;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+            {
+                // The YAML reader throws these for a few malformed streams that have no mark of their own.
+                Errors.Add(new ContentError(file, 1, 1, "not valid YAML: " + e.Message));
                 return null;
             }
             if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
@@ -76,6 +82,8 @@ public static class PlaytestParser
                 return null;
             }
             if (stream.Documents.Count > 1) Error(stream.Documents[1].RootNode, "a playtest file holds one script; this is a second document");
+            // As in scene files: no anchors, aliases or tags, so a script is what it plainly says.
+            if (!Plain(root)) return null;
 
             var keys = Keys(root, s_topKeys, "playtest");
             string name = Path.GetFileName(file);
@@ -158,7 +166,7 @@ public static class PlaytestParser
             bool unknown = false;
             foreach (var (k, v) in map.Children)
             {
-                if (k is not YamlScalarNode { Value: { } key }) { Error(k, "a step's keys are plain names"); continue; }
+                if (k is not YamlScalarNode { Value: { } key }) { Error(k, "a step's keys are plain names"); unknown = true; continue; }
                 bool known = s_timingKeys.Contains(key) || s_actionKeys.Contains(key) || s_actionHelpers.ContainsKey(key) || InputScript.IsActionKey(key);
                 if (!known)
                 {
@@ -170,6 +178,9 @@ public static class PlaytestParser
                 keyNodes[key] = k;
                 order.Add(key);
             }
+
+            // The input reader walks every key of the mapping: with a key that is not a name, stop here.
+            if (map.Children.Keys.Any(k => k is not YamlScalarNode)) return null;
 
             // When: at once, at a frame, at a time, or once a condition holds.
             var timing = StepTiming.Now;
@@ -532,6 +543,27 @@ public static class PlaytestParser
         }
 
         // ---- YAML helpers --------------------------------------------------------------------
+
+        private bool Plain(YamlNode root)
+        {
+            int before = Errors.Count;
+            var stack = new Stack<YamlNode>();
+            var seen = new HashSet<YamlNode>(ReferenceEqualityComparer.Instance);
+            stack.Push(root);
+            while (stack.Count > 0)
+            {
+                var n = stack.Pop();
+                if (!seen.Add(n)) continue;
+                if (!n.Anchor.IsEmpty) Error(n, $"anchors and aliases (& and *) are not used in playtests; write the value out instead of '&{n.Anchor.Value}'");
+                if (!n.Tag.IsEmpty && !n.Tag.IsNonSpecific) Error(n, $"tags such as '{n.Tag.Value}' are not used in playtests; quote a value to make it text");
+                switch (n)
+                {
+                    case YamlSequenceNode seq: foreach (var c in seq.Children) stack.Push(c); break;
+                    case YamlMappingNode map: foreach (var (k, v) in map.Children) { stack.Push(k); stack.Push(v); } break;
+                }
+            }
+            return Errors.Count == before;
+        }
 
         private Dictionary<string, YamlNode> Keys(YamlMappingNode map, string[] allowed, string what)
         {
