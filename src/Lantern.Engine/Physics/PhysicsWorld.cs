@@ -29,9 +29,11 @@ namespace Lantern.Engine;
 /// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>Gap the character mover keeps from what it meets, in world units (a sweep that starts touching finds nothing to slide on).</summary>
     private const float Skin = 0.01f;
 
     private World? _world;
+    private Vector3 _gravity = new(0, -9.81f, 0);
     private int _nextId;
     private int _stamp;
     private PhysicsBody? _writing;
@@ -90,8 +92,6 @@ public sealed partial class PhysicsWorld : IDisposable
         get => _world is { } w ? w.Gravity : _gravity;
         set { _gravity = value; if (_world is { } w) w.Gravity = value; }
     }
-    private Vector3 _gravity = new(0, -9.81f, 0);
-
     /// <summary>Number of bodies in the world (for tests and diagnostics).</summary>
     internal int BodyCount => _world is { } w ? w.RigidBodies.Count - 1 : 0;
 
