@@ -27,6 +27,12 @@ public class ContentPlaytestTests
         PlaytestCommand.Report(result, report);
         Assert.True(result.Passed, report.ToString());
         Assert.NotEmpty(result.Steps);
+
+        // The same script and seed give the same run: the same frames, game time and report.
+        var again = PlaytestRunner.RunFile(Path.Combine(Folder, script), s_env.Value, "content/playtests/" + script);
+        var second = new StringWriter();
+        PlaytestCommand.Report(again, second);
+        Assert.Equal((result.Frames, result.GameSeconds, report.ToString()), (again.Frames, again.GameSeconds, second.ToString()));
     }
 
     [Fact]
