@@ -225,7 +225,7 @@ public sealed class Animator : Component
         if (state.SpeedParameter.Length > 0) step *= GetFloat(state.SpeedParameter);
         if (clip is null) { run.Total += step; return; }
 
-        float duration = clip.Duration;
+        float duration = run.Binding!.Duration;
         float from = run.Time;
         bool first = !run.Sampled;
         run.Sampled = true;

@@ -25,6 +25,7 @@ internal sealed class ClipBinding
     {
         _animator = animator;
         Clip = clip;
+        Duration = clip.Duration;
         _tracks = [.. clip.Tracks];
         _apply = new Action<Vector4>?[_tracks.Length];
         for (int i = 0; i < _tracks.Length; i++) _apply[i] = BindTrack(_tracks[i]);
@@ -39,6 +40,9 @@ internal sealed class ClipBinding
     }
 
     public AnimationClip Clip { get; }
+
+    /// <summary>The clip's length when it was bound (clips are assets: they do not change while played).</summary>
+    public float Duration { get; }
 
     /// <summary>Writes every track's value at <paramref name="time"/> seconds.</summary>
     public void Apply(float time)
