@@ -46,12 +46,7 @@ public static class LintCommand
     }
 
     /// <summary>The checker with every content format this program knows.</summary>
-    public static ContentLint CreateLint(string contentRoot)
-    {
-        var lint = new ContentLint(contentRoot, GameContent.Registry);
-        lint.Checkers.Add(("NAME.anim.yaml", rel => rel.EndsWith(".anim.yaml", StringComparison.Ordinal), AnimationClipFile.CheckFile));
-        return lint;
-    }
+    public static ContentLint CreateLint(string contentRoot) => new(contentRoot, GameContent.Registry);
 
     /// <summary>The content folder that holds the first file given, else the program's.</summary>
     private static string ContentFolderFor(IReadOnlyList<string> files)

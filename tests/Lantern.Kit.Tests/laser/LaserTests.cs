@@ -382,3 +382,71 @@ public class LaserProcessTests
         Assert.Single(probe.calls);
     }
 }
+
+public class LineControllerTests
+{
+    private static (Game Game, LineController Line, LineRenderer Renderer, SceneObject A, SceneObject B) Build()
+    {
+        LineController line = null!;
+        LineRenderer renderer = null!;
+        SceneObject a = null!, b = null!;
+        var game = KitHost.Start(s =>
+        {
+            a = s.CreateObject("MirrorA");
+            a.Transform.Position = new Vector3(1, 2, 3);
+            b = s.CreateObject("MirrorB");
+            b.Transform.Position = new Vector3(-4, 0, 8);
+            var o = s.CreateObject("Beam Line");
+            renderer = o.Add<LineRenderer>();
+            line = o.Add<LineController>();
+            o.SetActive(false);
+        });
+        game.Frames(1);
+        return (game, line, renderer, a, b);
+    }
+
+    [Fact]
+    public void SettingBothEnds_ShowsTheLine_AndItsPointsFollowTheObjects()
+    {
+        var (game, line, renderer, a, b) = Build();
+        line.setStartObj(a);
+        Assert.Equal(a.Transform.Position, renderer.GetPosition(0));
+        Assert.False(line.Object.ActiveSelf);
+        line.setEndObj(b);
+        Assert.True(line.Object.ActiveSelf);
+        Assert.Equal(b.Transform.Position, renderer.GetPosition(1));
+
+        a.Transform.Position = new Vector3(0, 5, 0);
+        b.Transform.Position = new Vector3(0, 0, -5);
+        game.Frames(1);
+        Assert.Equal((a.Transform.Position, b.Transform.Position), (renderer.GetPosition(0), renderer.GetPosition(1)));
+    }
+
+    [Fact]
+    public void Clear_CollapsesTheLineOntoItsStartAndHidesIt()
+    {
+        var (game, line, renderer, a, b) = Build();
+        line.setStartObj(a);
+        line.setEndObj(b);
+        line.clear();
+        Assert.Null(line.endObj);
+        Assert.Equal(a.Transform.Position, renderer.GetPosition(1));
+        Assert.False(line.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void NoneGiven_IsStoredAndLeavesThePointsAndVisibilityAlone()
+    {
+        var (_, line, renderer, a, b) = Build();
+        line.setStartObj(a);
+        line.setEndObj(b);
+        line.setEndObj(null);
+        Assert.Null(line.endObj);
+        Assert.Equal(b.Transform.Position, renderer.GetPosition(1));
+        Assert.True(line.Object.ActiveSelf);
+        line.setStartObj(null);
+        line.clear(); // no start: point 1 stays where it is
+        Assert.Equal(b.Transform.Position, renderer.GetPosition(1));
+        Assert.False(line.Object.ActiveSelf);
+    }
+}
