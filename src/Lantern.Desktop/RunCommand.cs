@@ -52,24 +52,20 @@ public static class RunCommand
         using var log = new FileLog(DataFolder.Resolve(settings.DataDir));
         try
         {
-            if (size is not null) (window.Width, window.Height) = WindowOptions.ParseSize(size);
             var content = ContentFolder.Find();
-            return WindowRun.Run(settings, WindowCatalog(content), window, content, log);
+            var manifest = GameContent.Load(content);
+            window.Title = manifest.Window.Title;
+            (window.Width, window.Height) = (manifest.Window.Width, manifest.Window.Height);
+            window.VSync = manifest.Window.Vsync;
+            window.Fullscreen |= manifest.Window.Fullscreen;
+            if (size is not null) (window.Width, window.Height) = WindowOptions.ParseSize(size);
+            return WindowRun.Run(settings, manifest.CreateCatalog(), window, content, log);
         }
         catch (Exception e) when (e is ContentException or IOException or ArgumentException or InvalidOperationException)
         {
             log.Line(e.Message);
             return 1;
         }
-    }
-
-    /// <summary>The scenes of content/game.yaml, with the code-built demo scenes the content does not have yet.</summary>
-    private static SceneCatalog WindowCatalog(string content)
-    {
-        SceneCatalog catalog;
-        try { catalog = GameContent.LoadCatalog(content); }
-        catch (Exception e) when (e is ContentException or IOException) { catalog = new SceneCatalog(); }
-        return DemoScenes.AddMissing(catalog);
     }
 
     private static int RunHeadless(RunSettings settings)

@@ -61,7 +61,10 @@ public static class WindowRun
         Raylib.InitWindow(window.Width, window.Height, window.Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menu
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(window.VSync ? 0 : 144);
+        // Vsync paces the loop where the driver honours it; the target rate is the fallback (virtual
+        // screens have none), so a run of N frames takes about as long everywhere.
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(window.VSync ? (refresh > 0 ? refresh : 60) : 144);
         if (window.Fullscreen) Raylib.ToggleFullscreen();
 
         var sound = new SoundOutput(log);

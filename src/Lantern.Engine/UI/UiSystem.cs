@@ -71,8 +71,15 @@ public sealed class UiSystem(Scene scene)
         if (o.GetComponent<UiRect>() is { } r)
         {
             rect = r.Resolve(parent);
+            // A control takes the pointer before a picture on the same object (a button's own image).
+            Component? hit = null;
             foreach (var c in o.Components)
-                if (c.IsActiveAndEnabled && (c is Selectable || c is Image { BlocksPointer: true } || c is ScrollView)) { _hitOrder.Add(new(r, c, clip, scale)); break; }
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is Selectable) { hit = c; break; }
+                if (hit is null && (c is Image { BlocksPointer: true } || c is ScrollView)) hit = c;
+            }
+            if (hit is not null) _hitOrder.Add(new(r, hit, clip, scale));
         }
         if (o.GetComponent<ScrollView>() is { } sv && sv.IsActiveAndEnabled)
         {

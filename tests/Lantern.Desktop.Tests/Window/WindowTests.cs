@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Lantern.Engine;
+using Raylib_cs;
+
+namespace Lantern.Desktop.Tests;
+
+/// <summary>The program in a real window under a virtual screen: what it draws, and a click through the window's own events.</summary>
+[Collection("window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lantern-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string Content => ContentFolder.Find();
+
+    /// <summary>Starts the program (the built lantern.dll) on the virtual screen.</summary>
+    private Process Launch(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(_dir);
+        psi.Environment["DISPLAY"] = VirtualScreen.Display;
+        return Process.Start(psi)!;
+    }
+
+    private static (int Code, string Errors) Finish(Process p, int seconds)
+    {
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(seconds * 1000)) { p.Kill(entireProcessTree: true); throw new TimeoutException($"the program did not finish within {seconds} s"); }
+        return (p.ExitCode, errors.Result);
+    }
+
+    /// <summary>The layout of a scene at 1280x720, computed by the host without a window.</summary>
+    private static Scene LaidOut(string scene)
+    {
+        var game = new Game(new GameOptions { Catalog = GameContent.LoadCatalog(Content), Strict = true });
+        game.Scenes.LoadNow(scene);
+        game.Step(1f / 60f);
+        return game.ActiveScene;
+    }
+
+    private static Rect ScreenRect(Scene scene, string path)
+    {
+        var o = scene.FindByPath(path) ?? throw new InvalidOperationException($"no '{path}' in {scene.Name}");
+        var r = o.GetComponent<UiRect>()!.Computed;
+        float s = o.GetComponentInParent<Canvas>()!.Scale;
+        return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+    }
+
+    /// <summary>Share of the pixels in a rectangle of the image that are bright (light text on dark panels).</summary>
+    private static float BrightShare(Raylib_cs.Image image, Rect r)
+    {
+        int bright = 0, total = 0;
+        for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+            for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                total++;
+                if (c.R > 200 && c.G > 200 && c.B > 190) bright++;
+            }
+        return total == 0 ? 0 : bright / (float)total;
+    }
+
+    [WindowFact]
+    public void TitleScreen_DrawsThePromptOnTheStartButton()
+    {
+        var shot = Path.Combine(_dir, "title.png");
+        var (code, errors) = Finish(Launch("run", "--scene", "Title", "--frames", "20", "--screenshot", shot, "--window", "1280x720"), 60);
+        Assert.True(code == 0, errors);
+        Assert.True(File.Exists(shot), "no screenshot was written: " + errors);
+
+        var layout = LaidOut("Title");
+        var label = ScreenRect(layout, "Canvas/Menu/Start/Label");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            // The prompt's glyphs are light on the button; the same rectangle beside the menu has none.
+            float onLabel = BrightShare(image, label);
+            float beside = BrightShare(image, label with { X = label.X + 560 });
+            Assert.True(onLabel > 0.01f, $"the prompt's rectangle {label} has {onLabel:P1} light pixels");
+            Assert.True(beside < onLabel / 4, $"beside the prompt {beside:P1}, on it {onLabel:P1}");
+            // The focused start button is outlined in the accent colour.
+            var start = ScreenRect(layout, "Canvas/Menu/Start");
+            bool outlined = Enumerable.Range(-8, 12).Select(dy => Raylib.GetImageColor(image, (int)(start.X + start.Width / 2), (int)start.Y + dy))
+                .Any(c => c.R > 200 && c.G > 140 && c.B < 150);
+            Assert.True(outlined, "no accent-coloured focus outline along the start button's top edge");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [DrivenWindowFact]
+    public void ClickingStart_ThenTheFirstRoom_ThroughTheWindowsEvents_LoadsTheEntranceHall()
+    {
+        var dump = Path.Combine(_dir, "dump.json");
+        var p = Launch("run", "--scene", "Title", "--frames", "420", "--dump", dump, "--window", "1280x720");
+        try
+        {
+            var id = Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
+            Thread.Sleep(800); // let the first frames run
+            Click(id, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center);
+            Thread.Sleep(800);
+            Click(id, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/Entrance Hall").Center);
+        }
+        catch
+        {
+            p.Kill(entireProcessTree: true);
+            throw;
+        }
+        var (code, errors) = Finish(p, 60);
+        Assert.True(code == 0, errors);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
+    }
+
+    private static void Click(string window, Vector2 at)
+    {
+        Xdo(5, "mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        Xdo(5, "mousedown", "1");
+        Thread.Sleep(150);
+        Xdo(5, "mouseup", "1");
+    }
+
+    private static string Xdo(int seconds, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualScreen.Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(seconds * 1000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within {seconds} s"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output.Result;
+    }
+}
