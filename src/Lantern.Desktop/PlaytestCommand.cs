@@ -37,12 +37,12 @@ public static class PlaytestCommand
     }
 
     /// <summary>
-    /// The game's playtest environment: the scenes the game plays (those of content/game.yaml, and the
-    /// code-built demo scenes it does not have yet), its component types, and the kit's held item.
+    /// The game's playtest environment: the scenes the game plays (those of content/game.yaml), its
+    /// component types, and the kit's held item.
     /// </summary>
     public static PlaytestEnvironment Environment(string contentDir) => new()
     {
-        Catalog = DemoScenes.AddMissing(GameContent.LoadCatalog(contentDir)),
+        Catalog = GameContent.LoadCatalog(contentDir),
         FindComponentType = name => GameContent.Registry.Find(name)?.Type,
         ComponentTypeNames = GameContent.Registry.Names,
         HeldItem = game => Lantern.Kit.HeldItem.Find(game.ActiveScene)?.Object,

@@ -106,7 +106,7 @@ public sealed class WindowTests : IDisposable
             Thread.Sleep(800); // let the first frames run
             Click(id, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center);
             Thread.Sleep(800);
-            Click(id, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/Entrance Hall").Center);
+            Click(id, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center);
         }
         catch
         {
