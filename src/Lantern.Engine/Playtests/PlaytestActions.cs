@@ -17,8 +17,9 @@ public sealed class InputAction(InputScript.ScriptEvent input, string text) : Pl
 }
 
 /// <summary>
-/// A click on an object: the pointer moves to where the main camera sees the object's position, the
-/// mouse button goes down, and it comes up after the next frame (so the frame after sees the click).
+/// A click on an object: the pointer moves to the object on screen (the centre of a UI element's
+/// rectangle, or where the main camera sees a world object's position), the mouse button goes down,
+/// and it comes up after the next frame, so the frame after sees the click.
 /// </summary>
 public sealed class ClickAction(string objectPath, int button) : PlaytestAction
 {
@@ -30,20 +31,32 @@ public sealed class ClickAction(string objectPath, int button) : PlaytestAction
     internal override void Run(PlaytestContext context, PlaytestStep step)
     {
         if (context.FindObject(ObjectPath, out var why) is not { } o) { context.Fail(step, $"{ObjectPath} to click on", why); return; }
-        var camera = context.Game.ActiveScene.MainCamera;
-        if (camera is null) { context.Fail(step, $"a main camera to click {ObjectPath} through", "no enabled camera tagged \"MainCamera\""); return; }
-        var p = camera.WorldToScreenPoint(o.Transform.Position);
-        var screen = context.Game.Input.ScreenSize;
-        if (p.Z <= camera.NearClip || p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y)
-        {
-            context.Fail(step, $"{ObjectPath} in view of the main camera", p.Z <= camera.NearClip ? "it is behind the camera (or nearer than its near clip)" : $"it is outside the view, at screen point [{Fmt.Number(p.X)}, {Fmt.Number(p.Y)}]");
-            return;
-        }
+        if (ScreenPoint(context, o, out var failure) is not { } at) { context.Fail(step, $"{ObjectPath} on screen to click", failure); return; }
         var input = context.Game.Input;
-        input.SetMousePosition(new Vector2(p.X, p.Y));
+        input.SetMousePosition(at);
         input.SetMouseButton(Button, true);
         int b = Button;
         context.AfterNextFrame(i => i.SetMouseButton(b, false));
+    }
+
+    private static Vector2? ScreenPoint(PlaytestContext context, SceneObject o, out string failure)
+    {
+        failure = "";
+        var screen = context.Game.Input.ScreenSize;
+        if (o.GetComponent<UiRect>() is { } rect)
+        {
+            if (!o.ActiveInHierarchy) { failure = "it is inactive"; return null; }
+            if (o.GetComponentInParent<Canvas>() is not { } canvas) { failure = "it is a UI element outside any canvas"; return null; }
+            if (context.Game.Time.Frame == 0) { failure = "the UI is laid out at the end of the first frame; click from frame 2 on"; return null; }
+            var c = rect.Computed.Center * canvas.Scale;
+            return c;
+        }
+        var camera = context.Game.ActiveScene.MainCamera;
+        if (camera is null) { failure = "no enabled camera tagged \"MainCamera\" to see it through"; return null; }
+        var p = camera.WorldToScreenPoint(o.Transform.Position);
+        if (p.Z <= camera.NearClip) { failure = "it is behind the main camera (or nearer than its near clip)"; return null; }
+        if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) { failure = $"it is outside the main camera's view, at screen point [{Fmt.Number(p.X)}, {Fmt.Number(p.Y)}]"; return null; }
+        return new Vector2(p.X, p.Y);
     }
 }
 

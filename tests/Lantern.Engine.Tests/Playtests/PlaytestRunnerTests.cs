@@ -83,6 +83,23 @@ public class PlaytestRunnerTests
         Assert.Equal("Key", goods);
     }
 
+    [Fact]
+    public void ClickingAUIElement_PressesAtItsCentre_AndTheButtonFiresTheFrameAfter()
+    {
+        var result = Run("""
+            scene: Probe
+            steps:
+              - { click: Canvas/Ok }
+              - { frame: 2, click: Canvas/Ok }
+              - { frame: 3, expect: { field: Probe/FixtureProbe.level, equals: 0 } }
+              - { frame: 4, expect: [ { fired: Canvas/Ok/Button.onClick, count: 1 }, { field: Probe/FixtureProbe.level, equals: 7 } ] }
+            """);
+        var f = Assert.Single(result.Failures);
+        Assert.Equal(3, f.Line);
+        Assert.Equal("expected Canvas/Ok on screen to click, found the UI is laid out at the end of the first frame; click from frame 2 on", f.Message);
+        Assert.Equal([StepStatus.Failed, StepStatus.Passed, StepStatus.Passed, StepStatus.Passed], result.Steps.Select(s => s.Status));
+    }
+
     public static TheoryData<string, string> Misses => new()
     {
         { "{ call: Door/Knob/SetActive, arg: true }", "expected Door/Knob/SetActive to call, found Door has no child 'Knob' (children: Panel)" },
@@ -90,7 +107,7 @@ public class PlaytestRunnerTests
         { "{ call: Table/FixtureDoor.save }", "expected Table/FixtureDoor.save to call, found Table has no FixtureDoor (it has: BoxCollider)" },
         { "{ call: Door/FixtureDoor.follow, arg: Table/Cup }", "expected Table/Cup as the argument of Door/FixtureDoor.follow, found Table has no child 'Cup' (children: Key)" },
         { "{ teleport: Ghost, position: [0, 0, 0] }", "expected Ghost to teleport, found no object 'Ghost' at the root of \"Room\" (roots: Floor, Player, Table, Door)" },
-        { "{ click: Floor }", "expected Floor in view of the main camera, found it is behind the camera (or nearer than its near clip)" },
+        { "{ click: Floor }", "expected Floor on screen to click, found it is behind the main camera (or nearer than its near clip)" },
         { "{ expect: { field: Door/FixtureDoor.width, equals: 3.01 } }", "expected Door/FixtureDoor.width to be 3.01 (within 0.0001), found 3" },
         { "{ expect: { fired: Door/FixtureDoor.delayStart, count: 1 } }", "expected Door/FixtureDoor.delayStart to have fired once, found it had not fired" },
         { "{ expect: { scene: Hall } }", "expected the active scene to be \"Hall\", found \"Room\"" },

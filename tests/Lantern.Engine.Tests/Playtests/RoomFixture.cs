@@ -88,7 +88,7 @@ internal static class RoomFixture
     public static readonly Type[] Types =
     [
         typeof(FixtureWalker), typeof(FixtureKey), typeof(FixtureDoor), typeof(FixtureBroken), typeof(FixtureDice), typeof(FixtureProbe),
-        typeof(Camera), typeof(BoxCollider), typeof(CharacterMover), typeof(RigidBody), typeof(PhysicsPointerRaycaster),
+        typeof(Camera), typeof(BoxCollider), typeof(CharacterMover), typeof(RigidBody), typeof(PhysicsPointerRaycaster), typeof(Button), typeof(UiRect),
     ];
 
     /// <summary>The held item: the key under the main camera, if any.</summary>
@@ -99,7 +99,14 @@ internal static class RoomFixture
         .Add("Hall", s => s.CreateObject("Hall"))
         .Add("Probe", s =>
         {
-            s.CreateObject("Probe").AddComponent<FixtureProbe>();
+            var probe = s.CreateObject("Probe").AddComponent<FixtureProbe>();
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var ok = s.CreateObject("Ok", canvas);
+            var rect = ok.AddComponent<UiRect>();
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.75f, 0.25f);
+            rect.Size = new Vector2(200, 60);
+            ok.AddComponent<Button>().onClick.AddWired(probe, "setLevel", 7);
             var shelf = s.CreateObject("Shelf");
             shelf.SetActive(false);
             s.CreateObject("Lamp", shelf);
