@@ -32,6 +32,9 @@ public sealed class ContentScenesRunTests
             game.Scenes.LoadNow(name);
             for (int i = 0; i < 300; i++) game.Step(1f / 60f);
             Assert.Equal(0, game.ErrorCount);
+            // A room's player stands on its floor after five seconds (it neither fell through nor floats).
+            if (game.ActiveScene.FindWithTag("Player") is { } player)
+                Assert.InRange(player.Transform.Position.Y, -0.1f, 0.3f);
             Assert.DoesNotContain(log.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("failed", StringComparison.OrdinalIgnoreCase));
         }
         finally { Directory.Delete(data, recursive: true); }
