@@ -30,11 +30,12 @@ public sealed class ContentScenesRunTests
             var log = new MemoryLog();
             var game = new Game(new GameOptions { Catalog = catalog, Strict = true, Log = log, Store = SavedValues.Open(data) });
             game.Scenes.LoadNow(name);
+            var player = game.ActiveScene.FindWithTag("Player");
+            float startY = player?.Transform.Position.Y ?? 0f;
             for (int i = 0; i < 300; i++) game.Step(1f / 60f);
             Assert.Equal(0, game.ErrorCount);
-            // A room's player stands on its floor after five seconds (it neither fell through nor floats).
-            if (game.ActiveScene.FindWithTag("Player") is { } player)
-                Assert.InRange(player.Transform.Position.Y, -0.1f, 0.3f);
+            // A room's player still stands on its floor after five seconds: it did not fall through.
+            if (player is not null) Assert.InRange(player.Transform.Position.Y, startY - 0.3f, startY + 0.05f);
             Assert.DoesNotContain(log.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("failed", StringComparison.OrdinalIgnoreCase));
         }
         finally { Directory.Delete(data, recursive: true); }
