@@ -16,6 +16,10 @@ public class PlaytestParserTests
         { "{ call: Door/FixtureDoor.push, arg: [1, 0, 0] }", 13, "FixtureDoor.push is not a wireable operation" },
         // a public host method that is not marked wireable
         { "{ call: Player/CharacterMover.Move }", 13, "CharacterMover.Move is not a wireable operation" },
+        // public host methods every behaviour has, but that wiring cannot reach
+        { "{ call: Door/FixtureDoor.Invoke, arg: save }", 13, "FixtureDoor.Invoke is not a wireable operation" },
+        { "{ call: Door/FixtureDoor.ToString }", 13, "FixtureDoor.ToString is not a wireable operation" },
+        { "{ call: Door/FixtureDoor.GetComponent }", 13, "FixtureDoor.GetComponent is not a wireable operation" },
         { "{ call: Door/AddComponent }", 13, "'AddComponent' of a scene object is not a wireable operation" },
         { "{ call: Door/FixtureDoor.opendoor }", 13, "FixtureDoor has no wireable operation 'opendoor' (did you mean 'openDoor'?)" },
         { "{ call: Door/Lamp.turnOn }", 13, "unknown component type 'Lamp'" },

@@ -60,8 +60,9 @@ public class PlaytestRunnerTests
               - { call: Door/FixtureDoor.setWidth, arg: 4.5 }
               - { call: Door/FixtureDoor.follow, arg: Table/Key }
               - { call: Door/Panel/SetActive, arg: false }
+              - { call: Door/FixtureDoor.SetEnabled, arg: false }
               - { teleport: Player, position: [1, 1, 3], rotation: [0, 90, 0] }
-              - { frame: 2, expect: [ { field: Door/FixtureDoor.width, equals: 4.5 }, { field: Door/FixtureDoor.goodsname, equals: Key }, { inactive: Door/Panel } ] }
+              - { frame: 2, expect: [ { field: Door/FixtureDoor.width, equals: 4.5 }, { field: Door/FixtureDoor.goodsname, equals: Key }, { inactive: Door/Panel }, { field: Door/FixtureDoor.Enabled, equals: false } ] }
               - { load: Hall }
               - { expect: [ { scene: Hall }, { missing: Door }, { active: Hall } ] }
             """);
