@@ -60,6 +60,14 @@ public static class StateDump
                 WriteValue(w, value);
             }
             w.WriteEndObject();
+            // Run-time state that is no setting but that a reader of the dump wants to see.
+            if (c is Animator animator)
+            {
+                w.WriteStartArray("states");
+                for (int i = 0; i < animator.LayerCount; i++) w.WriteStringValue(animator.GetCurrentStateName(i));
+                w.WriteEndArray();
+            }
+            if (c is AudioSource sound) w.WriteString("sound", sound.State.ToString());
             w.WriteEndObject();
         }
         w.WriteEndArray();

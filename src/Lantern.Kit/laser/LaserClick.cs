@@ -69,7 +69,8 @@ public sealed class LaserClick : Behaviour
         Shared.currentpriority = priority;
         lasering = true;
         bagsObj = holder.GetComponentInChildren<Bags>()?.Object;
-        foreach (var opts in Scene.FindAllWithTag("LaserOpts")) opts.SetActive(false);
+        // One look-up at a time rather than a list: this runs on every physics step of an aim.
+        for (int guard = 0; guard < 10_000 && Scene.FindWithTag("LaserOpts") is { } opts; guard++) opts.SetActive(false);
         if (bagsObj.Exists() && bagsObj.GetComponent<Bags>() is { } bag) bag.setReadyGoods(Object);
         (ab ? laserAStay : laserBStay).Invoke();
     }

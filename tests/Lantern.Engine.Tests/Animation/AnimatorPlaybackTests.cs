@@ -233,6 +233,19 @@ public class AnimatorPlaybackTests
         Assert.Equal(0.5f, thing.Transform.LocalPosition.X, 3);
     }
 
+    [Fact]
+    public void TheStateDump_ShowsEachLayersState()
+    {
+        var (game, animator, _) = Mover((a, _) => a.AddLayer("Top").AddState("Rest"));
+        animator.Play("Move");
+        using var stream = new MemoryStream();
+        StateDump.Write(game, stream);
+        using var doc = System.Text.Json.JsonDocument.Parse(stream.ToArray());
+        var thing = doc.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "Thing");
+        var dumped = thing.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "Animator");
+        Assert.Equal(["Move", "Rest"], dumped.GetProperty("states").EnumerateArray().Select(e => e.GetString()));
+    }
+
     [Theory]
     [InlineData(typeof(Animator), "Play", true)]
     [InlineData(typeof(Animator), "PlayFromStart", true)]
