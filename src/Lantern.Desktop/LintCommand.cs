@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Lantern.Engine;
+using Lantern.Kit;
 
 namespace Lantern.Desktop;
 
@@ -45,8 +46,26 @@ public static class LintCommand
         return problems == 0 ? 0 : 1;
     }
 
-    /// <summary>The checker with every content format this program knows.</summary>
-    public static ContentLint CreateLint(string contentRoot) => new(contentRoot, GameContent.Registry);
+    private static readonly string[] s_sceneLoads = [nameof(SceneController.loadScene), nameof(SceneController.loadSceneProcessByName), nameof(SceneController.loadSceneProcessAni)];
+
+    /// <summary>
+    /// The checker with every content format this program knows. When game.yaml reads cleanly, a wired
+    /// scene load of a name it does not list is a problem too (the game would refuse the load).
+    /// </summary>
+    public static ContentLint CreateLint(string contentRoot)
+    {
+        var lint = new ContentLint(contentRoot, GameContent.Registry);
+        IReadOnlyList<string> names;
+        try { names = GameContent.Load(contentRoot).Scenes.Select(s => s.Name).ToList(); }
+        catch (ContentException) { return lint; }
+        catch (IOException) { return lint; }
+        lint.CheckWire = wire =>
+            wire.Operation.TargetType == typeof(SceneController) && s_sceneLoads.Contains(wire.Operation.Name)
+            && wire.Argument is string scene && !names.Contains(scene)
+                ? $"scene '{scene}' is not in game.yaml, so this load would be refused" + NameSuggestions.DidYouMean(scene, names)
+                : null;
+        return lint;
+    }
 
     /// <summary>The content folder that holds the first file given, else the program's.</summary>
     private static string ContentFolderFor(IReadOnlyList<string> files)

@@ -26,6 +26,13 @@ public sealed class ContentLint
 
     public string ContentRoot => _loader.ContentRoot;
 
+    /// <summary>An extra test of every wire of the scenes and prefabs checked (see <see cref="SceneLoader.CheckWire"/>).</summary>
+    public Func<WiredEntry, string?>? CheckWire
+    {
+        get => _loader.CheckWire;
+        set => _loader.CheckWire = value;
+    }
+
     /// <summary>
     /// Checkers for other file kinds, by a test on the content-relative path (forward slashes). Each
     /// gets the full path and the name to show, and returns the problems found.

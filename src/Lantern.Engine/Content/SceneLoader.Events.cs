@@ -115,7 +115,7 @@ public sealed partial class SceneLoader
         }
         if (!hasArg)
         {
-            list.AddWired(target, shaped[0], null, enabled);
+            Wire(build, scope, entry, list.AddWired(target, shaped[0], null, enabled));
             return;
         }
         // Overloads: the first whose argument type the value fits; text takes a quoted value first
@@ -125,7 +125,7 @@ public sealed partial class SceneLoader
         if (shaped.Count == 1)
         {
             if (ConvertArgument(build, scope, argNode!, shaped[0].ParameterType!, $"the argument of {Label(targetType, opName)}", out var only))
-                list.AddWired(target, shaped[0], only, enabled);
+                Wire(build, scope, argNode!, list.AddWired(target, shaped[0], only, enabled));
             return;
         }
         foreach (var op in shaped)
@@ -136,9 +136,14 @@ public sealed partial class SceneLoader
                 if (op == shaped[^1]) build.Errors.AddRange(trial.Errors);
                 continue;
             }
-            list.AddWired(target, op, value, enabled);
+            Wire(build, scope, argNode!, list.AddWired(target, op, value, enabled));
             return;
         }
+    }
+
+    private void Wire(Build build, Scope scope, ContentNode at, WiredEntry wired)
+    {
+        if (CheckWire?.Invoke(wired) is { } problem) build.Error(scope, at, problem);
     }
 
     private static string Label(Type t, string op) => t == typeof(SceneObject) ? op : $"{t.Name}.{op}";

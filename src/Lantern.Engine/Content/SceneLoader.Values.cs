@@ -94,6 +94,20 @@ public sealed partial class SceneLoader
         build.Error(scope, node, $"{what} is a {type.Name}, which scene files cannot give");
     }
 
+    /// <summary>True when scene files can give a value of <paramref name="type"/> (what <see cref="ReadValue"/> converts).</summary>
+    public static bool CanGive(Type type, int depth = 0)
+    {
+        if (Nullable.GetUnderlyingType(type) is { } inner) type = inner;
+        if (depth > 8) return false;
+        if (IsReference(type) || type == typeof(string) || type == typeof(bool) || type == typeof(float) || type == typeof(double)
+            || type == typeof(int) || type == typeof(uint) || type == typeof(long) || type.IsEnum || type == typeof(Vector2)
+            || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(EventList))
+            return true;
+        if (type.IsArray) return type.GetArrayRank() == 1 && CanGive(type.GetElementType()!, depth + 1);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CanGive(type.GetGenericArguments()[0], depth + 1);
+        return IsDataType(type);
+    }
+
     internal static bool IsReference(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
 
     /// <summary>Plain data a field may hold (a material, a line of a conversation): built from a mapping of its own settings.</summary>

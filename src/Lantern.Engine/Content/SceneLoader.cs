@@ -31,6 +31,12 @@ public sealed partial class SceneLoader
     public string ContentRoot { get; }
     public ComponentRegistry Registry { get; }
 
+    /// <summary>
+    /// An extra test of each bound wire (lint sets one: a scene load of a name the game does not list);
+    /// a message it returns is an error at the entry's place.
+    /// </summary>
+    public Func<WiredEntry, string?>? CheckWire { get; set; }
+
     /// <summary>How file names appear in messages: relative to the working directory when under it.</summary>
     internal string Display(string relativePath)
     {

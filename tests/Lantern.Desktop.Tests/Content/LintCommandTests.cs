@@ -59,6 +59,26 @@ public sealed class LintCommandTests : IDisposable
     }
 
     [Fact]
+    public void WiredLoadOfASceneTheGameDoesNotList_IsAProblem()
+    {
+        var file = Path.Combine(_dir, "door.scene.yaml");
+        File.WriteAllText(file, """
+            objects:
+              - name: Door
+                components:
+                  - type: SceneController
+                  - type: Button
+                    onClick:
+                      - { target: Door, call: "SceneController.loadScene", arg: "Studdy" }
+                      - { target: Door, call: "SceneController.loadScene", arg: "Study" }
+            """);
+        var (code, output) = Lint(file);
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(":7:69: scene 'Studdy' is not in game.yaml, so this load would be refused (did you mean 'Study'?)", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void UnknownKindOfFile_IsAnError()
     {
         var file = Path.Combine(_dir, "notes.txt");
@@ -66,5 +86,25 @@ public sealed class LintCommandTests : IDisposable
         var (code, output) = Lint(file);
         Assert.Equal(1, code);
         Assert.Contains("not a content file lint knows", output, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>Every setting of every component of the game can be written in a scene file.</summary>
+public sealed class SettableFieldsTests
+{
+    // The first material of a renderer is made from its Color, Texture and ShaderName settings.
+    private static readonly string[] s_notInFiles = ["MeshRenderer.Material", "SpriteRenderer.Material", "LineRenderer.Material"];
+
+    [Fact]
+    public void EveryPublicSetting_OfEveryHostComponentAndBehaviour_HasASceneFileForm()
+    {
+        var missing = new List<string>();
+        foreach (var type in GameContent.Registry.Types)
+            foreach (var member in type.Members.Values)
+                if (!Lantern.Engine.SceneLoader.CanGive(member.Type) && !s_notInFiles.Contains($"{type.Name}.{member.Name}"))
+                    missing.Add($"{type.Name}.{member.Name} ({member.Type.Name})");
+        Assert.Empty(missing);
+        Assert.Contains(GameContent.Registry.Types, t => t.Name == "DelayTriger");
+        Assert.Contains(GameContent.Registry.Types, t => t.Name == "Camera");
     }
 }
