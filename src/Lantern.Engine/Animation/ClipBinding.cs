@@ -94,9 +94,10 @@ internal sealed class ClipBinding
         var tr = target.Transform;
         switch (track.Property)
         {
-            case "position": return v => tr.LocalPosition = new Vector3(v.X, v.Y, v.Z);
-            case "rotation": return v => tr.LocalRotation = MathX.Euler(v.X, v.Y, v.Z);
-            case "scale": return v => tr.LocalScale = new Vector3(v.X, v.Y, v.Z);
+            // A target destroyed after binding is left alone: the host takes it apart at the end of the frame.
+            case "position": return v => { if (target.IsAlive) tr.LocalPosition = new Vector3(v.X, v.Y, v.Z); };
+            case "rotation": return v => { if (target.IsAlive) tr.LocalRotation = MathX.Euler(v.X, v.Y, v.Z); };
+            case "scale": return v => { if (target.IsAlive) tr.LocalScale = new Vector3(v.X, v.Y, v.Z); };
             case "active": return v => target.SetActive(v.X >= 0.5f);
         }
         int dot = track.Property.IndexOf('.', StringComparison.Ordinal);
