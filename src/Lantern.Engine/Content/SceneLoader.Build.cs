@@ -108,8 +108,7 @@ public sealed partial class SceneLoader
         /// <summary>Resolves references, binds events, and throws with every error when there was any.</summary>
         public void Finish()
         {
-            if (Errors.Count == 0 || _references.Count > 0)
-                foreach (var r in _references) r();
+            foreach (var r in _references) r();
             foreach (var key in _bindingOrder) _bindings[key]();
             if (Errors.Count > 0) throw new ContentException(Errors.OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList());
         }

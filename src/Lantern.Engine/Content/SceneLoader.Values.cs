@@ -33,7 +33,7 @@ public sealed partial class SceneLoader
             return;
         }
         if (type == typeof(bool)) { if (ReadBool(build, scope, node, what) is { } b) assign(b); return; }
-        if (type == typeof(float)) { if (ReadNumber(build, scope, node, what) is { } f) assign((float)f); return; }
+        if (type == typeof(float)) { if (ReadFloat(build, scope, node, what) is { } f) assign(f); return; }
         if (type == typeof(double)) { if (ReadNumber(build, scope, node, what) is { } d) assign(d); return; }
         if (type == typeof(int)) { if (ReadInt(build, scope, node, what) is { } i) assign(i); return; }
         if (type == typeof(uint)) { if (ReadUInt(build, scope, node, what) is { } u) assign(u); return; }
@@ -183,6 +183,15 @@ public sealed partial class SceneLoader
         return null;
     }
 
+    /// <summary>A number that fits a float (a larger one would turn into infinity).</summary>
+    internal static float? ReadFloat(Build build, Scope scope, ContentNode node, string what)
+    {
+        if (ReadNumber(build, scope, node, what) is not { } d) return null;
+        if (Math.Abs(d) <= float.MaxValue) return (float)d;
+        build.Error(scope, node, $"{what} is out of range: {d.ToString(CultureInfo.InvariantCulture)} is larger than a float can hold");
+        return null;
+    }
+
     internal static int? ReadInt(Build build, Scope scope, ContentNode node, string what) =>
         ReadInteger(build, scope, node, what, int.MinValue, int.MaxValue) is { } l ? (int)l : null;
 
@@ -265,8 +274,8 @@ public sealed partial class SceneLoader
         var result = new float[seq.Children.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            if (ReadNumber(build, scope, seq.Children[i], $"{what}[{i}]") is not { } d) return null;
-            result[i] = (float)d;
+            if (ReadFloat(build, scope, seq.Children[i], $"{what}[{i}]") is not { } f) return null;
+            result[i] = f;
         }
         return result;
     }

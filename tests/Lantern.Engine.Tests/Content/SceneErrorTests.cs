@@ -20,6 +20,8 @@ public class SceneErrorTests
         { Head + "        offset: [1, 2]\n", 5, 17, "a list of 3 numbers, not 2 values" },
         { Head + "        offset: 3\n", 5, 17, "a list of 3 numbers, not '3'" },
         { Head + "        tint: [1, 0, x]\n", 5, 22, "is a number, not 'x'" },
+        { Head + "        speed: 1e39\n", 5, 16, "ValueProbe.speed is out of range: 1E+39 is larger than a float can hold" },
+        { Head + "        offset: [0, -1e40, 0]\n", 5, 21, "out of range" },
         { Head + "        names: Study\n", 5, 16, "is a list such as [a, b], not 'Study'" },
         { Head + "        label: [a, b]\n", 5, 16, "is text, not a list" },
         { Head + "        mask: [40]\n", 5, 16, "must be from 0 to 31, not 40" },
