@@ -187,7 +187,8 @@ public sealed partial class SceneLoader
     internal static float? ReadFloat(Build build, Scope scope, ContentNode node, string what)
     {
         if (ReadNumber(build, scope, node, what) is not { } d) return null;
-        if (Math.Abs(d) <= float.MaxValue) return (float)d;
+        // The shortest text of float.MaxValue reads as a double just above it: what rounds to a finite float fits.
+        if (float.IsFinite((float)d)) return (float)d;
         build.Error(scope, node, $"{what} is out of range: {d.ToString(CultureInfo.InvariantCulture)} is larger than a float can hold");
         return null;
     }

@@ -156,8 +156,29 @@ public static class SceneSchema
     {
         var props = new JsonObject();
         if (withType) props["type"] = new JsonObject { ["const"] = t.Name };
-        foreach (var m in t.Members.Values) props[m.Name] = ValueSchema(m.Type, defs, m.IsContentPath);
+        var fresh = Fresh(t.Type);
+        foreach (var m in t.Members.Values)
+        {
+            var schema = ValueSchema(m.Type, defs, m.IsContentPath);
+            // The constructor's value, as a scene file would write it: what an editor offers first.
+            if (fresh is not null && schema is JsonObject o && Default(fresh, m) is { } d) o["default"] = d;
+            props[m.Name] = schema;
+        }
         return new JsonObject { ["type"] = "object", ["properties"] = props, ["additionalProperties"] = false };
+    }
+
+    private static object? Fresh(Type type)
+    {
+        try { return Activator.CreateInstance(type); }
+        catch (System.Reflection.TargetInvocationException) { return null; }
+        catch (MissingMethodException) { return null; }
+    }
+
+    private static JsonNode? Default(object owner, MemberSetter m)
+    {
+        try { return SceneValueWriter.Write(m.Member.Get(owner)); }
+        catch (System.Reflection.TargetInvocationException) { return null; }
+        catch (InvalidOperationException) { return null; }
     }
 
     private static JsonNode ValueSchema(Type type, JsonObject defs, bool contentPath, int depth = 0)

@@ -108,3 +108,38 @@ public sealed class SettableFieldsTests
         Assert.Contains(GameContent.Registry.Types, t => t.Name == "Camera");
     }
 }
+
+/// <summary>The defaults of every kit behaviour and host component, written as a scene file gives them, read back unchanged.</summary>
+public sealed class GameDefaultsRoundTripTests
+{
+    [Fact]
+    public void EveryDefault_ReadsBackAsItself()
+    {
+        var loader = new Lantern.Engine.SceneLoader(ContentFolder.Find(), GameContent.Registry);
+        var scene = new System.Text.StringBuilder("objects:\n");
+        var expected = new List<(string Object, Lantern.Engine.ComponentType Type, Lantern.Engine.MemberSetter Member, string Text)>();
+        foreach (var type in GameContent.Registry.Types)
+        {
+            var fresh = Activator.CreateInstance(type.Type)!;
+            scene.Append($"  - name: {type.Name}\n    components:\n      - type: {type.Name}\n");
+            foreach (var m in type.Members.Values)
+            {
+                string? text;
+                try { text = Lantern.Engine.SceneValueWriter.WriteText(m.Member.Get(fresh)); }
+                catch (System.Reflection.TargetInvocationException) { continue; }
+                if (text is null) continue;
+                scene.Append($"        {m.Name}: {text}\n");
+                expected.Add((type.Name, type, m, text));
+            }
+        }
+        var game = new Lantern.Engine.Game(new Lantern.Engine.GameOptions { Catalog = new Lantern.Engine.SceneCatalog(), Strict = true });
+        var built = new Lantern.Engine.Scene(game, "defaults");
+        loader.LoadText("defaults.scene.yaml", scene.ToString(), built);
+        foreach (var (obj, type, m, text) in expected)
+        {
+            var loaded = built.FindByPath(obj)!.GetComponent(type.Type)!;
+            Assert.Equal(text, Lantern.Engine.SceneValueWriter.WriteText(m.Member.Get(loaded)));
+        }
+        Assert.True(expected.Count > 200, $"only {expected.Count} defaults were checked");
+    }
+}
