@@ -63,6 +63,11 @@ public static class AnimationClipFile
         {
             errors.Add(new ContentError(file, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + e.Message));
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+        {
+            // The YAML reader throws these for some malformed text (a stray '[' at the start of a key).
+            errors.Add(new ContentError(file, 1, 1, "not valid YAML: " + e.Message));
+        }
         if (root is not null) ReadClip(file, root, clip, errors);
         if (errors.Count > 0) throw new ContentException(errors);
         return clip;
