@@ -20,8 +20,9 @@ public static class RunCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame drawn as a PNG (with --frames N)" };
         var windowSize = new Option<string?>("--window") { Description = "window size WIDTHxHEIGHT (default 1280x720)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "start in full screen (F11 toggles)" };
+        var touch = new Option<bool>("--touch") { Description = "mouse drags also act as touches (to try the touch controls)" };
 
-        var cmd = new Command("run", "Play the game.") { scene, dataDir, seed, frames, dt, input, trace, dump, headless, screenshot, windowSize, fullscreen };
+        var cmd = new Command("run", "Play the game.") { scene, dataDir, seed, frames, dt, input, trace, dump, headless, screenshot, windowSize, fullscreen, touch };
         cmd.SetAction(parse =>
         {
             var settings = new RunSettings
@@ -37,7 +38,7 @@ public static class RunCommand
             };
             if (!parse.GetValue(headless))
             {
-                var window = new WindowOptions { ScreenshotFile = parse.GetValue(screenshot), Fullscreen = parse.GetValue(fullscreen) };
+                var window = new WindowOptions { ScreenshotFile = parse.GetValue(screenshot), Fullscreen = parse.GetValue(fullscreen), EmulateTouch = parse.GetValue(touch) };
                 return RunWindow(settings, window, parse.GetValue(windowSize));
             }
             return RunHeadless(settings);

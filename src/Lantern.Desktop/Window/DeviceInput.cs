@@ -11,6 +11,10 @@ namespace Lantern.Desktop;
 /// </summary>
 internal sealed class DeviceInput(InputMap map) : IInputFeed
 {
+    private static readonly Dictionary<int, string> s_keyByCode = InputMap.KeyNames.ToDictionary(n => (int)Key(n), n => n);
+    private static readonly (GamepadButton Button, string Name)[] s_padButtons =
+        [.. InputMap.GamepadButtonNames.Where(n => !n.StartsWith("LeftStick", StringComparison.Ordinal) || n == "LeftStick").Select(n => (PadButton(n), n))];
+
     private const int MaxPads = 4;
     private readonly Dictionary<string, bool> _held = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
@@ -44,6 +48,9 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         }
 
         SyncGamepads(input);
+        var bindings = game.ProcessValue<InputBindings>();
+        bindings.Map ??= map;
+        if (bindings.Capturing is not null && Capture(bindings)) return;
         foreach (var name in map.ButtonNames)
         {
             bool now = ButtonHeld(map.Button(name));
@@ -58,6 +65,24 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
             if (v != 0f || was != 0f) input.SetAxis(name, v);
             _axes[name] = v;
         }
+    }
+
+    /// <summary>While a rebind waits, the next control pressed goes to it and no named input sees it; true while still waiting.</summary>
+    private bool Capture(InputBindings bindings)
+    {
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            if (code == (int)KeyboardKey.Escape) { bindings.CancelCapture(); return true; }
+            if (s_keyByCode.TryGetValue(code, out var key)) { bindings.Complete("key", key); return true; }
+        }
+        foreach (var m in new[] { "Right", "Middle" })
+            if (Raylib.IsMouseButtonPressed(Mouse(m))) { bindings.Complete("mouse", m); return true; }
+        int pad = FirstPad();
+        if (pad >= 0)
+            foreach (var (button, name) in s_padButtons)
+                if (Raylib.IsGamepadButtonPressed(pad, button)) { bindings.Complete("gamepad", name); return true; }
+        return true;
     }
 
     private void SyncGamepads(InputState input)

@@ -46,6 +46,7 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
                     case Image img: DrawImage(img, r, selectable is { IsActiveAndEnabled: true } s ? LookOf(ui, s) : Look.None); break;
                     case Slider sl: DrawSlider(ui, sl, r, scale); break;
                     case Text t: DrawText(t, r, scale); break;
+                    case Joystick j: DrawJoystick(j, r); break;
                 }
             }
             if (selectable is Button b && b.IsActiveAndEnabled && o.GetComponent<Image>() is null) DrawImage(null, r, LookOf(ui, b));
@@ -129,6 +130,18 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         float knob = MathF.Max(8f, r.Height * 0.45f);
         Raylib.DrawCircleV(new Vector2(track.X + fill.Width, track.Y + h / 2), knob, SceneRenderer.ToRl(Tint(new EColor(0.95f, 0.93f, 0.88f, 1f), kind)));
         _ = scale;
+    }
+
+    /// <summary>The on-screen stick: a faint ring over its rectangle and a knob where the finger holds it.</summary>
+    private static void DrawJoystick(Joystick j, Rectangle r)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float radius = MathF.Min(r.Width, r.Height) / 2;
+        Raylib.DrawCircleV(centre, radius, new RColor(10, 14, 20, 90));
+        Raylib.DrawRing(centre, radius - 3, radius, 0, 360, 48, new RColor(230, 235, 245, 110));
+        var d = j.Direction;
+        var knob = centre + new Vector2(d.X, -d.Y) * radius * Math.Clamp(j.HandleRange, 0.05f, 1f);
+        Raylib.DrawCircleV(knob, radius * 0.38f, j.IsHeld ? SceneRenderer.ToRl(Accent with { A = 0.85f }) : new RColor(230, 235, 245, 150));
     }
 
     private void DrawText(Text t, Rectangle r, float scale)

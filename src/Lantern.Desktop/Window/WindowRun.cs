@@ -13,6 +13,9 @@ public sealed class WindowOptions
     public bool VSync { get; set; } = true;
     public bool Fullscreen { get; set; }
 
+    /// <summary>Mouse drags also report touches (on top of input.yaml's emulateTouch).</summary>
+    public bool EmulateTouch { get; set; }
+
     /// <summary>Write the last frame drawn to this PNG file.</summary>
     public string? ScreenshotFile { get; set; }
 
@@ -48,6 +51,7 @@ public static class WindowRun
         if (File.Exists(bindingsFile))
             foreach (var p in inputMap.ApplyOverrides(File.ReadAllText(bindingsFile), bindingsFile)) log.Line(p);
         string overridesAtStart = inputMap.OverridesJson();
+        if (window.EmulateTouch) inputMap.EmulateTouch = true;
 
         var game = new Game(new GameOptions { Catalog = catalog, Store = SavedValues.Open(dataDir), Log = log, Seed = settings.Seed });
         if (settings.TraceFile is { } trace) game.Trace.WriteTo(File.Create(trace));
@@ -67,7 +71,7 @@ public static class WindowRun
         Raylib.SetTargetFPS(window.VSync ? (refresh > 0 ? refresh : 60) : 144);
         if (window.Fullscreen) Raylib.ToggleFullscreen();
 
-        var sound = new SoundOutput(log);
+        var sound = new SoundOutput(contentDir, log);
         var font = new GameFont(Path.Combine(contentDir, "fonts"));
         var scene3d = new SceneRenderer(contentDir, log, font);
         var ui = new UiRenderer(font, p => scene3d.Texture(p));
@@ -86,6 +90,7 @@ public static class WindowRun
                 float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 game.Step(dt);
                 frame++;
+                sound.Update(game);
                 if (game.Input.GetButtonDown("DebugOverlay")) overlay.Toggle(game);
                 if (game.Input.GetButtonDown("Fullscreen")) Raylib.ToggleFullscreen();
                 font.RebuildIfNeeded();

@@ -205,9 +205,8 @@ public sealed class InputMap
 
     private static string Suggest(string name, IReadOnlyList<string> valid)
     {
-        var near = valid.FirstOrDefault(v => string.Equals(v, name, StringComparison.OrdinalIgnoreCase))
-            ?? valid.FirstOrDefault(v => v.StartsWith(name, StringComparison.OrdinalIgnoreCase));
-        return near is null ? $"; expected one of {string.Join(", ", valid.Take(12))}, ..." : $"; did you mean '{near}'?";
+        var hint = NameSuggestions.DidYouMean(name, valid);
+        return hint.Length > 0 ? hint : $"; expected one of {string.Join(", ", valid.Take(12))}, ...";
     }
 
     private static bool TryFloat(YamlNode n, out float f) => float.TryParse(Scalar(n), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);

@@ -24,7 +24,7 @@ public sealed class UiSystem(Scene scene)
     public const float DragThreshold = 8f;
 
     private readonly List<HitEntry> _hitOrder = [];
-    private readonly List<ScrollView> _scrollViews = [];
+    private readonly List<HitEntry> _scrollViews = [];
     private Component? _pressed;
     private bool _pointerTaken;
     private Slider? _dragSlider;
@@ -81,9 +81,9 @@ public sealed class UiSystem(Scene scene)
             }
             if (hit is not null) _hitOrder.Add(new(r, hit, clip, scale));
         }
-        if (o.GetComponent<ScrollView>() is { } sv && sv.IsActiveAndEnabled)
+        if (o.GetComponent<ScrollView>() is { } sv && sv.IsActiveAndEnabled && o.GetComponent<UiRect>() is { } svRect)
         {
-            _scrollViews.Add(sv);
+            _scrollViews.Add(new(svRect, sv, clip, scale));
             var inner = Intersect(clip, rect);
             var content = sv.Content.Exists() && sv.Content.Object.Parent == o ? sv.Content : null;
             float offset = 0f;
@@ -177,14 +177,14 @@ public sealed class UiSystem(Scene scene)
         return taken;
     }
 
+    /// <summary>The innermost scroll view under a screen pixel (views nest in layout order).</summary>
     private ScrollView? HitScroll(Vector2 screen)
     {
-        for (int i = _hitOrder.Count - 1; i >= 0; i--)
+        for (int i = _scrollViews.Count - 1; i >= 0; i--)
         {
-            var (rect, element, clip, s) = _hitOrder[i];
-            if (element is not ScrollView sv || !sv.IsActiveAndEnabled) continue;
+            var (rect, element, clip, s) = _scrollViews[i];
             var p = screen / s;
-            if (rect.Computed.Contains(p) && clip.Contains(p)) return sv;
+            if (element.IsActiveAndEnabled && rect.Computed.Contains(p) && clip.Contains(p)) return (ScrollView)element;
         }
         return null;
     }
@@ -211,11 +211,21 @@ public sealed class UiSystem(Scene scene)
     {
         var list = new List<Selectable>();
         foreach (var e in _hitOrder)
-            if (e.Element is Selectable { Interactable: true } s && s.IsActiveAndEnabled && e.Rect.Computed.Width > 0 && Overlaps(e.Clip, e.Rect.Computed)) list.Add(s);
+            if (e.Element is Selectable { Interactable: true } s && s.IsActiveAndEnabled && e.Rect.Computed.Width > 0) list.Add(s);
         return list;
     }
 
-    private static bool Overlaps(Rect clip, Rect r) => r.X < clip.X + clip.Width && r.X + r.Width > clip.X && r.Y < clip.Y + clip.Height && r.Y + r.Height > clip.Y;
+    /// <summary>Focuses <paramref name="s"/> and scrolls its scroll view, if any, so that it shows.</summary>
+    private void FocusAndReveal(Selectable s)
+    {
+        SetFocus(s);
+        if (s.Object.Parent?.GetComponentInParent<ScrollView>() is not { Overflow: > 0f } view || view.Object.GetComponent<UiRect>() is not { } vr) return;
+        var viewport = vr.Computed;
+        var r = s.Object.GetComponent<UiRect>()!.Computed;
+        const float margin = 8f; // room for the focus outline
+        if (r.Y - margin < viewport.Y) view.ScrollBy(r.Y - margin - viewport.Y);
+        else if (r.Y + r.Height + margin > viewport.Y + viewport.Height) view.ScrollBy(r.Y + r.Height + margin - (viewport.Y + viewport.Height));
+    }
 
     /// <summary>Moves the focus to the next interactable element in drawing order (wrapping).</summary>
     public void MoveFocusNext()
@@ -223,19 +233,20 @@ public sealed class UiSystem(Scene scene)
         var list = FocusCandidates();
         if (list.Count == 0) return;
         int i = Focused is null ? -1 : list.IndexOf(Focused);
-        SetFocus(list[(i + 1) % list.Count]);
+        FocusAndReveal(list[(i + 1) % list.Count]);
     }
 
     /// <summary>
     /// Moves the focus in a screen direction (x right, y down): to the nearest element whose centre lies
-    /// that way, preferring ones straight ahead; at the edge it wraps to the farthest one the other way.
-    /// With nothing focused, the first element takes the focus.
+    /// that way (within about 63 degrees of it), preferring ones straight ahead; at the edge it wraps to the farthest one the other way.
+    /// With nothing focused, the first element takes the focus. An element inside a scroll view is
+    /// scrolled into sight.
     /// </summary>
     public void MoveFocus(Vector2 direction)
     {
         var list = FocusCandidates();
         if (list.Count == 0) return;
-        if (Focused is null || !list.Contains(Focused)) { SetFocus(list[0]); return; }
+        if (Focused is null || !list.Contains(Focused)) { FocusAndReveal(list[0]); return; }
         var from = CenterOf(Focused);
         var dir = Vector2.Normalize(direction);
         Selectable? best = null, farthest = null;
@@ -246,7 +257,8 @@ public sealed class UiSystem(Scene scene)
             var d = CenterOf(s) - from;
             float along = Vector2.Dot(d, dir);
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            if (along > 1f)
+            // Ahead means inside a cone of about 63 degrees either side of the direction.
+            if (along > 1f && across <= along * 2f)
             {
                 float score = along + across * 2f;
                 if (score < bestScore) { bestScore = score; best = s; }
@@ -257,7 +269,7 @@ public sealed class UiSystem(Scene scene)
                 if (score > farScore) { farScore = score; farthest = s; }
             }
         }
-        if ((best ?? farthest) is { } target) SetFocus(target);
+        if ((best ?? farthest) is { } target) FocusAndReveal(target);
     }
 
     private Vector2 CenterOf(Selectable s)

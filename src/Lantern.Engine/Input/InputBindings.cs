@@ -1,0 +1,52 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// The player's bindings while the game runs (one per host, across scenes): the input map the program
+/// loaded and a pending rebind. A rebind control asks for <see cref="BeginCapture"/>; the program
+/// hands the next key, mouse button or gamepad button the player presses to <see cref="Complete"/>,
+/// which rebinds that kind of control of the named button and keeps the others.
+/// </summary>
+public sealed class InputBindings
+{
+    /// <summary>The map the program reads devices through; null in headless runs (rebinding then does nothing).</summary>
+    public InputMap? Map { get; set; }
+
+    /// <summary>The named button waiting for a new control, or null.</summary>
+    public string? Capturing { get; private set; }
+
+    public void BeginCapture(string button)
+    {
+        if (Map is { } map && !map.ButtonNames.Contains(button))
+            throw new ArgumentException($"no named button '{button}' to rebind; the buttons are {string.Join(", ", map.ButtonNames)}", nameof(button));
+        Capturing = button;
+    }
+
+    public void CancelCapture() => Capturing = null;
+
+    /// <summary>The player pressed <paramref name="control"/> of <paramref name="kind"/> ("key", "mouse" or "gamepad") for the button being captured.</summary>
+    public void Complete(string kind, string control)
+    {
+        if (Capturing is not { } button || Map is not { } map) { Capturing = null; return; }
+        var b = map.Button(button);
+        map.Rebind(button, kind switch
+        {
+            "key" => b with { Keys = [control] },
+            "mouse" => b with { Mouse = [control] },
+            "gamepad" => b with { Gamepad = [control] },
+            _ => throw new ArgumentException($"a control is a key, mouse or gamepad, not '{kind}'", nameof(kind)),
+        });
+        Capturing = null;
+    }
+
+    /// <summary>The controls of a named button as a player reads them, such as "Enter · Mouse Left · Pad A".</summary>
+    public string Describe(string button)
+    {
+        if (Map is not { } map) return "";
+        var b = map.Button(button);
+        var parts = b.Keys.Concat(b.Mouse.Select(m => "Mouse " + m)).Concat(b.Gamepad.Select(g => "Pad " + g)).ToList();
+        return parts.Count == 0 ? "unbound" : string.Join(" · ", parts);
+    }
+
+    /// <summary>Puts a button back on its default controls.</summary>
+    public void Reset(string button) => Map?.ResetBinding(button);
+}

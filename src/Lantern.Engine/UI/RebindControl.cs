@@ -1,0 +1,39 @@
+namespace Lantern.Engine;
+
+/// <summary>
+/// Lets the player rebind one named button: clicking (or submitting) the button on this object waits
+/// for the next key, mouse button or gamepad button, which replaces that kind of control of
+/// <see cref="InputName"/>; Escape keeps the old one. The first text label on or below the object
+/// shows the input's name and its current controls.
+/// </summary>
+public sealed class RebindControl : Behaviour
+{
+    private Text? _label;
+
+    /// <summary>The named button this control rebinds, such as "Click" or "Bags".</summary>
+    public string InputName { get; set; } = "";
+
+    /// <summary>How the input is named to the player (the input's own name when empty).</summary>
+    public string DisplayName { get; set; } = "";
+
+    private InputBindings Bindings => Game.ProcessValue<InputBindings>();
+
+    protected internal override void Start()
+    {
+        _label = GetComponentInChildren<Text>();
+        if (GetComponent<Button>() is { } button) button.onClick.AddAction(() => Bindings.BeginCapture(InputName));
+    }
+
+    protected internal override void Update()
+    {
+        if (!_label.Exists()) return;
+        string name = DisplayName.Length > 0 ? DisplayName : InputName;
+        _label.Value = Bindings.Capturing == InputName
+            ? $"{name}:  press a key or button…  (Escape keeps it)"
+            : $"{name}:  {Bindings.Describe(InputName)}";
+    }
+
+    /// <summary>Puts this input back on its default controls (a wireable host operation).</summary>
+    [Wireable]
+    public void ResetBinding() => Bindings.Reset(InputName);
+}
