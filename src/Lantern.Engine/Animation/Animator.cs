@@ -219,7 +219,7 @@ public sealed class Animator : Component
     {
         var run = _runs[layer];
         if (run.State < 0) return;
-        var state = Layers[layer].States[run.State];
+        var state = run.StateInfo!;
         var clip = run.Clip;
         float step = dt * Speed * state.Speed;
         if (state.SpeedParameter.Length > 0) step *= GetFloat(state.SpeedParameter);
@@ -263,7 +263,8 @@ public sealed class Animator : Component
     {
         var run = _runs[layer];
         run.State = stateIndex;
-        run.Clip = ClipOf(Layers[layer].States[stateIndex]);
+        run.StateInfo = Layers[layer].States[stateIndex];
+        run.Clip = ClipOf(run.StateInfo);
         run.Binding = run.Clip is null ? null : Bind(layer, stateIndex, run.Clip);
         float d = run.Clip?.Duration ?? 0f;
         float t = Math.Clamp(normalizedTime, 0f, 1f) * d;
@@ -327,6 +328,7 @@ public sealed class Animator : Component
         public float Total;  // since the state began, for normalized time
         public bool Ended;
         public bool Sampled;
+        public AnimatorState? StateInfo;
         public AnimationClip? Clip;
         public ClipBinding? Binding;
         public ClipBinding?[]? Bindings;

@@ -16,6 +16,9 @@ internal sealed class ClipBinding
 
     private readonly Animator _animator;
     private readonly AnimationTrack[] _tracks;
+    private readonly AnimationKey[][] _keys;
+    private readonly bool[] _step;
+    private readonly int[] _segment; // the key each track was last sampled after: playback is coherent
     private readonly Action<Vector4>?[] _apply;
     private readonly AnimationEvent[] _events;
     private readonly Action?[] _calls;
@@ -27,6 +30,9 @@ internal sealed class ClipBinding
         Clip = clip;
         Duration = clip.Duration;
         _tracks = [.. clip.Tracks];
+        _keys = [.. _tracks.Select(t => t.Keys.ToArray())];
+        _step = [.. _tracks.Select(t => t.Step)];
+        _segment = new int[_tracks.Length];
         _apply = new Action<Vector4>?[_tracks.Length];
         for (int i = 0; i < _tracks.Length; i++) _apply[i] = BindTrack(_tracks[i]);
         _events = [.. clip.Events.OrderBy(e => e.Time)];
@@ -47,8 +53,27 @@ internal sealed class ClipBinding
     /// <summary>Writes every track's value at <paramref name="time"/> seconds.</summary>
     public void Apply(float time)
     {
-        for (int i = 0; i < _tracks.Length; i++)
-            _apply[i]?.Invoke(_tracks[i].Sample(time));
+        for (int i = 0; i < _apply.Length; i++)
+            if (_apply[i] is { } apply) apply(Sample(i, time));
+    }
+
+    /// <summary>As <see cref="AnimationTrack.Sample"/>, starting the search at the segment used last time.</summary>
+    private Vector4 Sample(int track, float time)
+    {
+        var keys = _keys[track];
+        int n = keys.Length;
+        if (n == 0) return default;
+        if (time <= keys[0].Time) return keys[0].Value;
+        if (time >= keys[n - 1].Time) return keys[n - 1].Value;
+        int i = _segment[track];
+        if ((uint)i >= (uint)(n - 1) || keys[i].Time > time) i = 0;
+        while (keys[i + 1].Time <= time) i++;
+        _segment[track] = i;
+        var a = keys[i];
+        if (_step[track]) return a.Value;
+        var b = keys[i + 1];
+        float span = b.Time - a.Time;
+        return span <= 0f ? b.Value : Vector4.Lerp(a.Value, b.Value, (time - a.Time) / span);
     }
 
     /// <summary>
