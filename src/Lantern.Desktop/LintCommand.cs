@@ -33,12 +33,14 @@ public static class LintCommand
         var lint = CreateLint(root);
         var targets = files.Count > 0 ? files : lint.DefaultFiles().ToList();
         int problems = 0, bad = 0;
+        // A broken prefab is found when it is checked and again in each scene that places it: print it once.
+        var printed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in targets)
         {
             var found = lint.Check(file);
             if (found.Count > 0) bad++;
-            foreach (var e in found) output.WriteLine(e.ToString());
-            problems += found.Count;
+            foreach (var e in found)
+                if (printed.Add(e.ToString())) { output.WriteLine(e.ToString()); problems++; }
         }
         errors.WriteLine(problems == 0
             ? $"lint: {targets.Count} file{(targets.Count == 1 ? "" : "s")} checked, no problems"

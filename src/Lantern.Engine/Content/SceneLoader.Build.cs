@@ -110,7 +110,9 @@ public sealed partial class SceneLoader
         {
             foreach (var r in _references) r();
             foreach (var key in _bindingOrder) _bindings[key]();
-            if (Errors.Count > 0) throw new ContentException(Errors.OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList());
+            // A prefab placed twice repeats its own errors: each is reported once.
+            if (Errors.Count > 0)
+                throw new ContentException(Errors.DistinctBy(e => e.ToString()).OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList());
         }
     }
 }

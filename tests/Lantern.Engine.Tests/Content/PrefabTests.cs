@@ -158,6 +158,16 @@ objects:
     }
 
     [Fact]
+    public void BrokenPrefab_PlacedTwice_IsReportedOnce()
+    {
+        using var c = WithLamp();
+        c.With("prefabs/bad.prefab.yaml", "root:\n  name: Bad\n  components:\n    - type: ValueProbe\n      cont: 1\n");
+        var errors = c.Errors("objects:\n  - prefab: prefabs/bad.prefab.yaml\n  - prefab: prefabs/bad.prefab.yaml\n    name: Bad 2\n");
+        var e = Assert.Single(errors);
+        Assert.EndsWith("prefabs/bad.prefab.yaml", e.File);
+    }
+
+    [Fact]
     public void PrefabCheck_ReportsThePrefabsOwnErrors()
     {
         using var c = WithLamp();
