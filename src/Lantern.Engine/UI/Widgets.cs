@@ -49,6 +49,10 @@ public abstract class Selectable : Component
 {
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Makes the element usable or greyed out (a wireable host operation), for example a room not reached yet.</summary>
+    [Wireable]
+    public void SetInteractable(bool value) => Interactable = value;
+
     /// <summary>Gives this element the UI focus.</summary>
     [Wireable]
     public void Focus() => Scene.Ui.SetFocus(this);

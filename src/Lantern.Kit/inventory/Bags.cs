@@ -11,6 +11,7 @@ namespace Lantern.Kit;
 public sealed class Bags : Behaviour
 {
     public Camera? bagsCamera;
+    public SceneObject? itemOpts;
     internal SceneObject? readyGoods;
 
     /// <summary>Whether the bag's view is open: one value for every bag, kept across scene loads.</summary>
@@ -26,6 +27,23 @@ public sealed class Bags : Behaviour
         cam.Depth = 0f;
         cam.Enabled = false;
         readyGoods = null;
+    }
+
+    /// <summary>Starts the conversation of the ready object, then closes the examination.</summary>
+    public void talk() => ForwardToTalk(static t => t.talk());
+
+    /// <summary>Advances or ends the conversation of the ready object, then closes the examination.</summary>
+    public void talkEnd() => ForwardToTalk(static t => t.talkEnd());
+
+    private void ForwardToTalk(Action<Talk> call)
+    {
+        setBagsViewing(false);
+        Game.ProcessValue<LaserShared>().currentpriority = -1;
+        if (readyGoods.IsNone() || readyGoods.GetComponent<Talk>() is not { } conversation) return;
+        call(conversation);
+        // A bag without an options panel or an examining camera has no examination to close.
+        if (itemOpts.Exists()) itemOpts.SetActive(false);
+        if (bagsCamera.Exists()) { bagsCamera.Depth = 0f; bagsCamera.Enabled = false; }
     }
 
     /// <summary>Marks the bag's view open or closed, for every bag.</summary>

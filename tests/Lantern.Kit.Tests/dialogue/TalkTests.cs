@@ -246,4 +246,25 @@ public class TalkTests
         var w = Build((k, _) => { k.autoTalk = autoTalk; k.talkable = talkable; });
         Assert.Equal(started, w.Panel.ActiveSelf);
     }
+
+    [Fact]
+    public void ThePanelButtonWiredToTheBag_AdvancesWhicheverConversationStartedLast()
+    {
+        var w = Build((k, _) => k.chooseTexts = []);
+        w.PanelButton.onClick.AddWired(w.Bag, "talkEnd");
+        w.Keeper.talk();
+        w.PanelButton.Press();
+        Assert.Equal("The lamp is out.", w.Line.Value);
+
+        w.Other.talk(); // the other conversation takes the panel and the bag's ready object
+        Assert.Equal("Then follow me.", w.Line.Value);
+        w.PanelButton.Press();
+        Assert.False(w.Panel.ActiveSelf); // the other one closed; the keeper's lines were not touched
+        Assert.Contains("other.onTalk", w.Probe.calls);
+        Assert.DoesNotContain("onTalkEnd", w.Probe.calls);
+
+        w.Bag.setReadyGoods(null);
+        w.PanelButton.Press(); // nothing is ready: the press reaches no conversation
+        Assert.False(w.Panel.ActiveSelf);
+    }
 }
