@@ -145,7 +145,6 @@ public sealed class PlaytestRunner
                 {
                     if (_stopped) { results.Add(new StepResult(step, StepStatus.NotRun, [])); continue; }
                     _stepFailures.Clear();
-                    _current = step;
                     if (Wait(step) && !_stopped) step.Action?.Run(_context, step);
                     results.Add(new StepResult(step, _stepFailures.Count == 0 ? StepStatus.Passed : StepStatus.Failed, [.. _stepFailures]));
                 }
@@ -159,8 +158,6 @@ public sealed class PlaytestRunner
         _gameSeconds += Game?.Time.Time ?? 0;
         return new PlaytestResult(_script.File, _script.Name, _script, [], [.. _failures], results, _frames, _gameSeconds, clock.Elapsed);
     }
-
-    private PlaytestStep? _current;
 
     /// <summary>Starts a new host on the script's scene; false (and a failure) when the scene cannot be built.</summary>
     private bool StartGame(PlaytestStep? step)
