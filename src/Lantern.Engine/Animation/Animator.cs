@@ -278,7 +278,13 @@ public sealed class Animator : Component
     {
         if (state.Asset is { } asset) return asset;
         if (state.Clip.Length == 0) return null;
-        return Game.ProcessValue<AnimationLibrary>().Get(state.Clip);
+        try { return Game.ProcessValue<AnimationLibrary>().Get(state.Clip); }
+        catch (ContentException e)
+        {
+            // A clip that cannot be read plays as no clip; the designer hears of it once.
+            ReportOnce("clip:" + state.Clip, $"state '{state.Name}' cannot play its clip: {e.Message}");
+            return null;
+        }
     }
 
     private ClipBinding Bind(int layer, int stateIndex, AnimationClip clip)
@@ -296,9 +302,9 @@ public sealed class Animator : Component
         if (_runs.Length == Layers.Count) return;
         int old = _runs.Length;
         Array.Resize(ref _runs, Layers.Count);
+        for (int i = old; i < _runs.Length; i++) _runs[i] = new LayerRun();
         for (int i = old; i < _runs.Length; i++)
         {
-            _runs[i] = new LayerRun();
             var l = Layers[i];
             int s = l.Default.Length > 0 ? l.IndexOf(l.Default) : (l.States.Count > 0 ? 0 : -1);
             if (s < 0 && l.Default.Length > 0) ReportOnce("default:" + i, $"layer {i} starts in '{l.Default}', which it does not have{DescribeStates(i)}");

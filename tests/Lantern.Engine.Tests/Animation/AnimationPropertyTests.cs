@@ -71,3 +71,32 @@ public class AnimationPropertyTests
         Assert.True(clip.Loop);
     }
 }
+
+public class AnimatorSamplingPropertyTests
+{
+    [FsCheck.Xunit.Property(MaxTest = 200)]
+    public bool AnAnimatorsPose_IsTheTracksValue_WhateverOrderTimesComeIn(float[] values, float[] times)
+    {
+        if (values is null || values.Length == 0 || values.Any(v => !float.IsFinite(v) || MathF.Abs(v) > 1e5f)) return true;
+        if (times is null || times.Any(t => !float.IsFinite(t))) return true;
+        var clip = new AnimationClip { Name = "keys" };
+        var track = clip.Track("", "position");
+        for (int i = 0; i < values.Length; i++) track.Key(i * 0.25f, values[i], 0, 0);
+        Animator animator = null!;
+        var game = TestHost.Start(s =>
+        {
+            animator = s.CreateObject("A").AddComponent<Animator>();
+            animator.AddLayer("Base").AddState("S", clip);
+        });
+        float duration = clip.Duration;
+        foreach (var raw in times)
+        {
+            float nt = duration > 0 ? MathF.Abs(raw) % 1.0001f : 0f;
+            animator.Play("S", 0, nt);
+            game.ActiveScene.Animation.Advance(0f, 0f);
+            float expected = track.Sample(Math.Clamp(nt, 0f, 1f) * duration).X;
+            if (MathF.Abs(animator.Object.Transform.LocalPosition.X - expected) > 1e-3f * MathF.Max(1f, MathF.Abs(expected))) return false;
+        }
+        return true;
+    }
+}

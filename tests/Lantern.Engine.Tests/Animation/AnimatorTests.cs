@@ -74,3 +74,35 @@ public class AnimatorTests
         Assert.Single(log.Lines, l => l.Contains("no state 'Opne'", StringComparison.Ordinal) && l.Contains("Idle", StringComparison.Ordinal));
     }
 }
+
+public class AnimatorClipFileFailureTests
+{
+    [Fact]
+    public void AStateWhoseClipCannotBeRead_PlaysNothing_AndIsReportedOnce()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lantern-anim-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "animations"));
+        File.WriteAllText(Path.Combine(dir, "animations", "broken.anim.yaml"), "tracks: 3\n");
+        try
+        {
+            var log = new MemoryLog();
+            Animator animator = null!;
+            var catalog = new SceneCatalog().Add("T", s =>
+            {
+                animator = s.CreateObject("Lid").AddComponent<Animator>();
+                var layer = animator.AddLayer("Base");
+                layer.States.Add(new AnimatorState { Name = "Broken", Clip = "animations/broken.anim.yaml" });
+                animator.AddLayer("Other").AddState("Rest");
+            });
+            var game = new Game(new GameOptions { Catalog = catalog, Log = log });
+            game.ProcessValue<AnimationLibrary>().ContentRoot = dir;
+            game.Scenes.LoadNow("T");
+            for (int i = 0; i < 3; i++) game.Step(0.02f);
+            animator.Play("Rest");
+            Assert.Equal(("Broken", "Rest"), (animator.GetCurrentStateName(0), animator.GetCurrentStateName(1)));
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("broken.anim.yaml:1:9: tracks is a list", line, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
