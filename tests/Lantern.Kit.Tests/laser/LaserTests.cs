@@ -199,6 +199,31 @@ public class LaserReceiverTests
     }
 
     [Fact]
+    public void ABodyLeavingAReceiver_ResetsTheSharedPriority_WithoutTheReceiversLeaveLists()
+    {
+        SceneObject crate = null!;
+        var w = Build(configure: world =>
+        {
+            crate = world.Low.Object.Scene.CreateObject("Crate");
+            crate.Transform.Position = new Vector3(3, 0, 1.5f);
+            crate.Add<RigidBody>().IsKinematic = true;
+            crate.Add<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        });
+        w.Game.Frames(2, Step);
+        crate.Transform.Position = new Vector3(0.3f, 0, 1.5f); // into Low's volume, beside the beam
+        w.Game.Frames(2, Step);
+        Assert.Equal(2, w.Low.currentpriority);
+        w.Probe.calls.Clear();
+        crate.Transform.Position = new Vector3(3, 0, 1.5f); // and out again
+        w.Game.Frames(1, Step);
+        Assert.Equal(-1, w.Low.currentpriority); // leaves are reported after the step's stays
+        Assert.DoesNotContain("Low.AOut", w.Probe.calls); // a body is no beam: only the reset happens
+        Assert.Same(w.High.Object, w.Bag.readyGoods);
+        w.Game.Frames(1, Step);
+        Assert.Equal(2, w.Low.currentpriority); // the next stays give the aim back to the higher receiver
+    }
+
+    [Fact]
     public void AClickWhileAimed_FiresStartAtOnceAndEndAfterTheDelay_ReleasingFiresCancel()
     {
         var w = Build();
