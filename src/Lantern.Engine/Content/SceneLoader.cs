@@ -142,8 +142,9 @@ public sealed partial class SceneLoader
         var game = new Game(new GameOptions { Catalog = new SceneCatalog() });
         var scene = new Scene(game, "prefab check");
         var build = new Build(this, scene);
-        var scope = new Scope(Display(relativePath), scene, null);
-        var prefab = build.Prefab(relativePath, null, scope.File);
+        if (ContentPathProblem(relativePath) is { } problem) return [new ContentError(Display(relativePath), 1, 1, problem)];
+        relativePath = NormalisePath(relativePath);
+        var prefab = build.Prefab(relativePath, null, Display(relativePath));
         if (prefab is { Root: { } root })
         {
             build.PrefabStack.Push(relativePath);

@@ -118,6 +118,33 @@ root:
         }
     }
 
+    private static readonly Lazy<ContentFixture> s_prefabContent = new(() => new ContentFixture());
+    private static int s_prefabCase;
+
+    [Property(MaxTest = 200)]
+    public bool MutatedPrefab_LoadsOrFailsWithAContentError(int[] ops)
+    {
+        // Prefabs are read whole, not streamed: their own path through the reader gets its own mutations.
+        var c = s_prefabContent.Value;
+        var name = $"prefabs/m{Interlocked.Increment(ref s_prefabCase)}.prefab.yaml";
+        c.With(name, Mutate(LampPrefab, ops ?? []));
+        var game = new Game(new GameOptions { Catalog = new SceneCatalog(), Strict = true });
+        try
+        {
+            c.Loader.LoadText("fuzz.scene.yaml", $"objects:\n  - prefab: {name}\n  - prefab: {name}\n    name: Twice\n", new Scene(game, "fuzz"));
+            _ = c.Loader.CheckPrefab(name);
+            return true;
+        }
+        catch (ContentException e)
+        {
+            return e.Errors.Count > 0;
+        }
+        catch (Exception e)
+        {
+            throw new Xunit.Sdk.XunitException($"{e.GetType().Name}: {e.Message}\n--- prefab text ---\n{File.ReadAllText(Path.Combine(c.Root, name))}\n{e.StackTrace}");
+        }
+    }
+
     [Fact]
     public void TheUnmutatedScene_Loads()
     {
