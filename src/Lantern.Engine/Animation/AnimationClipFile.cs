@@ -1,6 +1,5 @@
 using System.Globalization;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace Lantern.Engine;
 
@@ -49,26 +48,14 @@ public static class AnimationClipFile
     {
         var errors = new List<ContentError>();
         var clip = new AnimationClip { Name = file };
-        YamlMappingNode? root = null;
-        try
-        {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(text));
-            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
-                errors.Add(new ContentError(file, 1, 1, "the clip is empty: expected a mapping with tracks and/or events"));
-            else if (stream.Documents[0].RootNode is YamlMappingNode m) root = m;
-            else errors.Add(At(file, stream.Documents[0].RootNode, "a clip is a mapping with length, loop, tracks and events"));
-        }
-        catch (YamlException e)
-        {
-            errors.Add(new ContentError(file, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + e.Message));
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
-        {
-            // The YAML reader throws these for some malformed text (a stray '[' at the start of a key).
-            errors.Add(new ContentError(file, 1, 1, "not valid YAML: " + e.Message));
-        }
-        if (root is not null) ReadClip(file, root, clip, errors);
+        // The content reader gives lines and columns and refuses anchors, aliases, tags, duplicate keys
+        // and runaway nesting, as it does for scene files.
+        var root = YamlText.Parse(file, text, errors);
+        if (root is MapNode map) ReadClip(file, map, clip, errors);
+        else if (errors.Count == 0)
+            errors.Add(root is null || YamlText.IsNull(root)
+                ? new ContentError(file, 1, 1, "the clip is empty: expected a mapping with tracks and/or events")
+                : At(file, root, "a clip is a mapping with length, loop, tracks and events"));
         if (errors.Count > 0) throw new ContentException(errors);
         return clip;
     }
@@ -89,7 +76,7 @@ public static class AnimationClipFile
         return Check(display, text);
     }
 
-    private static void ReadClip(string file, YamlMappingNode root, AnimationClip clip, List<ContentError> errors)
+    private static void ReadClip(string file, MapNode root, AnimationClip clip, List<ContentError> errors)
     {
         foreach (var (k, v) in root.Children)
         {
@@ -120,11 +107,11 @@ public static class AnimationClipFile
         }
     }
 
-    private static void ReadTrack(string file, YamlNode node, AnimationClip clip, List<ContentError> errors)
+    private static void ReadTrack(string file, ContentNode node, AnimationClip clip, List<ContentError> errors)
     {
-        if (node is not YamlMappingNode map) { errors.Add(At(file, node, "a track is a mapping with path, property and keys")); return; }
+        if (node is not MapNode map) { errors.Add(At(file, node, "a track is a mapping with path, property and keys")); return; }
         var track = new AnimationTrack();
-        YamlNode? keys = null;
+        ContentNode? keys = null;
         bool hasProperty = false;
         foreach (var (k, v) in map.Children)
         {
@@ -158,7 +145,7 @@ public static class AnimationClipFile
         float last = float.NegativeInfinity;
         foreach (var key in list)
         {
-            if (key is not YamlSequenceNode { Children.Count: 2 } pair) { errors.Add(At(file, key, "a key is [time, value], such as [0.5, [0, 1, 0]]")); continue; }
+            if (key is not SeqNode { Children.Count: 2 } pair) { errors.Add(At(file, key, "a key is [time, value], such as [0.5, [0, 1, 0]]")); continue; }
             var time = Number(file, pair.Children[0], "a key's time", errors);
             var value = Value(file, pair.Children[1], errors);
             if (time is null || value is null) continue;
@@ -170,9 +157,9 @@ public static class AnimationClipFile
         clip.Tracks.Add(track);
     }
 
-    private static void ReadEvent(string file, YamlNode node, AnimationClip clip, List<ContentError> errors)
+    private static void ReadEvent(string file, ContentNode node, AnimationClip clip, List<ContentError> errors)
     {
-        if (node is not YamlMappingNode map) { errors.Add(At(file, node, "an event is a mapping such as { time: 1, call: onOpened }")); return; }
+        if (node is not MapNode map) { errors.Add(At(file, node, "an event is a mapping such as { time: 1, call: onOpened }")); return; }
         var e = new AnimationEvent();
         bool hasTime = false, hasCall = false;
         foreach (var (k, v) in map.Children)
@@ -214,15 +201,15 @@ public static class AnimationClipFile
 
     private static bool IsCall(string c) => IsIdentifier(c) || IsMemberProperty(c);
 
-    private static float[]? Value(string file, YamlNode node, List<ContentError> errors)
+    private static float[]? Value(string file, ContentNode node, List<ContentError> errors)
     {
-        if (node is YamlScalarNode s)
+        if (node is ScalarNode s)
         {
             if (s.Value is "true" or "True") return [1f];
             if (s.Value is "false" or "False") return [0f];
             return Number(file, node, "a key's value", errors) is { } f ? [f] : null;
         }
-        if (node is YamlSequenceNode seq && seq.Children.Count is >= 2 and <= 4)
+        if (node is SeqNode seq && seq.Children.Count is >= 2 and <= 4)
         {
             var values = new float[seq.Children.Count];
             for (int i = 0; i < values.Length; i++)
@@ -236,9 +223,9 @@ public static class AnimationClipFile
         return null;
     }
 
-    private static object? Argument(string file, YamlNode node, List<ContentError> errors)
+    private static object? Argument(string file, ContentNode node, List<ContentError> errors)
     {
-        if (node is not YamlScalarNode s) { errors.Add(At(file, node, "an event's arg is one constant: a number, true/false or text")); return null; }
+        if (node is not ScalarNode s) { errors.Add(At(file, node, "an event's arg is one constant: a number, true/false or text")); return null; }
         if (s.Style is ScalarStyle.Plain or ScalarStyle.Any)
         {
             if (s.Value is "true" or "True") return true;
@@ -249,35 +236,35 @@ public static class AnimationClipFile
         return s.Value ?? "";
     }
 
-    private static string Key(YamlNode k) => (k as YamlScalarNode)?.Value ?? "";
-    private static string? Scalar(YamlNode n) => (n as YamlScalarNode)?.Value;
+    private static string Key(ContentNode k) => (k as ScalarNode)?.Value ?? "";
+    private static string? Scalar(ContentNode n) => (n as ScalarNode)?.Value;
 
-    private static IList<YamlNode>? Sequence(string file, YamlNode node, string what, List<ContentError> errors)
+    private static IList<ContentNode>? Sequence(string file, ContentNode node, string what, List<ContentError> errors)
     {
-        if (node is YamlSequenceNode seq) return seq.Children;
+        if (node is SeqNode seq) return seq.Children;
         errors.Add(At(file, node, $"{what} is a list"));
         return null;
     }
 
-    private static float? Number(string file, YamlNode node, string what, List<ContentError> errors)
+    private static float? Number(string file, ContentNode node, string what, List<ContentError> errors)
     {
-        if (node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s
+        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s
             && double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             return (float)d;
-        errors.Add(At(file, node, $"{what} is a number, not '{Scalar(node) ?? node.NodeType.ToString()}'"));
+        errors.Add(At(file, node, $"{what} is a number, not {YamlText.Describe(node)}"));
         return null;
     }
 
-    private static bool? Bool(string file, YamlNode node, string what, List<ContentError> errors)
+    private static bool? Bool(string file, ContentNode node, string what, List<ContentError> errors)
     {
         switch (Scalar(node))
         {
             case "true" or "True": return true;
             case "false" or "False": return false;
         }
-        errors.Add(At(file, node, $"{what} is true or false, not '{Scalar(node) ?? node.NodeType.ToString()}'"));
+        errors.Add(At(file, node, $"{what} is true or false, not {YamlText.Describe(node)}"));
         return null;
     }
 
-    private static ContentError At(string file, YamlNode node, string message) => new(file, (int)node.Start.Line, (int)node.Start.Column, message);
+    private static ContentError At(string file, ContentNode node, string message) => new(file, node.Line, node.Column, message);
 }

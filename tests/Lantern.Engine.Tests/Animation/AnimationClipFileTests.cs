@@ -50,6 +50,8 @@ public class AnimationClipFileTests
     [InlineData("loop: maybe", 1, 7, "true or false")]
     [InlineData("tracks: [", 2, 1, "not valid YAML")]
     [InlineData("", 1, 1, "empty")]
+    [InlineData("loop: true\nloop: false", 2, 1, "loop")]      // a key given twice
+    [InlineData("tracks: &t []", 1, 9, "anchor")]                // no anchors or aliases in content files
     public void Problems_AreReportedWithLineAndColumn(string text, int line, int column, string message)
     {
         var e = Assert.Throws<ContentException>(() => AnimationClipFile.Parse("a.anim.yaml", text));
