@@ -32,6 +32,9 @@ public sealed class AnimatorLayer
         return s;
     }
 
+    /// <summary>The layer as dumps and messages show it: its name and its states.</summary>
+    public override string ToString() => $"{Name}: {string.Join(", ", States.Select(st => st.Name))}";
+
     internal int IndexOf(string state)
     {
         for (int i = 0; i < States.Count; i++) if (States[i].Name == state) return i;
@@ -62,6 +65,8 @@ public sealed class AnimatorState
 
     /// <summary>A clip given in code (takes the place of <see cref="Clip"/>).</summary>
     public AnimationClip? Asset { get; private set; }
+
+    public override string ToString() => Name;
 
     /// <summary>Plays <paramref name="clip"/> in this state instead of a file; returns the state.</summary>
     public AnimatorState UseClip(AnimationClip clip)

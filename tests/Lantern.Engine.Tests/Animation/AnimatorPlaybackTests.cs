@@ -244,6 +244,7 @@ public class AnimatorPlaybackTests
         var thing = doc.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "Thing");
         var dumped = thing.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "Animator");
         Assert.Equal(["Move", "Rest"], dumped.GetProperty("states").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(["Base: Idle, Move", "Top: Rest"], dumped.GetProperty("fields").GetProperty("Layers").EnumerateArray().Select(e => e.GetString()));
     }
 
     [Theory]
