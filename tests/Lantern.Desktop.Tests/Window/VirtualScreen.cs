@@ -22,25 +22,28 @@ internal static class VirtualScreen
         var existing = System.Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return existing;
         if (!OperatingSystem.IsLinux() || Which("Xvfb") is not { } xvfb) return null;
-        for (int n = 91; n < 140; n++)
+        // Xvfb picks a free display itself and writes its number to the given descriptor, so lock
+        // files left behind by servers that were killed elsewhere never stand in the way.
+        var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var p = Process.Start(psi);
+        if (p is null) return null;
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(10_000) || line.Result is not { } number || !int.TryParse(number, out _))
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false });
-            if (p is null) return null;
-            for (int i = 0; i < 50 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    s_server = p;
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_server.Kill(); } catch (InvalidOperationException) { } };
-                    return $":{n}";
-                }
-                Thread.Sleep(100);
-            }
             if (!p.HasExited) p.Kill();
+            return null;
         }
-        return null;
+        s_server = p;
+        // A terminated server removes its socket and lock; a killed one would leave them behind.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!s_server.HasExited) Terminate(s_server.Id); } catch (InvalidOperationException) { } };
+        return ":" + number.Trim();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
+    private static void Terminate(int pid) => SendSignal(pid, 15);
 
     public static string? Which(string tool)
     {

@@ -119,6 +119,56 @@ public sealed class WindowTests : IDisposable
         Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
     }
 
+    [DrivenWindowFact]
+    public void FirstSteps_ThroughTheWindow_TheKeyIsHeldInFrontOfTheCamera()
+    {
+        var dump = Path.Combine(_dir, "held.json");
+        var shot = Path.Combine(_dir, "held.png");
+        // The loop is paced at 60 frames a second at most, so 600 frames outlast the steps below.
+        var p = Launch("run", "--scene", "Title", "--frames", "600", "--dump", dump, "--screenshot", shot, "--window", "1280x720");
+        try
+        {
+            var id = Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
+            Thread.Sleep(800);
+            Click(id, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center);
+            Thread.Sleep(800);
+            Click(id, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center);
+            Thread.Sleep(1000);
+            // The key lies within reach of where the room starts: "E" (the "Click" button) picks it up.
+            Xdo(5, "windowfocus", "--sync", id);
+            Xdo(5, "keydown", "e");
+            Thread.Sleep(150);
+            Xdo(5, "keyup", "e");
+        }
+        catch
+        {
+            p.Kill(entireProcessTree: true);
+            throw;
+        }
+        var (code, errors) = Finish(p, 90);
+        Assert.True(code == 0, errors);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
+        var paths = doc.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()).ToList();
+        Assert.Contains("Player/Main Camera/Bags/Key", paths);
+
+        // Held, the key hangs in the lower left of the view: its brass shows there.
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int brass = 0, total = 0;
+            for (int y = 440; y < 540; y++)
+                for (int x = 320; x < 600; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    total++;
+                    if (c.R > 120 && c.R > c.G + 20 && c.G > c.B + 30) brass++;
+                }
+            Assert.True(brass > total / 20, $"only {brass} of {total} pixels where the held key hangs look like brass");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     private static void Click(string window, Vector2 at)
     {
         Xdo(5, "mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
