@@ -17,7 +17,7 @@ public static class PlaytestCommand
     public static Command Create()
     {
         var files = new Argument<string[]>("FILES") { Description = "playtest scripts, or folders of *.playtest.yaml (default: every playtest under content/playtests)", Arity = ArgumentArity.ZeroOrMore };
-        var junit = new Option<string?>("--junit") { Description = "also write the results as JUnit XML to this file" };
+        var junit = new Option<string?>("--junit") { Description = "also write the results as JUnit XML to this file", HelpName = "FILE" };
         var cmd = new Command("playtest", "Run playtest scripts headless and report failed steps.") { files, junit };
         cmd.SetAction(parse =>
         {
