@@ -57,6 +57,7 @@ public static class LintCommand
     public static ContentLint CreateLint(string contentRoot)
     {
         var lint = new ContentLint(contentRoot, GameContent.Registry);
+        lint.Checkers.Add(PlaytestCommand.LintChecker(contentRoot));
         IReadOnlyList<string> names;
         try { names = GameContent.Load(contentRoot).Scenes.Select(s => s.Name).ToList(); }
         catch (ContentException) { return lint; }

@@ -48,6 +48,23 @@ public static class PlaytestCommand
         HeldItem = game => Lantern.Kit.HeldItem.Find(game.ActiveScene)?.Object,
     };
 
+    /// <summary>
+    /// Lint's check of a playtest: the script is read as the command reads it (every problem with its
+    /// place), against the game's scenes and types, and not run.
+    /// </summary>
+    public static (string Kind, Func<string, bool> Matches, Func<string, string, IReadOnlyList<ContentError>> Check) LintChecker(string contentDir)
+    {
+        var env = new Lazy<PlaytestEnvironment>(() => Environment(contentDir));
+        return ("playtest (NAME.playtest.yaml)", rel => rel.EndsWith(".playtest.yaml", StringComparison.Ordinal), (full, display) =>
+        {
+            PlaytestEnvironment e;
+            try { e = env.Value; }
+            catch (ContentException) { return [new ContentError(display, 1, 1, $"cannot check the playtest: {GameManifest.FileName} has problems of its own")]; }
+            try { PlaytestParser.Load(full, e, display); return []; }
+            catch (ContentException x) { return x.Errors; }
+        });
+    }
+
     /// <summary>Runs <paramref name="paths"/> (none: every playtest under the content folder) and reports to <paramref name="output"/>.</summary>
     public static int Run(IReadOnlyList<string> paths, string contentDir, PlaytestEnvironment env, string? junitFile, TextWriter output)
     {

@@ -73,6 +73,19 @@ public sealed class PlaytestCommandTests : IDisposable
     }
 
     [Fact]
+    public void Lint_ReadsPlaytestsWithoutRunningThem_AndNamesEachProblemsPlace()
+    {
+        var lint = LintCommand.CreateLint(_content);
+        var broken = Write("lint.playtest.yaml", "scene: Studdy\nsteps:\n  - { call: Cabinet/BoolClick.clickrun }\n");
+        var good = Write("fine.playtest.yaml", "scene: Ending\nsteps:\n  - { frame: 2, expect: { scene: Ending } }\n");
+
+        Assert.Equal([(1, 8), (3, 13)], lint.Check(broken).Select(e => (e.Line, e.Column)));
+        Assert.StartsWith("'Studdy' is not a scene of this game (did you mean 'Study'?)", lint.Check(broken)[0].Message, StringComparison.Ordinal);
+        Assert.Empty(lint.Check(good));
+        Assert.Contains(lint.DefaultFiles(), f => f.EndsWith(Path.Combine("playtests", "title.playtest.yaml"), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void PassingScripts_ExitZero_AndNothingToRunExitsTwo()
     {
         var good = Write("good.playtest.yaml", "scene: Ending\nsteps:\n  - { frame: 2, expect: { scene: Ending } }\n");
