@@ -41,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TextMesh> _texts = [];
     private readonly List<Lantern.Engine.Camera> _cameras = [];
     private readonly List<DrawItem> _items = [];
+    private readonly List<(float Key, Lantern.Engine.Light Light)> _nearLights = [];
     private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
     private Atmosphere? _atmosphere;
 
@@ -213,9 +214,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var l in _lights) if (l.Type == LightType.Directional && n < MaxLights) Put(l, ref n);
         if (n < MaxLights)
         {
-            var rest = _lights.Where(l => l.Type != LightType.Directional)
-                .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, camPos) - l.Range * l.Range).Take(MaxLights - n);
-            foreach (var l in rest) Put(l, ref n);
+            // Nearest first, by how far the camera is outside each light's reach; no allocation.
+            _nearLights.Clear();
+            foreach (var l in _lights)
+                if (l.Type != LightType.Directional) _nearLights.Add((Vector3.DistanceSquared(l.Transform.Position, camPos) - l.Range * l.Range, l));
+            _nearLights.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+            for (int i = 0; i < _nearLights.Count && n < MaxLights; i++) Put(_nearLights[i].Light, ref n);
         }
         Raylib.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
         fixed (Vector4* p = _lightPos) Raylib.SetShaderValueV(_lit, _locLightPos, p, ShaderUniformDataType.Vec4, MaxLights);

@@ -169,6 +169,45 @@ public sealed class WindowTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    [DrivenWindowFact]
+    public void InTheEntranceHall_TheKeyboardWalksThePlayer_AndTheMouseTurnsTheView()
+    {
+        var dump = Path.Combine(_dir, "dump.json");
+        var p = Launch("run", "--scene", "EntranceHall", "--frames", "240", "--dump", dump, "--window", "1280x720");
+        try
+        {
+            var id = Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
+            Thread.Sleep(500);
+            Xdo(5, "mousemove", "--window", id, "640", "360");
+            Xdo(5, "keydown", "--window", id, "w");
+            Thread.Sleep(700);
+            Xdo(5, "keyup", "--window", id, "w");
+            // Looking: hold the right button and drag to the right.
+            Xdo(5, "mousedown", "3");
+            for (int x = 660; x <= 840; x += 30) { Xdo(5, "mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "360"); Thread.Sleep(40); }
+            Xdo(5, "mouseup", "3");
+        }
+        catch
+        {
+            p.Kill(entireProcessTree: true);
+            throw;
+        }
+        var (code, errors) = Finish(p, 60);
+        Assert.True(code == 0, errors);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var player = doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Player");
+        var pos = player.GetProperty("position");
+        var end = new Vector3(pos[0].GetSingle(), pos[1].GetSingle(), pos[2].GetSingle());
+        float yaw = player.GetProperty("rotation")[1].GetSingle();
+
+        var start = LaidOut("EntranceHall").FindByPath("Player")!.Transform;
+        float walked = Vector3.Dot(end - start.Position, start.Forward);
+        Assert.True(walked > 0.3f, $"the player did not walk forward: {walked:0.00} units from {start.Position} to {end}");
+        Assert.InRange(end.Y, start.Position.Y - 0.05f, start.Position.Y + 0.2f); // still standing on the floor
+        float turned = (yaw - start.EulerAngles.Y + 540f) % 360f - 180f;
+        Assert.True(turned > 3f, $"the view did not turn right: {turned:0.0} degrees");
+    }
+
     private static void Click(string window, Vector2 at)
     {
         Xdo(5, "mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));

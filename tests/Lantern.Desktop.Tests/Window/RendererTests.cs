@@ -1,0 +1,174 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Lantern.Engine;
+using Raylib_cs;
+using EColor = Lantern.Engine.Color;
+
+namespace Lantern.Desktop.Tests;
+
+/// <summary>
+/// The renderer itself, in a hidden window of this process on the virtual screen: a code-built scene
+/// is drawn once and its pixels read back — where things land (the host's left-handed frame), the
+/// cameras' depth order, viewports and culling masks, blending, the outline shader, lines and 3D text.
+/// </summary>
+[Collection("window")]
+public sealed partial class RendererTests
+{
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    private const int W = 640, H = 360;
+
+    private static readonly EColor Red = new(1, 0, 0), Blue = new(0, 0, 1), Green = new(0, 1, 0), Black = new(0, 0, 0);
+
+    private static Raylib_cs.Image Render(Action<Scene> build)
+    {
+        SetEnv("DISPLAY", VirtualScreen.Display!, 1); // the native library reads the process environment
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(W, H, "renderer test");
+        try
+        {
+            var game = new Game(new GameOptions { Catalog = new SceneCatalog().Add("T", build), Strict = true });
+            game.Input.ScreenSize = new Vector2(W, H);
+            game.Scenes.LoadNow("T");
+            game.Step(1f / 60f);
+            var content = ContentFolder.Find();
+            using var font = new GameFont(Path.Combine(content, "fonts"));
+            using var renderer = new SceneRenderer(content, new MemoryLog(), font);
+            for (int i = 0; i < 2; i++) // the second frame has every glyph the first one asked for
+            {
+                font.RebuildIfNeeded();
+                Raylib.BeginDrawing();
+                renderer.Draw(game.ActiveScene, W, H);
+                Rlgl.DrawRenderBatchActive();
+                if (i == 1)
+                {
+                    var image = Raylib.LoadImageFromScreen();
+                    Raylib.EndDrawing();
+                    return image;
+                }
+                Raylib.EndDrawing();
+            }
+            throw new InvalidOperationException("unreachable");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static SceneObject Thing(Scene s, string name, Vector3 pos, EColor color, PrimitiveKind kind = PrimitiveKind.Cube, float size = 1f)
+    {
+        var o = s.CreateObject(name);
+        o.Transform.LocalPosition = pos;
+        o.Transform.LocalScale = new Vector3(size);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Primitive = kind;
+        r.Color = color;
+        r.Lit = false;
+        return o;
+    }
+
+    private static Lantern.Engine.Camera Cam(Scene s, string name, float depth = 0, string tag = "MainCamera")
+    {
+        var o = s.CreateObject(name);
+        o.Tag = tag;
+        var c = o.AddComponent<Lantern.Engine.Camera>();
+        c.Depth = depth;
+        c.ClearColor = Black;
+        var a = s.CreateObject("Air").AddComponent<Atmosphere>();
+        a.FogDensity = 0;
+        return c;
+    }
+
+    private static Raylib_cs.Color At(Raylib_cs.Image img, float fx, float fy) => Raylib.GetImageColor(img, (int)(fx * W), (int)(fy * H));
+
+    private static bool IsRed(Raylib_cs.Color c) => c.R > 180 && c.G < 60 && c.B < 60;
+    private static bool IsBlue(Raylib_cs.Color c) => c.B > 180 && c.R < 60 && c.G < 60;
+
+    [WindowFact]
+    public void ThingsLandWhereTheLeftHandedFrameSays_AndCamerasDrawInDepthOrderWithTheirMasksAndViewports()
+    {
+        var img = Render(s =>
+        {
+            Cam(s, "Main");
+            Thing(s, "Ahead", new Vector3(0, 0, 5), Red);              // straight ahead: the centre
+            Thing(s, "Right", new Vector3(2.5f, 0, 5), Blue);          // +X is to the right
+            Thing(s, "Up", new Vector3(0, 1.6f, 5), Green, size: 0.5f); // +Y is up
+            Thing(s, "Behind", new Vector3(0, 0, -5), Green, size: 3f); // behind the camera: not drawn
+            var hidden = Thing(s, "Masked", new Vector3(-2.5f, 0, 5), Green);
+            hidden.Layer = 5;
+            s.FindByName("Main")!.GetComponent<Lantern.Engine.Camera>()!.CullingMask = ~(1u << 5);
+
+            // A picture-in-picture camera of greater depth in the top-right quarter, looking at the blue cube from above.
+            var inset = Cam(s, "Inset", depth: 1, tag: "Untagged");
+            inset.Viewport = new Vector4(0.75f, 0.75f, 0.25f, 0.25f);
+            inset.Transform.LocalPosition = new Vector3(2.5f, 4, 5);
+            inset.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        });
+        try
+        {
+            Assert.True(IsRed(At(img, 0.5f, 0.5f)), "the cube ahead is not at the centre");
+            Assert.True(IsBlue(At(img, 0.5f + 0.24f, 0.5f)), "the cube at +X is not to the right");
+            var up = At(img, 0.5f, 0.5f - 0.27f);
+            Assert.True(up.G > 180 && up.R < 60, "the cube at +Y is not above");
+            var left = At(img, 0.5f - 0.24f, 0.5f);
+            Assert.True(left.R < 30 && left.G < 30 && left.B < 30, "the camera drew a layer its mask leaves out");
+            // Inside the inset (its image rows grow downwards: the top right is y 0..0.25) the blue cube fills the middle.
+            Assert.True(IsBlue(At(img, 0.875f, 0.125f)), "the higher camera's viewport does not show its view");
+            Assert.True(IsRed(At(img, 0.5f, 0.5f)), "the inset cleared more than its viewport");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [WindowFact]
+    public void BlendingOutlinesLinesAndText_ShowInThePicture()
+    {
+        var img = Render(s =>
+        {
+            Cam(s, "Main");
+            Thing(s, "Wall", new Vector3(0, 0, 10), Blue).Transform.LocalScale = new Vector3(30, 30, 0.1f);
+            // A faded red cube in front of the blue wall: the two mix.
+            var faded = Thing(s, "Faded", new Vector3(-2, 1, 5), Red).GetComponent<MeshRenderer>()!;
+            faded.Color = new EColor(1, 0, 0, 0.5f);
+            var m = faded.Material;
+            m.SetInt("_SrcBlend", 5); m.SetInt("_DstBlend", 10); m.SetInt("_ZWrite", 0); m.RenderQueue = 3000;
+            // An outlined cube: the outline shader's shell shows just outside it.
+            var outlined = Thing(s, "Outlined", new Vector3(2, 1, 5), Red).GetComponent<MeshRenderer>()!;
+            outlined.Material.Shader = Lantern.Engine.Shader.Find("Outlined/UltimateOutline")!;
+            outlined.Material.SetColor("_OutlineColor", new EColor(1, 1, 0));
+            outlined.Material.SetInt("_OutlineWidth", 120);
+            // A green line across the lower part, and white 3D text in the middle.
+            var line = s.CreateObject("Line").AddComponent<LineRenderer>();
+            line.Color = Green;
+            line.Width = 0.15f;
+            line.SetPosition(0, new Vector3(-3, -1.5f, 5));
+            line.SetPosition(1, new Vector3(3, -1.5f, 5));
+            var text = s.CreateObject("Code");
+            text.Transform.LocalPosition = new Vector3(0, 0, 5);
+            var tm = text.AddComponent<TextMesh>();
+            tm.Text = "1234";
+            tm.CharacterSize = 0.8f;
+        });
+        try
+        {
+            // Where (x, y, 5) lands with a 60-degree vertical view: 0.5 ± x / 5 / (2 tan 30°) of the height.
+            var mix = At(img, 0.5f - 2f / 5f / (2 * MathF.Tan(MathF.PI / 6)) * H / W, 0.5f - 1f / 5f / (2 * MathF.Tan(MathF.PI / 6)));
+            Assert.True(mix.R > 90 && mix.B > 90, $"the faded cube does not mix with the wall behind it ({mix.R},{mix.G},{mix.B})");
+            float cx = 0.5f + 2f / 5f / (2 * MathF.Tan(MathF.PI / 6)) * H / W, cy = 0.5f - 1f / 5f / (2 * MathF.Tan(MathF.PI / 6));
+            Assert.True(IsRed(At(img, cx, cy)), "the outlined cube's own surface is not drawn");
+            bool yellowRing = Enumerable.Range(0, 40).Select(i => At(img, cx + 0.05f + i * 0.002f, cy)).Any(c => c.R > 180 && c.G > 180 && c.B < 80);
+            Assert.True(yellowRing, "no outline beside the outlined cube");
+            float ly = 0.5f + 1.5f / 5f / (2 * MathF.Tan(MathF.PI / 6));
+            bool green = Enumerable.Range(-4, 9).Select(i => At(img, 0.5f, ly + i * 0.003f)).Any(c => c.G > 180 && c.R < 80);
+            Assert.True(green, "the line is not drawn");
+            int white = 0;
+            for (int x = (int)(0.35f * W); x < (int)(0.65f * W); x++)
+                for (int y = (int)(0.45f * H); y < (int)(0.55f * H); y++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.R > 200 && c.G > 200 && c.B > 200) white++;
+                }
+            Assert.True(white > 200, $"the 3D text left only {white} white pixels");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
