@@ -75,7 +75,7 @@ public sealed class Transform
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(MathX.Up, Rotation);
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 LocalToWorld
@@ -118,7 +118,7 @@ public sealed class Transform
     }
 
     /// <summary>Turns so that forward points at <paramref name="worldPoint"/>, with up kept near world up.</summary>
-    public void LookAt(Vector3 worldPoint) => Rotation = LookRotation(worldPoint - Position, Vector3.UnitY);
+    public void LookAt(Vector3 worldPoint) => Rotation = LookRotation(worldPoint - Position, MathX.Up);
 
     public void Translate(Vector3 localOffset) => Position += TransformDirection(localOffset);
 

@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
                 remaining -= surface * Vector3.Dot(remaining, surface);
             }
             // Standing counts too: a short probe below finds the floor the mover rests on.
-            if (!grounded && Sweep(mover, centre, -Vector3.UnitY, Skin * 4f, out _, out var down, out float downLambda))
+            if (!grounded && Sweep(mover, centre, -MathX.Up, Skin * 4f, out _, out var down, out float downLambda))
                 grounded = downLambda <= 0f || -Vector3.Normalize(down).Y >= cosLimit;
         }
         finally { _sweeping = null; }

@@ -240,7 +240,7 @@ public sealed partial class PhysicsWorld : IDisposable
             // Jitter's normal points from the first shape toward the second.
             Vector3 normal = data.Contact0.Normal;
             Vector3 point = (Vector3)a.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
-            if (normal == Vector3.Zero) { normal = Vector3.UnitY; point = ((Vector3)a.Body1.Position + (Vector3)a.Body2.Position) * 0.5f; }
+            if (normal == Vector3.Zero) { normal = MathX.Up; point = ((Vector3)a.Body1.Position + (Vector3)a.Body2.Position) * 0.5f; }
             _events.Add(new ContactEvent(ContactKind.Collision, c1, c2, Extra(c1), Extra(c2),
                 new Collision(c2, point, -normal), new Collision(c1, point, normal)));
         }

@@ -53,7 +53,7 @@ objects:
         Assert.True(scene.Physics.Raycast(new Vector3(5, 0, -5), Vector3.UnitZ, out var hit));
         Assert.Equal("Zone", hit.Object.Name);
         Assert.Equal(3f, hit.Distance, 1e-2f); // the capsule lies along z: its cap reaches z = -2
-        Assert.True(scene.Physics.Raycast(new Vector3(10.5f, 1, 0.5f), -Vector3.UnitY, out hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(10.5f, 1, 0.5f), -MathX.Up, out hit));
         Assert.Equal("Ramp", hit.Object.Name);
         Assert.Equal((1u << 0) | (1u << 4), scene.FindByName("Eye")!.GetComponent<PhysicsPointerRaycaster>()!.EventMask);
     }

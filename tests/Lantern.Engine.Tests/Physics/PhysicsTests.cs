@@ -223,13 +223,13 @@ public class PhysicsTests
             box.AddComponent<BoxCollider>();
         });
         game.Frames(1);
-        Assert.True(scene.Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY, out _));
+        Assert.True(scene.Physics.Raycast(new Vector3(0, 5, 5), -MathX.Up, out _));
         parent.Transform.Position = new Vector3(10, 0, 0);
-        Assert.False(scene.Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY, out _));
-        Assert.True(scene.Physics.Raycast(new Vector3(10, 5, 5), -Vector3.UnitY, out var hit));
+        Assert.False(scene.Physics.Raycast(new Vector3(0, 5, 5), -MathX.Up, out _));
+        Assert.True(scene.Physics.Raycast(new Vector3(10, 5, 5), -MathX.Up, out var hit));
         Assert.Equal(4.5f, hit.Distance, 1e-3f);
         parent.Transform.LocalScale = new Vector3(1, 4, 1);
-        Assert.True(scene.Physics.Raycast(new Vector3(10, 5, 5), -Vector3.UnitY, out hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(10, 5, 5), -MathX.Up, out hit));
         Assert.Equal(3f, hit.Distance, 1e-3f);
     }
 
@@ -255,7 +255,7 @@ public class PhysicsTests
         hand.Transform.Position = new Vector3(-3, 2, 0);
         game.Seconds(1);
         Assert.Equal(new Vector3(-3, 2, 0), item.Transform.Position);
-        Assert.True(game.ActiveScene.Physics.Raycast(new Vector3(-3, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.True(game.ActiveScene.Physics.Raycast(new Vector3(-3, 5, 0), -MathX.Up, out var hit));
         Assert.Equal("Key", hit.Object.Name);
 
         item.SetParent(null);
@@ -376,7 +376,7 @@ public class PhysicsTests
         cart.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 2);
         game.Seconds(1, 0.02f);
         Assert.Equal(2f, bumper.Transform.Position.Z, 0.1f);
-        Assert.True(game.ActiveScene.Physics.Raycast(new Vector3(3, 5, bumper.Transform.Position.Z), -Vector3.UnitY, out var hit));
+        Assert.True(game.ActiveScene.Physics.Raycast(new Vector3(3, 5, bumper.Transform.Position.Z), -MathX.Up, out var hit));
         Assert.Equal("Bumper", hit.Object.Name);
     }
 

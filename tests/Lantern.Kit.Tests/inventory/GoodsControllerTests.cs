@@ -292,7 +292,7 @@ public class CarryingTests
         game.Input.SetAxis("Vertical", 1f);
         game.Seconds(1);
         Assert.Equal(5f, player.Transform.Position.Z, 0.2f);
-        Assert.True(game.ActiveScene.Physics.Raycast(key.Transform.Position + new Vector3(0, 2, 0), -Vector3.UnitY, out var hit));
+        Assert.True(game.ActiveScene.Physics.Raycast(key.Transform.Position + new Vector3(0, 2, 0), -MathX.Up, out var hit));
         Assert.Equal("Key", hit.Object.Name); // its collider followed the hand
     }
 }
