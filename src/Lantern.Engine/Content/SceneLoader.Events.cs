@@ -82,8 +82,10 @@ public sealed partial class SceneLoader
             var ct = Registry.Find(typeName);
             if (ct is null)
             {
-                build.Error(scope, callNode, $"'{typeName}' is not a component type: a call is \"Type.operation\" naming a component on the target and one of its wireable operations, or {string.Join(" / ", ObjectOperations)} for the object itself"
-                    + NameSuggestions.DidYouMean(typeName, Registry.Names));
+                var hint = ObjectOperations.Contains(opName)
+                    ? $"; {opName} acts on the target object itself: write call: {opName}"
+                    : NameSuggestions.DidYouMean(typeName, Registry.Names);
+                build.Error(scope, callNode, $"'{typeName}' is not a component type: a call is \"Type.operation\" naming a component on the target and one of its wireable operations, or {string.Join(" / ", ObjectOperations)} for the object itself" + hint);
                 return;
             }
             var component = obj!.GetComponent(ct.Type);

@@ -339,7 +339,11 @@ public sealed partial class SceneLoader
             foreach (var (k, v) in entry.Children) if (k is ScalarNode { Value: "type" }) typeNode = v;
             if (typeNode is null)
             {
-                build.Error(scope, entry, "a component entry needs 'type: TypeName'");
+                // "- Camera: { FieldOfView: 60 }" is the likeliest slip: say how it is written.
+                var named = entry.Children.Count == 1 && entry.Children[0].Key is ScalarNode k0 && Registry.Find(k0.Value) is not null ? k0.Value : null;
+                build.Error(scope, entry, named is null
+                    ? "a component entry needs 'type: TypeName'"
+                    : $"a component entry needs 'type: TypeName': write '- type: {named}' with its settings beside it");
                 continue;
             }
             var typeName = ScalarString(build, scope, typeNode, "a component type name");

@@ -96,6 +96,34 @@ public class LintAndSchemaTests
     }
 
     [Fact]
+    public void Schema_EveryReference_NamesADefinition()
+    {
+        var root = JsonNode.Parse(SceneSchema.Write(ContentFixture.Registry))!;
+        var defs = root["$defs"]!.AsObject();
+        var refs = new List<string>();
+        void Walk(JsonNode? n)
+        {
+            switch (n)
+            {
+                case JsonObject o:
+                    foreach (var (k, v) in o)
+                    {
+                        if (k == "$ref") refs.Add((string)v!);
+                        else Walk(v);
+                    }
+                    break;
+                case JsonArray a:
+                    foreach (var v in a) Walk(v);
+                    break;
+            }
+        }
+        Walk(root);
+        Assert.NotEmpty(refs);
+        Assert.All(refs, r => Assert.True(r.StartsWith("#/$defs/", StringComparison.Ordinal) && defs.ContainsKey(r["#/$defs/".Length..]), r));
+        Assert.Equal(3, (int)defs["component.ValueProbe"]!["properties"]!["count"]!["default"]!);
+    }
+
+    [Fact]
     public void Registry_RefusesTwoTypesWithOneName()
     {
         var e = Assert.Throws<InvalidOperationException>(() => new ComponentRegistry([typeof(Component).Assembly], [typeof(ValueProbe), typeof(Duplicate.ValueProbe)]));

@@ -9,6 +9,7 @@ public class SceneErrorTests
     {
         // an unknown type, with the nearest name
         { "objects:\n  - name: A\n    components:\n      - type: ValueProbee\n", 4, 15, "unknown component type 'ValueProbee' (did you mean 'ValueProbe'" },
+        { "objects:\n  - name: A\n    components:\n      - Camera: { FieldOfView: 60 }\n", 4, 9, "write '- type: Camera' with its settings beside it" },
         // an unknown field, with the names that were meant
         { Head + "        lable: x\n", 5, 9, "ValueProbe has no field 'lable' (did you mean 'label'" },
         // an unknown enum value

@@ -82,6 +82,7 @@ objects:
         { "- { target: Target, call: \"Camera.DestroyComponent\" }", "Camera.DestroyComponent is not a wireable operation" },
         { "- { target: Target, call: \"ValueProbe.hitt\" }", "ValueProbe has no operation 'hitt' (did you mean 'hit'" },
         { "- { target: Target, call: SetActiv, arg: true }", "'SetActiv' is not an operation of a scene object" },
+        { "- { target: Target, call: \"Target.SetActive\", arg: true }", "SetActive acts on the target object itself: write call: SetActive" },
         { "- { target: Target, call: \"Text.SetText\", arg: x }", "the target 'Target' has no Text for 'Text.SetText' (it has ValueProbe, Camera)" },
         { "- { target: Nobody, call: \"ValueProbe.hit\" }", "no object 'Nobody' under the scene root" },
         { "- { target: Target, call: \"ValueProbe.add\", arg: many }", "is a whole number, not 'many'" },
