@@ -25,4 +25,15 @@ public sealed class GameRandom(int seed)
 
     /// <summary>A float in [0, 1].</summary>
     public float Value => Range(0f, 1f);
+
+    /// <summary>A point drawn evenly from inside the ball of radius 1 about the origin.</summary>
+    public System.Numerics.Vector3 InsideUnitSphere()
+    {
+        // Rejection from the enclosing cube: about half of all draws land inside, so few repeats.
+        while (true)
+        {
+            var p = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() < 1f) return p;
+        }
+    }
 }
