@@ -1,0 +1,53 @@
+using Lantern.Engine;
+
+namespace Lantern.Kit;
+
+/// <summary>
+/// A code entry on the 3D text of its own object: wired lists type characters in at either end,
+/// clear it, and compare it with an answer, firing <see cref="onRight"/> (then
+/// <see cref="onDelayRight"/> after <see cref="delayRight"/>) or <see cref="onWrong"/>. The entered
+/// text lives only in the 3D text.
+/// </summary>
+public sealed class TextController : Behaviour
+{
+    public float delayRight;
+    public EventList onRight = new();
+    public EventList onDelayRight = new();
+    public EventList onWrong = new();
+
+    /// <summary>Puts <paramref name="value"/> in front of the entered text.</summary>
+    public void insertText(string value)
+    {
+        var t = Display();
+        t.Text = (value ?? "") + t.Text;
+    }
+
+    /// <summary>Appends <paramref name="value"/> to the entered text.</summary>
+    public void addText(string value)
+    {
+        var t = Display();
+        t.Text += value ?? "";
+    }
+
+    /// <summary>Empties the entered text.</summary>
+    public void clear() => Display().Text = "";
+
+    /// <summary>Compares <paramref name="value"/> with the entered text, exactly and case-sensitively.</summary>
+    public void textRight(string value)
+    {
+        if (string.Equals(value, Display().Text, StringComparison.Ordinal))
+        {
+            onRight.Invoke();
+            Invoke(nameof(successTextRight), delayRight);
+        }
+        else
+        {
+            onWrong.Invoke();
+        }
+    }
+
+    private void successTextRight() => onDelayRight.Invoke();
+
+    private TextMesh Display() => GetComponent<TextMesh>()
+        ?? throw new InvalidOperationException($"{Path}: a code entry needs a TextMesh on its own object to hold the entered text");
+}

@@ -1,0 +1,76 @@
+using Lantern.Engine;
+
+namespace Lantern.Kit.Tests;
+
+public class TextControllerTests
+{
+    private static (Game Game, TextController Lock, TextMesh Text, Clock Clock) CodeLock(float delayRight = 0.5f)
+    {
+        TextController codeLock = null!;
+        TextMesh text = null!;
+        Clock clock = null!;
+        var game = KitHost.Start(s =>
+        {
+            var o = s.CreateObject("Code Lock");
+            text = o.Add<TextMesh>();
+            clock = o.Add<Clock>();
+            codeLock = o.Add<TextController>();
+            codeLock.delayRight = delayRight;
+            codeLock.onRight.AddWired(clock, "hit", "right");
+            codeLock.onDelayRight.AddWired(clock, "hit", "open");
+            codeLock.onWrong.AddWired(clock, "hit", "wrong");
+        });
+        game.Frames(1, CountControllerTests.Quarter);
+        return (game, codeLock, text, clock);
+    }
+
+    [Fact]
+    public void Typing_AddsAtEitherEnd_AndClearEmptiesTheText()
+    {
+        var (_, codeLock, text, _) = CodeLock();
+        codeLock.addText("4");
+        codeLock.addText("7");
+        codeLock.insertText("1");
+        Assert.Equal("147", text.Text);
+        codeLock.clear();
+        Assert.Equal("", text.Text);
+        codeLock.addText("2");
+        Assert.Equal("2", text.Text);
+    }
+
+    [Theory]
+    [InlineData("1907", "right@0.25 open@0.75")]
+    [InlineData("1907 ", "wrong@0.25")]          // a trailing blank differs
+    [InlineData("190", "wrong@0.25")]
+    [InlineData("", "wrong@0.25")]
+    public void Answer_MustEqualTheWholeText(string answer, string expected)
+    {
+        var (game, codeLock, text, clock) = CodeLock();
+        text.Text = "1907";
+        codeLock.textRight(answer);
+        game.Frames(4, CountControllerTests.Quarter);
+        Assert.Equal(expected, string.Join(' ', clock.calls));
+    }
+
+    [Fact]
+    public void Answer_IsCaseSensitive_AndADelayOfZeroStillComesThroughTheDelayedCall()
+    {
+        var (game, codeLock, text, clock) = CodeLock(delayRight: 0f);
+        text.Text = "Lamp";
+        codeLock.textRight("lamp");
+        codeLock.textRight("Lamp");
+        Assert.Equal(["wrong@0.25", "right@0.25"], clock.calls);
+        game.Frames(1, CountControllerTests.Quarter);
+        Assert.Equal(["wrong@0.25", "right@0.25", "open@0.5"], clock.calls);
+    }
+
+    [Fact]
+    public void WithoutATextMesh_TypingStopsWithAMessageNamingTheObject()
+    {
+        TextController codeLock = null!;
+        KitHost.Start(s => codeLock = s.CreateObject("Bare Lock").Add<TextController>());
+        var e = Assert.Throws<InvalidOperationException>(() => codeLock.addText("1"));
+        Assert.Contains("Bare Lock", e.Message, StringComparison.Ordinal);
+        Assert.Contains("TextMesh", e.Message, StringComparison.Ordinal);
+    }
+}
