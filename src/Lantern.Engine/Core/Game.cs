@@ -142,8 +142,9 @@ public sealed class Game
         Scenes.AdvanceBackground();
         scene.Routines.ResumeAll();
 
-        // 9. animators
+        // 9. animators, then navigation agents
         scene.Animation.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        scene.Navigation.Advance(Time.DeltaTime);
 
         // 10. layout (drawing is the program's, after the frame)
         scene.Ui.Layout();

@@ -23,6 +23,7 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Animation = new AnimationSystem(this);
+        Navigation = new NavigationSystem();
     }
 
     public Game Game { get; }
@@ -42,6 +43,7 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public AnimationSystem Animation { get; }
+    public NavigationSystem Navigation { get; }
 
     /// <summary>Creates an object, as a root or under <paramref name="parent"/> (local pose at the origin).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
