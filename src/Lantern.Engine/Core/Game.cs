@@ -38,7 +38,7 @@ public sealed class GameOptions
 /// The frame, in order: (1) input is fixed for the frame; (2) a pending scene activation; (3) starts;
 /// (4) physics steps of 0.02 s of game time, each with the behaviours' step work, the world step and
 /// the contact reports; (5) the pointer: UI first, then the world; (6) per-frame work; (7) delayed
-/// self-calls that came due; (8) routines and background loads; (9) animators; (10) visibility and
+/// self-calls that came due; (8) routines, background loads and ads; (9) animators; (10) visibility and
 /// UI layout; (11) deferred destruction and the store flush.
 /// </remarks>
 public sealed class Game
@@ -57,6 +57,7 @@ public sealed class Game
         Random = new GameRandom(options.Seed);
         Trace = new EventTrace(this);
         Scenes = new SceneManager(this, options.Catalog);
+        Ads = new AdService(this);
         Store.ReportLoadProblem();
     }
 
@@ -67,6 +68,9 @@ public sealed class Game
     public EventTrace Trace { get; }
     public SceneManager Scenes { get; }
     public AudioMixer Mixer { get; } = new();
+
+    /// <summary>The advertising service (a stand-in without network), one for the whole run.</summary>
+    public AdService Ads { get; }
 
     /// <summary>Rethrow callback exceptions (tests run the host strict).</summary>
     public bool Strict { get; }
@@ -141,6 +145,7 @@ public sealed class Game
         scene.Delayed.RunDue();
         Scenes.AdvanceBackground();
         scene.Routines.ResumeAll();
+        Ads.Advance(Time.UnscaledDeltaTime);
 
         // 9. animators, then navigation agents
         scene.Animation.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Lantern.Engine;
+
+namespace Lantern.Engine.Tests;
+
+public class AdServiceTests
+{
+    private static Game Start()
+    {
+        var catalog = new SceneCatalog().Add("One", _ => { }).Add("Two", _ => { });
+        var game = new Game(new GameOptions { Catalog = catalog, Strict = true });
+        game.Scenes.LoadNow("One");
+        game.Frames(1);
+        return game;
+    }
+
+    private static AdRequest Request() => new AdRequest.Builder().Build();
+
+    [Fact]
+    public void Initialize_CompletesAtTheNextFrame()
+    {
+        var game = Start();
+        int calls = 0;
+        game.Ads.Initialize(s => { Assert.True(s.Ready); calls++; });
+        Assert.False(game.Ads.IsInitialized);
+        game.Frames(1);
+        Assert.Equal(1, calls);
+        Assert.True(game.Ads.IsInitialized);
+        game.Frames(3);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Interstitial_LoadsAfterTheDelayOfRealTime_EvenWhileTheGameIsPaused()
+    {
+        var game = Start();
+        game.Ads.LoadSeconds = 0.5f;
+        var ad = game.Ads.CreateInterstitial("unit-1");
+        int loaded = 0;
+        ad.OnAdLoaded += (_, _) => loaded++;
+        game.Time.TimeScale = 0f;
+        ad.LoadAd(Request());
+        game.Frames(29);
+        Assert.Equal(0, loaded);
+        Assert.True(ad.IsLoading);
+        game.Frames(1);
+        Assert.Equal(1, loaded);
+        Assert.True(ad.IsLoaded);
+        Assert.False(ad.IsShowing);
+    }
+
+    [Fact]
+    public void ShownInterstitial_CoversTheScreenWithAFocusedCloseButton_ThatRaisesClosed()
+    {
+        var game = Start();
+        var ad = game.Ads.CreateInterstitial("unit-1");
+        int closed = 0;
+        ad.OnAdClosed += (_, _) => closed++;
+        ad.LoadAd(Request());
+        game.Seconds(1.1);
+        ad.Show();
+        game.Frames(1);
+        var overlay = game.ActiveScene.FindByName("Ad Interstitial (placeholder)");
+        Assert.NotNull(overlay);
+        Assert.Equal(1000, overlay.GetComponent<Canvas>()!.SortOrder);
+        Assert.Same(ad.CloseButton, game.ActiveScene.Ui.Focused);
+        var panel = overlay.Find("Panel")!.GetComponent<UiRect>()!.Computed;
+        Assert.Equal(720f, panel.Height, 0.01f);
+
+        // a real click on the button, through the UI
+        var centre = ad.CloseButton!.GetComponent<UiRect>()!.Computed.Center * overlay.GetComponent<Canvas>()!.Scale;
+        game.Input.SetMousePosition(centre);
+        game.Input.SetMouseButton(0, true);
+        game.Frames(1);
+        game.Input.SetMouseButton(0, false);
+        game.Frames(1);
+        Assert.Equal(1, closed);
+        Assert.False(ad.IsShowing);
+        Assert.True(overlay.IsNone());
+        ad.Show();
+        game.Frames(1);
+        Assert.False(ad.IsShowing); // shown once only
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("unit-1", true)]
+    public void LoadWithoutAUnitIdOrWithoutFill_Fails(string unitId, bool noFill)
+    {
+        var game = Start();
+        game.Ads.NoFill = noFill;
+        var ad = game.Ads.CreateInterstitial(unitId);
+        int loaded = 0, failed = 0;
+        ad.OnAdLoaded += (_, _) => loaded++;
+        ad.OnAdFailedToLoad += (_, _) => failed++;
+        ad.LoadAd(Request());
+        game.Seconds(2);
+        Assert.Equal((0, 1), (loaded, failed));
+        Assert.False(ad.IsLoaded);
+        game.Seconds(2);
+        Assert.Equal(1, failed); // nothing is retried
+    }
+
+    [Fact]
+    public void LoadedBanner_ShowsAtTheBottom_AndStaysOnTheScreenOfTheNextScene()
+    {
+        var game = Start();
+        var banner = game.Ads.CreateBanner("banner-1", AdSize.Banner, AdPosition.Bottom);
+        banner.LoadAd(new AdRequest.Builder().AddTestDevice("DEVICE").Build());
+        Assert.Equal(["DEVICE"], game.Ads.Requests[^1].Request.TestDevices);
+        game.Seconds(1.1);
+        Assert.True(banner.IsShowing);
+        var strip = game.ActiveScene.FindByName("Ad Banner (placeholder)")!.Find("Banner")!.GetComponent<UiRect>()!.Computed;
+        Assert.Equal(720f, strip.Y + strip.Height, 0.01f);
+
+        game.Scenes.LoadNow("Two");
+        game.Frames(2);
+        Assert.Equal("Two", game.ActiveScene.Name);
+        Assert.NotNull(game.ActiveScene.FindByName("Ad Banner (placeholder)"));
+        banner.Destroy();
+        game.Frames(1);
+        Assert.Null(game.ActiveScene.FindByName("Ad Banner (placeholder)"));
+    }
+
+    [Fact]
+    public void DestroyedAd_RefusesToLoad_NamingIt()
+    {
+        var game = Start();
+        var ad = game.Ads.CreateInterstitial("unit-7");
+        ad.Destroy();
+        var e = Assert.Throws<InvalidOperationException>(() => ad.LoadAd(Request()));
+        Assert.Contains("unit-7", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentOutOfRangeException>(() => game.Ads.LoadSeconds = -1f);
+    }
+}
