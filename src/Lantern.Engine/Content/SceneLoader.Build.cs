@@ -58,6 +58,14 @@ public sealed partial class SceneLoader
             _bindings[key] = () => loader.BindEvents(this, scope, owner, member.Name, list, value);
         }
 
+        /// <summary>Binds one event list of a list field, after references are resolved.</summary>
+        public void BindListItem(Component owner, EventList list, ContentNode value, Scope scope)
+        {
+            var key = (list, owner);
+            _bindingOrder.Add(key);
+            _bindings[key] = () => loader.BindEvents(this, scope, owner, list.Name, list, value);
+        }
+
         public PrefabFile? Prefab(string relativePath, ContentNode? at, string fromFile)
         {
             if (_prefabs.TryGetValue(relativePath, out var cached)) return cached;

@@ -385,6 +385,20 @@ public sealed partial class SceneLoader
             return;
         }
         var what = $"{type.Name}.{name}";
+        if (member.Type == typeof(List<EventList>))
+        {
+            // A list of event lists (a random picker's candidates): each item is bound like a field's list.
+            if (!ReadSequence(build, scope, value, what + " (a list of event lists)", out var items)) return;
+            var lists = new List<EventList>(items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                var list = new EventList { Owner = component, Name = $"{name}[{i}]" };
+                lists.Add(list);
+                build.BindListItem(component, list, items[i], scope);
+            }
+            member.Set(component, lists);
+            return;
+        }
         ReadValue(build, scope, value, member.Type, what, member.IsContentPath, v =>
         {
             try { member.Set(component, v); }

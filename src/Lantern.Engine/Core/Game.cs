@@ -151,7 +151,8 @@ public sealed class Game
         scene.Animation.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
         scene.Navigation.Advance(Time.DeltaTime);
 
-        // 10. layout (drawing is the program's, after the frame)
+        // 10. visibility, then layout (drawing is the program's, after the frame)
+        scene.Visibility.Update();
         scene.Ui.Layout();
 
         // 11. end of frame

@@ -24,6 +24,7 @@ public sealed class Scene
         Ui = new UiSystem(this);
         Animation = new AnimationSystem(this);
         Navigation = new NavigationSystem();
+        Visibility = new VisibilitySystem(this);
     }
 
     public Game Game { get; }
@@ -43,6 +44,7 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public AnimationSystem Animation { get; }
+    public VisibilitySystem Visibility { get; }
     public NavigationSystem Navigation { get; }
 
     /// <summary>Creates an object, as a root or under <paramref name="parent"/> (local pose at the origin).</summary>
@@ -180,7 +182,7 @@ public sealed class Scene
     {
         if (c is Camera cam) Cameras.Add(cam);
         if (c is Canvas canvas) Canvases.Add(canvas);
-        if (c is Behaviour b) { Updates.Register(b); FixedUpdates.Register(b); }
+        if (c is Behaviour b) { Updates.Register(b); FixedUpdates.Register(b); Visibility.Watch(b); }
         if (IsLive && SuppressWake == 0) WakeIfLive(c);
     }
 

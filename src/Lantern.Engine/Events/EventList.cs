@@ -138,7 +138,10 @@ public sealed class WiredEntry
     };
 }
 
-/// <summary>Gives every <see cref="EventList"/> field of a component its owner and name, once per attach.</summary>
+/// <summary>
+/// Gives every <see cref="EventList"/> field of a component its owner and name, once per attach;
+/// the lists of a list field are named by their place in it ("randomEvents[2]").
+/// </summary>
 internal static class EventListOwnership
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
@@ -147,9 +150,19 @@ internal static class EventListOwnership
     {
         foreach (var f in s_fields.GetOrAdd(c.GetType(), static t =>
                      t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                      .Where(f => f.FieldType == typeof(EventList)).ToArray()))
+                      .Where(f => f.FieldType == typeof(EventList) || f.FieldType == typeof(List<EventList>)).ToArray()))
         {
-            if (f.GetValue(c) is EventList list) { list.Owner = c; list.Name = f.Name; }
+            switch (f.GetValue(c))
+            {
+                case EventList list:
+                    list.Owner = c;
+                    list.Name = f.Name;
+                    break;
+                case List<EventList> lists:
+                    for (int i = 0; i < lists.Count; i++)
+                        if (lists[i] is { } item) { item.Owner = c; item.Name = $"{f.Name}[{i}]"; }
+                    break;
+            }
         }
     }
 }

@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// Which rendered objects a camera can see, and the became-visible / became-invisible reports.
+/// An object counts as visible while one of its own renderers that is switched on (on an active
+/// object) lies, by a bounding sphere, inside the view of an enabled camera that draws the object's
+/// layer: between the clip planes and within the field of view. Only objects with a behaviour that
+/// listens (overrides <see cref="Behaviour.OnBecameVisible"/> or <see cref="Behaviour.OnBecameInvisible"/>)
+/// are watched, once a frame after the animators; a change is reported to every behaviour on the
+/// object, switched on or not (they test their own flag). Objects start unseen, so a first frame in
+/// view reports visible. A destroyed object is dropped without a report.
+/// </summary>
+public sealed class VisibilitySystem
+{
+    private readonly Scene _scene;
+    private readonly List<SceneObject> _watched = [];
+    private readonly HashSet<SceneObject> _watchedSet = [];
+    private readonly HashSet<SceneObject> _visible = [];
+
+    internal VisibilitySystem(Scene scene) => _scene = scene;
+
+    /// <summary>Whether the object counted as visible at the last check (frame step 10).</summary>
+    public bool WasVisible(SceneObject o) => _visible.Contains(o);
+
+    internal void Watch(Behaviour b)
+    {
+        var t = b.GetType();
+        if (!TickList.Overrides(t, nameof(Behaviour.OnBecameVisible)) && !TickList.Overrides(t, nameof(Behaviour.OnBecameInvisible))) return;
+        if (_watchedSet.Add(b.Object)) _watched.Add(b.Object);
+    }
+
+    /// <summary>Frame step 10: compares each watched object's visibility with the last frame's and reports changes.</summary>
+    internal void Update()
+    {
+        if (_watched.Count == 0) return;
+        var cameras = _scene.Cameras.All;
+        // Reports may create or destroy objects: walk what was watched when the check began.
+        int n = _watched.Count;
+        bool dropped = false;
+        for (int i = 0; i < n; i++)
+        {
+            var o = _watched[i];
+            if (o.IsDestroyed) { dropped = true; continue; }
+            bool now = IsVisible(o, cameras);
+            if (now == _visible.Contains(o)) continue;
+            if (now) _visible.Add(o); else _visible.Remove(o);
+            Report(o, now);
+        }
+        if (dropped) Drop();
+    }
+
+    /// <summary>True when an enabled camera of the scene sees one of the object's own switched-on renderers.</summary>
+    public bool IsVisible(SceneObject o) => IsVisible(o, _scene.Cameras.All);
+
+    private static bool IsVisible(SceneObject o, IReadOnlyList<Camera> cameras)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Renderer r || !r.IsActiveAndEnabled) continue;
+            var (centre, radius) = Bounds(r);
+            for (int c = 0; c < cameras.Count; c++)
+            {
+                var cam = cameras[c];
+                if (cam.IsActiveAndEnabled && cam.SeesLayer(o.Layer) && InView(cam, centre, radius)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A sphere around what the renderer draws, in world space.</summary>
+    private static (Vector3 Centre, float Radius) Bounds(Renderer r)
+    {
+        var t = r.Transform;
+        if (r is LineRenderer line)
+        {
+            var (a, b) = line.WorldPoints();
+            return ((a + b) * 0.5f, Vector3.Distance(a, b) * 0.5f + line.Width);
+        }
+        var s = Vector3.Abs(t.LossyScale);
+        float scale = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        float extent = r switch
+        {
+            SpriteRenderer sprite => sprite.Size.Length() * 0.5f,
+            // A model's size is known only to the program that loads it: a unit sphere stands in.
+            MeshRenderer { Model.Length: > 0 } => 1f,
+            MeshRenderer m => m.Primitive switch
+            {
+                PrimitiveKind.Sphere => 0.5f,
+                PrimitiveKind.Cylinder or PrimitiveKind.Capsule => 1.118034f,   // half of 1 across, 1 up
+                PrimitiveKind.Plane => 7.0710678f,                                // half of 10 by 10
+                PrimitiveKind.Quad => 0.70710677f,
+                _ => 0.8660254f,                                                  // half the unit cube's diagonal
+            },
+            _ => 0.8660254f,
+        };
+        return (t.Position, extent * scale);
+    }
+
+    /// <summary>Whether a sphere lies at least partly inside the camera's view volume.</summary>
+    private static bool InView(Camera cam, Vector3 centre, float radius)
+    {
+        var p = cam.Transform.InverseTransformDirection(centre - cam.Transform.Position);
+        if (p.Z < cam.NearClip - radius || p.Z > cam.FarClip + radius) return false;
+        float halfV = cam.FieldOfView * 0.5f * MathX.Deg2Rad;
+        float halfH = MathF.Atan(MathF.Tan(halfV) * cam.Aspect);
+        // Signed distances to the four side planes (positive: outside).
+        return Outside(p.Y, p.Z, halfV) <= radius && Outside(-p.Y, p.Z, halfV) <= radius
+            && Outside(p.X, p.Z, halfH) <= radius && Outside(-p.X, p.Z, halfH) <= radius;
+    }
+
+    private static float Outside(float across, float forward, float half) => across * MathF.Cos(half) - forward * MathF.Sin(half);
+
+    private void Report(SceneObject o, bool visible)
+    {
+        var game = _scene.Game;
+        var components = o.Components;
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.IsAlive) continue;
+            try
+            {
+                if (visible) b.OnBecameVisible(); else b.OnBecameInvisible();
+            }
+            catch (Exception e) when (!game.Strict)
+            {
+                game.Report(e, b, visible ? "OnBecameVisible" : "OnBecameInvisible");
+            }
+        }
+    }
+
+    private void Drop()
+    {
+        _watched.RemoveAll(o =>
+        {
+            if (!o.IsDestroyed) return false;
+            _watchedSet.Remove(o);
+            _visible.Remove(o);
+            return true;
+        });
+    }
+}
