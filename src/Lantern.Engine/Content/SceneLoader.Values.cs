@@ -215,7 +215,24 @@ public sealed partial class SceneLoader
         return null;
     }
 
-    /// <summary>A uint (a layer mask): decimal, hex such as 0xFFFFFFFF, or a list of layer numbers.</summary>
+    /// <summary>A layer: its index 0 to 31, or its name in the layer table ("Default", "UI", "Bags").</summary>
+    internal static int? ReadLayer(Build build, Scope scope, ContentNode node, string what)
+    {
+        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && !long.TryParse(s.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+        {
+            int named = Layers.NameToLayer(s.Value);
+            if (named >= 0) return named;
+            var names = Enumerable.Range(0, 32).Select(Layers.LayerToName).Where(n => n.Length > 0).ToList();
+            build.Error(scope, node, $"{what} is a number 0 to 31 or a layer name ({string.Join(", ", names)}), not '{s.Value}'" + NameSuggestions.DidYouMean(s.Value, names));
+            return null;
+        }
+        if (ReadInteger(build, scope, node, what, long.MinValue, long.MaxValue) is not { } layer) return null;
+        if (layer is >= 0 and <= 31) return (int)layer;
+        build.Error(scope, node, $"a layer is 0 to 31, not {layer}");
+        return null;
+    }
+
+    /// <summary>A uint (a layer mask): decimal, hex such as 0xFFFFFFFF, or a list of layers (numbers or names).</summary>
     private static uint? ReadUInt(Build build, Scope scope, ContentNode node, string what)
     {
         if (node is SeqNode seq)
@@ -223,8 +240,8 @@ public sealed partial class SceneLoader
             uint mask = 0;
             foreach (var item in seq.Children)
             {
-                if (ReadInteger(build, scope, item, what + " (layer numbers 0 to 31)", 0, 31) is not { } bit) return null;
-                mask |= 1u << (int)bit;
+                if (ReadLayer(build, scope, item, what + " (layers)") is not { } bit) return null;
+                mask |= 1u << bit;
             }
             return mask;
         }

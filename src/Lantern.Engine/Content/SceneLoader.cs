@@ -419,11 +419,7 @@ public sealed partial class SceneLoader
                 if (ScalarString(build, scope, v, "a tag") is { } tag) obj.Tag = tag;
                 return true;
             case "layer":
-                if (ReadInt(build, scope, v, "a layer") is { } layer)
-                {
-                    if (layer is < 0 or > 31) build.Error(scope, v, $"a layer is 0 to 31, not {layer}");
-                    else obj.Layer = layer;
-                }
+                if (ReadLayer(build, scope, v, "a layer") is { } layer) obj.Layer = layer;
                 return true;
             case "active":
                 if (ReadBool(build, scope, v, "'active'") is { } active) obj.SetActive(active);

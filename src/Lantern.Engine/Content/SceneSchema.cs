@@ -18,6 +18,13 @@ public static class SceneSchema
 
         defs["entry"] = new JsonObject { ["anyOf"] = new JsonArray(Ref("object"), Ref("placedPrefab")) };
         defs["vector3"] = Numbers(3, 3, "[x, y, z]");
+        defs["layer"] = new JsonObject
+        {
+            ["description"] = "A layer: 0 to 31, or its name in the layer table.",
+            ["anyOf"] = new JsonArray(
+                new JsonObject { ["type"] = "integer", ["minimum"] = 0, ["maximum"] = 31 },
+                new JsonObject { ["enum"] = new JsonArray([.. Enumerable.Range(0, 32).Select(Layers.LayerToName).Where(n => n.Length > 0).Select(n => (JsonNode)n)]) }),
+        };
         defs["object"] = new JsonObject
         {
             ["type"] = "object",
@@ -142,7 +149,7 @@ public static class SceneSchema
         if (withName) keys["name"] = new JsonObject { ["type"] = "string" };
         keys["id"] = new JsonObject { ["type"] = "string", ["pattern"] = "^[A-Za-z0-9_-]+$" };
         keys["tag"] = new JsonObject { ["type"] = "string" };
-        keys["layer"] = new JsonObject { ["type"] = "integer", ["minimum"] = 0, ["maximum"] = 31 };
+        keys["layer"] = Ref("layer");
         keys["active"] = new JsonObject { ["type"] = "boolean" };
         keys["position"] = Ref("vector3");
         keys["rotation"] = new JsonObject { ["$ref"] = "#/$defs/vector3", ["description"] = "Euler degrees, applied about Z, then X, then Y." };
@@ -193,7 +200,7 @@ public static class SceneSchema
                 ["anyOf"] = new JsonArray(
                     new JsonObject { ["type"] = "integer", ["minimum"] = 0, ["maximum"] = uint.MaxValue },
                     new JsonObject { ["type"] = "string", ["pattern"] = "^0[xX][0-9A-Fa-f]{1,8}$" },
-                    new JsonObject { ["type"] = "array", ["items"] = new JsonObject { ["type"] = "integer", ["minimum"] = 0, ["maximum"] = 31 } }),
+                    new JsonObject { ["type"] = "array", ["items"] = Ref("layer") }),
             };
         if (type == typeof(float) || type == typeof(double)) return new JsonObject { ["type"] = "number" };
         if (type == typeof(string))

@@ -2,7 +2,7 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// The project's layer table: names for some of the 32 layer indices that objects, cameras' culling
-/// masks and ray masks use. Scene files give layers by index; behaviours that look a layer up by name
+/// masks and ray masks use. Scene files give layers by index or by these names; behaviours that look a layer up by name
 /// use <see cref="NameToLayer"/>.
 /// </summary>
 /// <remarks>

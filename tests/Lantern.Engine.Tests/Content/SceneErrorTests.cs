@@ -25,12 +25,13 @@ public class SceneErrorTests
         { Head + "        offset: [0, -1e40, 0]\n", 5, 21, "out of range" },
         { Head + "        names: Study\n", 5, 16, "is a list such as [a, b], not 'Study'" },
         { Head + "        label: [a, b]\n", 5, 16, "is text, not a list" },
-        { Head + "        mask: [40]\n", 5, 16, "must be from 0 to 31, not 40" },
+        { Head + "        mask: [40]\n", 5, 16, "a layer is 0 to 31, not 40" },
         { Head + "        line: 3\n", 5, 15, "is a Line: a mapping of its settings" },
         { Head + "        line: { txt: a }\n", 5, 17, "Line has no field 'txt' (did you mean 'text'" },
         // object keys
         { "objects:\n  - name: A\n    postion: [0, 0, 0]\n", 3, 5, "unknown key 'postion' on object 'A'; expected one of name, id, tag, layer, active, position" },
         { "objects:\n  - name: A\n    layer: 40\n", 3, 12, "a layer is 0 to 31, not 40" },
+        { "objects:\n  - name: A\n    layer: Bag\n", 3, 12, "a layer is a number 0 to 31 or a layer name (Default, UI, Bags), not 'Bag' (did you mean 'Bags'" },
         { "objects:\n  - tag: Player\n", 2, 5, "an object needs a name" },
         { "objcts: []\n", 1, 1, "unknown key 'objcts' at the top of a scene file; expected 'objects'" },
         // duplicate ids

@@ -34,6 +34,7 @@ objects:
         { "mask: 0x0000FF00", p => p.mask, 0x0000FF00u },
         { "mask: [0, 3, 12]", p => p.mask, (1u << 0) | (1u << 3) | (1u << 12) },
         { "mask: 7", p => p.mask, 7u },
+        { "mask: [Default, Bags]", p => p.mask, 1u | (1u << 12) },
         { "big: 9000000000", p => p.big, 9000000000L },
         { "speed: 2.25", p => p.speed, 2.25f },
         { "speed: 3", p => p.speed, 3f },
@@ -131,7 +132,7 @@ objects:
     rotation: [10, 90, 0]
     scale: [2, 2, 2]
     tag: Player
-    layer: 12
+    layer: Bags
     active: false
     components:
       - type: ValueProbe
