@@ -39,6 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Renderer> _renderers = [];
     private readonly List<Lantern.Engine.Light> _lights = [];
     private readonly List<TextMesh> _texts = [];
+    private readonly List<ParticleEmitter> _emitters = [];
+    private readonly Texture2D _dot;
     private readonly List<Lantern.Engine.Camera> _cameras = [];
     private readonly List<DrawItem> _items = [];
     private readonly List<(float Key, Lantern.Engine.Light Light)> _nearLights = [];
@@ -83,6 +85,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The plane mesh faces +Y; a quad faces the host's -Z, which is OpenGL's +Z.
         _primitives[PrimitiveKind.Quad] = [(_quad, Matrix4x4.CreateRotationX(MathF.PI / 2))];
         _bloom = new Bloom(shaders);
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0f, RColor.White, RColor.Blank);
+        _dot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
     }
 
     private Raylib_cs.Shader LoadShader(string vs, string fs)
@@ -145,6 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _renderers.Clear();
         _lights.Clear();
         _texts.Clear();
+        _emitters.Clear();
         _atmosphere = null;
         foreach (var root in scene.Roots) Walk(root);
     }
@@ -163,6 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case Lantern.Engine.Light l: _lights.Add(l); break;
                 case TextMesh t: _texts.Add(t); _font.Require(t.Text); break;
                 case Atmosphere a: _atmosphere ??= a; break;
+                case ParticleEmitter e when e.ParticleCount > 0: _emitters.Add(e); break;
             }
         }
         var children = o.Children;
@@ -197,6 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         SetLighting(cam, pos);
         DrawRenderers(cam);
+        DrawParticles(cam, c3);
         DrawTexts(cam);
         Raylib.EndMode3D();
         if (!full)
@@ -366,7 +374,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (full is not null && File.Exists(full))
         {
             var model = Raylib.LoadModel(full);
-            if (Raylib.IsModelValid(model)) result = model;
+            if (Raylib.IsModelValid(model))
+            {
+                // The lit shader reads normals and texture coordinates; a mesh without them would crash the driver.
+                bool complete = true;
+                for (int i = 0; i < model.MeshCount; i++)
+                    complete &= model.Meshes[i].Normals != null && model.Meshes[i].TexCoords != null;
+                if (complete) result = model;
+                else
+                {
+                    Raylib.UnloadModel(model);
+                    _log.Line($"model \"{path}\" has a part without normals or texture coordinates; export it with both");
+                    return _models[path] = null;
+                }
+            }
         }
         if (result is null) _log.Line($"model \"{path}\" could not be loaded from content/ (expected a .gltf, .glb or .obj file)");
         return _models[path] = result;
@@ -378,6 +399,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var root = Path.GetFullPath(_content);
         var full = Path.GetFullPath(Path.Combine(root, relative));
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>Particles as soft camera-facing dots, blended over the scene without writing depth.</summary>
+    private void DrawParticles(Lantern.Engine.Camera cam, Camera3D view)
+    {
+        if (_emitters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var e in _emitters)
+        {
+            if (!cam.SeesLayer(e.Object.Layer)) continue;
+            foreach (ref readonly var p in e.Particles)
+                Raylib.DrawBillboard(view, _dot, ToGl(p.Position), e.Size, ToRl(e.ColorAt(p)));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawTexts(Lantern.Engine.Camera cam)
@@ -407,6 +444,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _bloom.Dispose();
+        Raylib.UnloadTexture(_dot);
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         foreach (var m in _models.Values) if (m is { } model) Raylib.UnloadModel(model);
         Raylib.UnloadShader(_lit);

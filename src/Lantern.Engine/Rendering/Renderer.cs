@@ -81,13 +81,23 @@ public sealed class MeshRenderer : Renderer
 {
     public PrimitiveKind Primitive { get; set; } = PrimitiveKind.Cube;
 
-    /// <summary>A model path under content/ (.gltf, .glb or .obj); when set it is drawn instead of <see cref="Primitive"/>.</summary>
+    /// <summary>
+    /// A model path under content/ (.gltf, .glb or .obj); when set it is drawn instead of <see cref="Primitive"/>.
+    /// Model files are right-handed, as glTF and OBJ are: they are mirrored in Z into the host's frame,
+    /// so what faces +Z in the file faces -Z here (towards a camera that looks along +Z).
+    /// </summary>
     public string Model { get; set; } = "";
 }
 
-/// <summary>Draws a textured quad (a sprite) in the XY plane of its object, facing -Z.</summary>
+/// <summary>Draws a textured quad (a sprite) in the XY plane of its object, facing -Z, blended and unlit by default.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    public SpriteRenderer()
+    {
+        ShaderName = "Sprites/Default";
+        Lit = false;
+    }
+
     /// <summary>The sprite's texture path under content/; empty draws nothing.</summary>
     public string Sprite { get; set; } = "";
 

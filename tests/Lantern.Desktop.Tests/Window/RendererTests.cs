@@ -21,7 +21,7 @@ public sealed partial class RendererTests
 
     private static readonly EColor Red = new(1, 0, 0), Blue = new(0, 0, 1), Green = new(0, 1, 0), Black = new(0, 0, 0);
 
-    private static Raylib_cs.Image Render(Action<Scene> build)
+    private static Raylib_cs.Image Render(Action<Scene> build, MemoryLog? log = null)
     {
         SetEnv("DISPLAY", VirtualScreen.Display!, 1); // the native library reads the process environment
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -35,7 +35,7 @@ public sealed partial class RendererTests
             game.Step(1f / 60f);
             var content = ContentFolder.Find();
             using var font = new GameFont(Path.Combine(content, "fonts"));
-            using var renderer = new SceneRenderer(content, new MemoryLog(), font);
+            using var renderer = new SceneRenderer(content, log ?? new MemoryLog(), font);
             for (int i = 0; i < 2; i++) // the second frame has every glyph the first one asked for
             {
                 font.RebuildIfNeeded();
@@ -168,6 +168,37 @@ public sealed partial class RendererTests
                     if (c.R > 200 && c.G > 200 && c.B > 200) white++;
                 }
             Assert.True(white > 200, $"the 3D text left only {white} white pixels");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [WindowFact]
+    public void ModelsAndSpritesFromContent_AreDrawn_AndAMissingModelIsNamedInTheLog()
+    {
+        var log = new MemoryLog();
+        var img = Render(s =>
+        {
+            Cam(s, "Main");
+            var boat = Thing(s, "Boat", new Vector3(-1.2f, -0.3f, 4), Red, size: 1.5f);
+            boat.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+            boat.GetComponent<MeshRenderer>()!.Model = "models/boat.obj";
+            var moon = s.CreateObject("Moon");
+            moon.Transform.LocalPosition = new Vector3(1.2f, 0, 4);
+            var sprite = moon.AddComponent<SpriteRenderer>();
+            sprite.Sprite = "textures/moon.png";
+            sprite.Size = new Vector2(1.5f, 1.5f);
+            Thing(s, "Lost", new Vector3(0, 2, 4), Green).GetComponent<MeshRenderer>()!.Model = "models/none.obj";
+        }, log);
+        try
+        {
+            float k = 1f / 4f / (2 * MathF.Tan(MathF.PI / 6)); // screen share per unit across at distance 4
+            bool hull = Enumerable.Range(0, 12).SelectMany(i => Enumerable.Range(0, 6).Select(j => At(img, 0.5f - 1.2f * k * H / W + (i - 6) * 0.01f, 0.5f + 0.15f * k + (j - 3) * 0.01f))).Any(IsRed);
+            Assert.True(hull, "the boat model is not drawn where it lies");
+            var centre = At(img, 0.5f + 1.2f * k * H / W, 0.5f);
+            Assert.True(centre.R > 180 && centre.G > 180 && centre.B > 180, $"the moon sprite's middle is {centre.R},{centre.G},{centre.B}");
+            var corner = At(img, 0.5f + (1.2f + 0.72f) * k * H / W, 0.5f - 0.72f * k);
+            Assert.True(corner.R < 40 && corner.G < 40, "the sprite's transparent corner covers what is behind it");
+            Assert.Contains(log.Lines, l => l.Contains("models/none.obj", StringComparison.Ordinal));
         }
         finally { Raylib.UnloadImage(img); }
     }
