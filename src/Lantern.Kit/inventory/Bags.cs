@@ -1,21 +1,56 @@
+using System.Globalization;
+using System.Numerics;
 using Lantern.Engine;
 
 namespace Lantern.Kit;
 
 /// <summary>
-/// The bag: the object (tagged and named "Bags") whose direct children are the stored items. Its core
-/// keeps the ready object, the one object the bag's operations act on (whoever sets it last wins), the
-/// examining camera that clearing the ready object switches off, and the viewing flag that all bags
-/// share for the whole run.
+/// The player's bag: the object (tagged and named "Bags") whose direct children carrying
+/// <see cref="Goods"/> are the stored items. Storing moves an item under the bag object, hidden, on
+/// the "Bags" layer and out of physics; the list view (generated entries in a scroll view) shows one
+/// entry per item with its display name. Selecting an entry brings that item out for examination:
+/// the examining camera draws it over the view, its description shows, the options panel opens and a
+/// drag turns it. From the options the player uses it, drops it back into the world, or talks to it.
 /// </summary>
+/// <remarks>
+/// Every operation acts on the ready object, the one object the bag's operations act on: the list
+/// sets it, and so do wired lists (<see cref="setReadyGoods"/> before <see cref="intoBags"/>), a
+/// conversation that starts and a laser receiver that a beam stays in; whoever sets it last wins.
+/// Children of the bag object without <see cref="Goods"/> (an examining camera placed under it, for
+/// example) are the bag's own parts: they are not counted, listed, hidden or stored. A ready object
+/// without <see cref="Goods"/> (a conversation's object, a receiver) is not an item: storing and
+/// putting back leave it where it is.
+/// </remarks>
 public sealed class Bags : Behaviour
 {
-    public Camera? bagsCamera;
+    private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
+    private static readonly Color White = new(1f, 1f, 1f, 1f);
+
     public SceneObject? itemOpts;
+    public Camera? bagsCamera;
+    public SceneObject? bagScrollViewItem;
+    public SceneObject? bagBtn;
+    public Text? bagsDescText;
+    internal int oldLayer;
     internal SceneObject? readyGoods;
+    internal SceneObject? lastItem;
+    public SceneObject? laserObj;
+    public EventList intoBaged = new();
 
     /// <summary>Whether the bag's view is open: one value for every bag, kept across scene loads.</summary>
     public bool BagsViewing => Game.ProcessValue<BagsShared>().BagsViewing;
+
+    protected override void Start() => refreshBags();
+
+    /// <summary>Turns the examined item while the examining camera is on at depth 1: a held mouse drag, or a touch drag.</summary>
+    protected override void Update()
+    {
+        if (!bagsCamera.Exists() || !bagsCamera.Enabled || bagsCamera.Depth != 1f || readyGoods.IsNone()) return;
+        var t = readyGoods.Transform;
+        if (Input.GetMouseButton(0)) t.RotateWorld(new Vector3(Input.GetAxis("Mouse Y"), -Input.GetAxis("Mouse X"), 0f));
+        float xt = Input.GetAxis("Mouse XT"), yt = Input.GetAxis("Mouse YT");
+        if (xt != 0f || yt != 0f) t.RotateWorld(new Vector3(yt, -xt, 0f));
+    }
 
     /// <summary>Makes <paramref name="obj"/> the ready object; none clears it.</summary>
     public void setReadyGoods(SceneObject? obj) => readyGoods = obj;
@@ -29,11 +64,149 @@ public sealed class Bags : Behaviour
         readyGoods = null;
     }
 
+    /// <summary>Marks the bag's view open or closed, for every bag.</summary>
+    public void setBagsViewing(bool value) => Game.ProcessValue<BagsShared>().BagsViewing = value;
+
+    /// <summary>Rebuilds the bag button's count and the list view, one entry per stored item, in child order.</summary>
+    public void refreshBags()
+    {
+        var items = StoredItems();
+        if (bagBtn.Exists() && bagBtn.GetComponentInChildren<Text>(includeInactive: true) is { } count)
+            count.Value = items.Count.ToString(CultureInfo.InvariantCulture);
+
+        // A bag without a list view (no entry template) still stores, counts and drops.
+        if (bagScrollViewItem.IsNone()) { foreach (var item in items) item.SetActive(false); return; }
+        var template = bagScrollViewItem;
+        var content = template.Parent ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' must sit in the content area of the list's scroll view");
+        foreach (var entry in content.Children)
+            if (entry.IsAlive && entry.ActiveSelf) entry.Destroy();
+
+        var templateRect = template.GetComponent<UiRect>() ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a UiRect");
+        float h = templateRect.Size.Y, y = -h / 2f, total = 0f;
+        foreach (var item in items)
+        {
+            var entry = Scene.Instantiate(template, content, keepWorldPose: false);
+            var label = Label(entry);
+            label.Value = item.GetComponent<Goods>()!.nameText;
+            var rect = entry.GetComponent<UiRect>()!;
+            rect.Position = new Vector2(rect.Position.X, y);
+            label.Color = Grey;
+            item.SetActive(false);
+            entry.SetActive(true);
+            var button = entry.GetComponentInChildren<Button>() ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a Button");
+            var stored = item;
+            button.onClick.AddAction(() => selectEntry(stored, entry));
+            total += h;
+            y -= h;
+        }
+        if (content.GetComponent<UiRect>() is { } contentRect) contentRect.Size = new Vector2(contentRect.Size.X, total);
+    }
+
+    /// <summary>Stores the ready object (when it is an item), then rebuilds the list.</summary>
+    public void intoBags()
+    {
+        if (readyGoods.Exists() && readyGoods.GetComponent<Goods>() is { } goods)
+        {
+            var o = readyGoods;
+            collisionEnable(false);
+            Game.ProcessValue<LaserShared>().currentpriority = -1;
+            goods.geted();
+            oldLayer = o.Layer;
+            SetLayer(o, Layers.Bags);
+            o.SetParent(Object, keepWorldPose: true);
+            o.Transform.LocalPosition = Vector3.Zero;
+            if (o.GetComponent<RigidBody>() is { } body) body.IsKinematic = true;
+            o.SetActive(false);
+            intoBaged.Invoke();
+            clearReadyGoods();
+        }
+        refreshBags();
+    }
+
+    /// <summary>Uses the ready item and hides it at once; it stays the ready object.</summary>
+    public void useInbag()
+    {
+        if (UseReady()) { if (readyGoods.Exists()) readyGoods.SetActive(false); }
+    }
+
+    /// <summary>Uses the ready item; it stays out, and ready, until the next rebuild or selection.</summary>
+    public void use() => UseReady();
+
     /// <summary>Starts the conversation of the ready object, then closes the examination.</summary>
     public void talk() => ForwardToTalk(static t => t.talk());
 
     /// <summary>Advances or ends the conversation of the ready object, then closes the examination.</summary>
     public void talkEnd() => ForwardToTalk(static t => t.talkEnd());
+
+    /// <summary>Makes <paramref name="goods"/> the ready object and drops it back into the world; none only clears the ready object.</summary>
+    public void drop(SceneObject? goods)
+    {
+        readyGoods = goods;
+        if (goods.IsNone()) return;
+        DropReady();
+    }
+
+    /// <summary>Drops the ready object back into the world, colliders on.</summary>
+    public void drop()
+    {
+        if (readyGoods.IsNone()) return;
+        DropReady();
+    }
+
+    /// <summary>Puts the ready item back into the world where the bag is (colliders as they are), then rebuilds the list.</summary>
+    public void dropGoods()
+    {
+        if (readyGoods.Exists() && readyGoods.GetComponent<Goods>() is { } goods)
+        {
+            var o = readyGoods;
+            setBagsViewing(false);
+            Game.ProcessValue<LaserShared>().currentpriority = -1;
+            goods.drop();
+            SetLayer(o, oldLayer);
+            o.SetParent(null, keepWorldPose: true);
+            if (o.GetComponent<RigidBody>() is { } body) body.IsKinematic = false;
+            o.SetActive(true);
+            clearReadyGoods();
+        }
+        refreshBags();
+    }
+
+    /// <summary>What an entry's click does: brings its item out for examination.</summary>
+    internal void selectEntry(SceneObject item, SceneObject entry)
+    {
+        if (readyGoods.Exists()) readyGoods.SetActive(false);
+        foreach (var other in StoredItems()) other.SetActive(false);
+        item.SetActive(true);
+        readyGoods = item;
+        if (lastItem.Exists()) Label(lastItem).Color = Grey;
+        var goods = item.GetComponent<Goods>()!;
+        goods.view();
+        var desc = bagsDescText.Exists() ? bagsDescText : throw new InvalidOperationException($"the bag on '{Object.Path}' has no description label (bagsDescText)");
+        desc.Value = goods.descText;
+        if (itemOpts.Exists()) itemOpts.SetActive(true);
+        Label(entry).Color = White;
+        var cam = bagsCamera.Exists() ? bagsCamera : throw new InvalidOperationException($"the bag on '{Object.Path}' has no examining camera (bagsCamera)");
+        cam.Depth = 1f;
+        cam.Enabled = true;
+        lastItem = entry;
+    }
+
+    private void DropReady()
+    {
+        collisionEnable(true);
+        CloseExamination();
+        dropGoods();
+    }
+
+    private bool UseReady()
+    {
+        setBagsViewing(false);
+        Game.ProcessValue<LaserShared>().currentpriority = -1;
+        if (readyGoods.IsNone() || readyGoods.GetComponent<Goods>() is not { } goods) return false;
+        goods.use();
+        CloseExamination();
+        return true;
+    }
 
     private void ForwardToTalk(Action<Talk> call)
     {
@@ -41,13 +214,41 @@ public sealed class Bags : Behaviour
         Game.ProcessValue<LaserShared>().currentpriority = -1;
         if (readyGoods.IsNone() || readyGoods.GetComponent<Talk>() is not { } conversation) return;
         call(conversation);
-        // A bag without an options panel or an examining camera has no examination to close.
+        CloseExamination();
+    }
+
+    // A bag without an options panel or an examining camera has no examination to close.
+    private void CloseExamination()
+    {
         if (itemOpts.Exists()) itemOpts.SetActive(false);
         if (bagsCamera.Exists()) { bagsCamera.Depth = 0f; bagsCamera.Enabled = false; }
     }
 
-    /// <summary>Marks the bag's view open or closed, for every bag.</summary>
-    public void setBagsViewing(bool value) => Game.ProcessValue<BagsShared>().BagsViewing = value;
+    private void collisionEnable(bool enable)
+    {
+        var o = readyGoods!;
+        foreach (var c in o.GetComponents<Collider>()) c.Enabled = enable;
+        foreach (var c in o.GetComponentsInChildren<Collider>()) c.Enabled = enable;
+    }
+
+    /// <summary>The stored items: the bag object's live direct children that carry <see cref="Goods"/>, in child order.</summary>
+    private List<SceneObject> StoredItems()
+    {
+        var list = new List<SceneObject>();
+        foreach (var child in Object.Children)
+            if (child.IsAlive && child.GetComponent<Goods>() is not null) list.Add(child);
+        return list;
+    }
+
+    private Text Label(SceneObject entry) =>
+        entry.GetComponentInChildren<Text>(includeInactive: true) ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry '{entry.Path}' needs a Text label");
+
+    private static void SetLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var d in o.SelfAndDescendants())
+            if (d != o && d.IsAlive && d.ActiveInHierarchy) d.Layer = layer;
+    }
 
     /// <summary>True when <paramref name="bag"/> has a direct child named exactly <paramref name="name"/>, active or not.</summary>
     internal static bool Holds(SceneObject? bag, string name)
