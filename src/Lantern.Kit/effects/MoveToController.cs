@@ -21,7 +21,7 @@ public sealed class MoveToController : Behaviour
     {
         if (targetObj.Exists() && sourceObj.Exists())
         {
-            if (sourceObj.GetComponentInParent<Bags>() is { } bag) TakeOutOfBag(bag, sourceObj);
+            if (sourceObj.GetComponentInParent<Bags>() is { } bag) bag.drop(sourceObj);
             var destination = targetObj.Transform.Position;
             if (sourceObj.GetComponent<PlayerController>() is not null)
             {
@@ -58,10 +58,4 @@ public sealed class MoveToController : Behaviour
     }
 
     private void delaySuccess() => moveDelayEnd.Invoke();
-
-    // The bag's own drop (back into the world, the bag's lists and views) belongs to the bag; this
-    // build's bag keeps only its core, so a move out of it stops here rather than tearing an item
-    // out of the bag half-way.
-    private void TakeOutOfBag(Bags bag, SceneObject goods) =>
-        throw new NotSupportedException($"move on '{Object.Path}': '{goods.Path}' is in the bag '{bag.Object.Path}', and this bag cannot drop items yet");
 }

@@ -144,20 +144,28 @@ public class MoveToControllerTests
     }
 
     [Fact]
-    public void Move_OfAnObjectInTheBag_StopsBeforePlacingIt()
+    public void Move_OfAnItemInTheBag_DropsItFromTheBagFirst_ThenPlacesIt()
     {
         SceneObject letter = null!;
+        Bags bag = null!;
         var (_, m, p) = Mover((s, m) =>
         {
-            var bag = s.CreateObject("Bags");
-            bag.Tag = "Bags";
-            bag.Add<Bags>();
-            letter = s.CreateObject("Letter", bag);
+            var bagObj = s.CreateObject("Bags");
+            bagObj.Tag = "Bags";
+            bag = bagObj.Add<Bags>();
+            bag.bagsCamera = s.CreateObject("Examine Camera").Add<Camera>();
+            letter = s.CreateObject("Letter", bagObj);
+            letter.Add<BoxCollider>().Enabled = false;
+            letter.Add<Goods>();
             m.sourceObj = letter;
         });
-        var e = Assert.Throws<NotSupportedException>(m.move);
-        Assert.Contains("Bags/Letter", e.Message);
-        Assert.Equal(Vector3.Zero, letter.Transform.Position);
-        Assert.Empty(p.calls);
+        Assert.False(letter.ActiveSelf); // stored: hidden by the bag's first rebuild
+        m.move();
+        Assert.Null(letter.Parent);
+        Assert.True(letter.ActiveSelf);
+        Assert.True(letter.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(Spot, letter.Transform.Position);
+        Assert.Null(bag.readyGoods);
+        Assert.Equal(["moveEnd"], p.calls);
     }
 }
