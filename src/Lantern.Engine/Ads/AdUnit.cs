@@ -88,8 +88,8 @@ public abstract class AdUnit
         Overlay = null;
     }
 
-    /// <summary>While showing, puts the placeholder back on the screen of a scene that has none (after a load).</summary>
-    internal void KeepOnScreen()
+    /// <summary>While showing, puts the placeholder on the screen of the scene it shows in, when that has none (after a load).</summary>
+    internal virtual void KeepOnScreen()
     {
         if (!IsShowing || Overlay.Exists()) return;
         var scene = Service.ActiveScene;
@@ -135,14 +135,27 @@ public abstract class AdUnit
 
 /// <summary>
 /// A banner: once a load completes it shows by itself, as a strip at the bottom (or top) of the
-/// screen marked as a placeholder, and stays until the banner is destroyed.
+/// screen marked as a placeholder. It belongs to the scene that was active when it was made: it
+/// shows there until it is destroyed, and it is destroyed when that scene is unloaded, so a banner
+/// of the levels screen never covers a room.
 /// </summary>
 public sealed class BannerView : AdUnit
 {
+    private readonly Scene _home;
+
     internal BannerView(AdService service, string unitId, AdSize size, AdPosition position) : base(service, unitId)
     {
         Size = size;
         Position = position;
+        _home = service.ActiveScene;
+    }
+
+    internal override void KeepOnScreen()
+    {
+        if (IsDestroyed) return;
+        if (!_home.IsLive && _home != Service.ActiveScene) { Destroy(); return; }
+        if (!IsShowing || Overlay.Exists() || !_home.IsLive) return;
+        base.KeepOnScreen();
     }
 
     public AdSize Size { get; }
@@ -157,8 +170,8 @@ public sealed class BannerView : AdUnit
     {
         var root = Canvas(scene, "Ad Banner (placeholder)", 900);
         float y = Position == AdPosition.Bottom ? 1f : 0f;
-        var strip = Panel(scene, root, "Banner", new Vector2(0.5f, y), new Vector2(0.5f, y), new Vector2(480, 64), new Color(0.85f, 0.82f, 0.55f, 0.95f));
-        var label = Label(scene, strip, "AD BANNER - placeholder, no network", 22);
+        var strip = Panel(scene, root, "Banner", new Vector2(0.5f, y), new Vector2(0.5f, y), new Vector2(320, 50), new Color(0.85f, 0.82f, 0.55f, 0.95f));
+        var label = Label(scene, strip, "AD BANNER - placeholder", 20);
         label.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
         return root;
     }

@@ -102,7 +102,7 @@ public class AdServiceTests
     }
 
     [Fact]
-    public void LoadedBanner_ShowsAtTheBottom_AndStaysOnTheScreenOfTheNextScene()
+    public void LoadedBanner_ShowsAtTheBottomOfItsScene_UntilDestroyed_AndGoesWithItsScene()
     {
         var game = Start();
         var banner = game.Ads.CreateBanner("banner-1", AdSize.Banner, AdPosition.Bottom);
@@ -113,13 +113,34 @@ public class AdServiceTests
         var strip = game.ActiveScene.FindByName("Ad Banner (placeholder)")!.Find("Banner")!.GetComponent<UiRect>()!.Computed;
         Assert.Equal(720f, strip.Y + strip.Height, 0.01f);
 
-        game.Scenes.LoadNow("Two");
-        game.Frames(2);
-        Assert.Equal("Two", game.ActiveScene.Name);
-        Assert.NotNull(game.ActiveScene.FindByName("Ad Banner (placeholder)"));
         banner.Destroy();
         game.Frames(1);
         Assert.Null(game.ActiveScene.FindByName("Ad Banner (placeholder)"));
+
+        var second = game.Ads.CreateBanner("banner-1", AdSize.Banner, AdPosition.Bottom);
+        second.LoadAd(Request());
+        game.Seconds(1.1);
+        Assert.True(second.IsShowing);
+        game.Scenes.LoadNow("Two");
+        game.Frames(2);
+        Assert.Equal("Two", game.ActiveScene.Name);
+        Assert.Null(game.ActiveScene.FindByName("Ad Banner (placeholder)"));
+        Assert.True(second.IsDestroyed);
+    }
+
+    [Fact]
+    public void ShowingInterstitial_IsPutBackOverTheNextScene()
+    {
+        var game = Start();
+        var ad = game.Ads.CreateInterstitial("unit-1");
+        ad.LoadAd(Request());
+        game.Seconds(1.1);
+        ad.Show();
+        game.Scenes.LoadNow("Two");
+        game.Frames(2);
+        Assert.True(ad.IsShowing);
+        Assert.NotNull(game.ActiveScene.FindByName("Ad Interstitial (placeholder)"));
+        Assert.Same(ad.CloseButton, game.ActiveScene.Ui.Focused);
     }
 
     [Fact]
