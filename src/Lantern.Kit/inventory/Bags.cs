@@ -82,10 +82,13 @@ public sealed class Bags : Behaviour
             if (entry.IsAlive && entry.ActiveSelf) entry.Destroy();
 
         var templateRect = template.GetComponent<UiRect>() ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a UiRect");
-        float h = templateRect.Size.Y, y = -h / 2f, total = 0f;
+        // Entries stand one under the other from the content area's top, the first centred h/2 below
+        // it (the UI's y grows downwards, so "below" is a positive offset).
+        float h = templateRect.Size.Y, y = h / 2f, total = 0f;
         foreach (var item in items)
         {
             var entry = Scene.Instantiate(template, content, keepWorldPose: false);
+            entry.Name = template.Name + " " + item.Name; // "Entry Letter": playtests and designers can name it
             var label = Label(entry);
             label.Value = item.GetComponent<Goods>()!.nameText;
             var rect = entry.GetComponent<UiRect>()!;
@@ -97,7 +100,7 @@ public sealed class Bags : Behaviour
             var stored = item;
             button.onClick.AddAction(() => selectEntry(stored, entry));
             total += h;
-            y -= h;
+            y += h;
         }
         if (content.GetComponent<UiRect>() is { } contentRect) contentRect.Size = new Vector2(contentRect.Size.X, total);
     }

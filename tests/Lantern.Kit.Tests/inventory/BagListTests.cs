@@ -131,7 +131,7 @@ public class BagListTests
         Assert.Equal("2", r.Count.Value);
         var entries = r.Entries;
         Assert.Equal(["A letter", "A lens"], entries.Select(e => r.LabelOf(e).Value));
-        Assert.Equal([new Vector2(5, -20), new Vector2(5, -60)], entries.Select(e => e.GetComponent<UiRect>()!.Position));
+        Assert.Equal([new Vector2(5, 20), new Vector2(5, 60)], entries.Select(e => e.GetComponent<UiRect>()!.Position));
         Assert.All(entries, e => Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), r.LabelOf(e).Color));
         Assert.Equal(80f, r.Content.GetComponent<UiRect>()!.Size.Y);
     }
