@@ -1,0 +1,17 @@
+using Lantern.Engine;
+
+namespace Lantern.Kit;
+
+/// <summary>Each time the player walks into its trigger volume, shows one floor and hides the other.</summary>
+public sealed class toggleFloorLights : Behaviour
+{
+    public SceneObject? floorToActivate;
+    public SceneObject? floorToDeactivate;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.Object.CompareTag("Player")) return;
+        (floorToActivate.Exists() ? floorToActivate : throw new InvalidOperationException($"'{Object.Path}': floorToActivate is missing")).SetActive(true);
+        (floorToDeactivate.Exists() ? floorToDeactivate : throw new InvalidOperationException($"'{Object.Path}': floorToDeactivate is missing")).SetActive(false);
+    }
+}
