@@ -17,7 +17,7 @@ public sealed class AdMobController : Behaviour
 
     protected override void Start()
     {
-        var shared = Game.ProcessValue<AdMobShared>();
+        var shared = Game.ProcessValue<AdIds>();
         bannerView = Game.Ads.CreateBanner(shared.adBannerUnitId, AdSize.Banner, AdPosition.Bottom);
         interstitial = NewInterstitial(shared.adInterstitialUnitId);
         if (defaultBanner) showBanner();
@@ -36,7 +36,7 @@ public sealed class AdMobController : Behaviour
     public void HandleOnAdClosed(object? sender, EventArgs args)
     {
         interstitial!.Destroy();
-        interstitial = NewInterstitial(Game.ProcessValue<AdMobShared>().adInterstitialUnitId);
+        interstitial = NewInterstitial(Game.ProcessValue<AdIds>().adInterstitialUnitId);
     }
 
     private InterstitialAd NewInterstitial(string unitId)

@@ -15,14 +15,14 @@ public sealed class AdMobInit : Behaviour
     public string iosInterstitialUnitId = "";
 
     /// <summary>The banner ad unit id in use for the whole run ("" until an ad start sets it).</summary>
-    public string adBannerUnitId => Game.ProcessValue<AdMobShared>().adBannerUnitId;
+    public string adBannerUnitId => Game.ProcessValue<AdIds>().adBannerUnitId;
 
     /// <summary>The interstitial ad unit id in use for the whole run ("" until an ad start sets it).</summary>
-    public string adInterstitialUnitId => Game.ProcessValue<AdMobShared>().adInterstitialUnitId;
+    public string adInterstitialUnitId => Game.ProcessValue<AdIds>().adInterstitialUnitId;
 
     protected override void Start()
     {
-        var shared = Game.ProcessValue<AdMobShared>();
+        var shared = Game.ProcessValue<AdIds>();
         if (shared.adBannerUnitId.Length > 0 || shared.adInterstitialUnitId.Length > 0) return;
         shared.adBannerUnitId = androidBannerUnitId ?? "";
         shared.adInterstitialUnitId = androidInterstitialUnitId ?? "";

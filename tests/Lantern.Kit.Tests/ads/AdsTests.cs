@@ -39,10 +39,10 @@ public class AdsTests
     {
         var game = KitHost.Start(("One", s => Init(s, "", "")), ("Two", s => Init(s, "banner-B", "inter-B")));
         game.Frames(1);
-        Assert.Equal("", game.ProcessValue<AdMobShared>().adBannerUnitId);
+        Assert.Equal("", game.ProcessValue<AdIds>().adBannerUnitId);
         game.Scenes.LoadNow("Two");
         game.Frames(1);
-        Assert.Equal(("banner-B", "inter-B"), (game.ProcessValue<AdMobShared>().adBannerUnitId, game.ProcessValue<AdMobShared>().adInterstitialUnitId));
+        Assert.Equal(("banner-B", "inter-B"), (game.ProcessValue<AdIds>().adBannerUnitId, game.ProcessValue<AdIds>().adInterstitialUnitId));
         Assert.Equal(2, game.Ads.InitializeCount);
     }
 
