@@ -120,6 +120,45 @@ public class AssistCameraTests
     }
 }
 
+public class AssistCameraPlayerTests
+{
+    [Fact]
+    public void DuringTheAssist_ThePlayerNeitherTurnsNorWalks_AndAfterItBothWorkAgain()
+    {
+        PlayerController player = null!;
+        Camera main = null!, view = null!;
+        var game = KitHost.Start(s =>
+        {
+            Rig.Floor(s);
+            (player, main) = Rig.Player(s, new Vector3(0, 1.02f, 0));
+            var o = s.CreateObject("Window View");
+            view = o.Add<Camera>();
+            view.Enabled = false;
+            o.Add<AssistCamera>();
+        });
+        game.Frames(5);
+        view.Enabled = true;
+        game.Frames(1);
+        Assert.False(main.Enabled);
+        var start = player.Transform.Position;
+        game.Input.SetAxis("Vertical", 1f);
+        game.Input.SetMouseButton(1, true);
+        game.Input.SetAxis("Mouse X", 2f);
+        game.Frames(30);
+        Assert.Equal(start.Z, player.Transform.Position.Z, 0.001f);
+        Assert.Equal(0f, player.Transform.EulerAngles.Y, 0.001f);
+
+        view.Enabled = false;
+        game.Input.SetAxis("Mouse X", 0f);
+        game.Frames(30);
+        Assert.True(main.Enabled);
+        Assert.True(player.Transform.Position.Z > start.Z + 1f, "walks again once the view is back");
+        game.Input.SetAxis("Mouse X", 2f);
+        game.Frames(1);
+        Assert.Equal(10f, player.Transform.EulerAngles.Y, 0.01f); // and turns: 2 x sensitivity 5
+    }
+}
+
 public class CameraControllerTests
 {
     private static (Game Game, CameraController Controller, Camera Main, Camera A, Camera B) Build()
