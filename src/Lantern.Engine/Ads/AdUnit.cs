@@ -222,7 +222,7 @@ public sealed class InterstitialAd : AdUnit
     private protected override SceneObject BuildOverlay(Scene scene)
     {
         var root = Canvas(scene, "Ad Interstitial (placeholder)", 1000);
-        var panel = Panel(scene, root, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 0.97f));
+        var panel = Panel(scene, root, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 1f));
         var label = Label(scene, panel, "ADVERTISEMENT - placeholder, no network", 40);
         label.Color = new Color(0.85f, 0.82f, 0.55f, 1f);
         var close = Panel(scene, panel, "Close", new Vector2(0.5f, 0.8f), new Vector2(0.5f, 0.8f), new Vector2(240, 64), new Color(0.2f, 0.24f, 0.32f, 1f));
