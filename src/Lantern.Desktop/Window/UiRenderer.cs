@@ -27,12 +27,14 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         foreach (var c in scene.Canvases) if (c.IsActiveAndEnabled) _canvases.Add(c);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in _canvases)
-            foreach (var child in canvas.Object.Children) DrawTree(scene.Ui, child, canvas.Scale);
+            foreach (var child in canvas.Object.Children) DrawTree(scene.Ui, child, canvas.Scale, dim: false);
     }
 
-    private void DrawTree(UiSystem ui, SceneObject o, float scale)
+    /// <summary>Draws an element and its children; <paramref name="dim"/> is set below a control that cannot be used, whose labels fade with it.</summary>
+    private void DrawTree(UiSystem ui, SceneObject o, float scale, bool dim)
     {
         if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<Selectable>() is { Interactable: false, IsActiveAndEnabled: true }) dim = true;
         var rect = o.GetComponent<UiRect>();
         var r = rect is null ? default : new Rectangle(rect.Computed.X * scale, rect.Computed.Y * scale, rect.Computed.Width * scale, rect.Computed.Height * scale);
         if (rect is not null)
@@ -45,7 +47,7 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
                 {
                     case Image img: DrawImage(img, r, selectable is { IsActiveAndEnabled: true } s ? LookOf(ui, s) : Look.None); break;
                     case Slider sl: DrawSlider(ui, sl, r, scale); break;
-                    case Text t: DrawText(t, r, scale); break;
+                    case Text t: DrawText(t, r, scale, dim); break;
                     case Joystick j: DrawJoystick(j, r); break;
                 }
             }
@@ -56,7 +58,7 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         var scroll = o.GetComponent<ScrollView>();
         bool clip = scroll is { IsActiveAndEnabled: true } && rect is not null;
         if (clip) PushClip(r);
-        foreach (var child in o.Children) DrawTree(ui, child, scale);
+        foreach (var child in o.Children) DrawTree(ui, child, scale, dim);
         if (clip) PopClip();
     }
 
@@ -144,7 +146,7 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         Raylib.DrawCircleV(knob, radius * 0.38f, j.IsHeld ? SceneRenderer.ToRl(Accent with { A = 0.85f }) : new RColor(230, 235, 245, 150));
     }
 
-    private void DrawText(Text t, Rectangle r, float scale)
+    private void DrawText(Text t, Rectangle r, float scale, bool dim)
     {
         if (t.Value.Length == 0) return;
         font.Require(t.Value);
@@ -152,7 +154,7 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         var dims = font.Measure(t.Value, size);
         float x = t.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - dims.X, _ => r.X + (r.Width - dims.X) / 2 };
         float y = r.Y + (r.Height - dims.Y) / 2;
-        var color = SceneRenderer.ToRl(t.Color);
+        var color = SceneRenderer.ToRl(dim ? t.Color with { A = t.Color.A * 0.45f } : t.Color);
         // A soft shadow keeps light text readable over bright parts of the 3D view.
         Raylib.DrawTextEx(font.Font, t.Value, new Vector2(MathF.Round(x + 2 * scale), MathF.Round(y + 2 * scale)), size, size / 32f, new RColor(0, 0, 0, (int)(color.A * 0.55f)));
         Raylib.DrawTextEx(font.Font, t.Value, new Vector2(MathF.Round(x), MathF.Round(y)), size, size / 32f, color);

@@ -208,6 +208,32 @@ public sealed class WindowTests : IDisposable
         Assert.True(turned > 3f, $"the view did not turn right: {turned:0.0} degrees");
     }
 
+    [WindowFact]
+    public void TheDesignersOverlay_ListsTheEventListsFiredWithTheirWiredCalls()
+    {
+        var script = Path.Combine(_dir, "overlay.yaml");
+        File.WriteAllText(script, "- { frame: 3, tap: DebugOverlay }\n- { frame: 6, tap: Submit }\n");
+        var shot = Path.Combine(_dir, "overlay.png");
+        var (code, errors) = Finish(Launch("run", "--scene", "Title", "--frames", "30", "--input", script, "--screenshot", shot, "--window", "1280x720"), 60);
+        Assert.True(code == 0, errors);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The overlay's panel is in the top left; its wired-call lines are light blue, its first line warm.
+            int calls = 0, heading = 0;
+            for (int y = 10; y < 300; y++)
+                for (int x = 10; x < 620; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.B > 200 && c.G > 170 && c.R is > 120 and < 200) calls++;
+                    if (c.R > 230 && c.G is > 170 and < 220 && c.B < 140) heading++;
+                }
+            Assert.True(heading > 50, $"no frame-rate line in the overlay ({heading} warm pixels)");
+            Assert.True(calls > 50, $"no wired-call lines in the overlay ({calls} light-blue pixels)");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     private static void Click(string window, Vector2 at)
     {
         Xdo(5, "mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
