@@ -73,6 +73,25 @@ public class MoveToControllerTests
     }
 
     [Fact]
+    public void Move_OfThePlayer_Stays_WhenPhysicsStepsOn()
+    {
+        PlayerController player = null!;
+        var (game, m, _) = Mover((s, m) =>
+        {
+            Rig.Floor(s);
+            (player, _) = Rig.Player(s, new Vector3(0, 1, 0));
+            m.sourceObj = player.Object;
+            m.targetObj!.Transform.Position = new Vector3(5, 1, 5);
+        });
+        game.Seconds(0.3);
+        m.move();
+        game.Seconds(0.5);
+        Assert.Equal(5f, player.Transform.Position.X, 0.01f);
+        Assert.Equal(5f, player.Transform.Position.Z, 0.01f);
+        Assert.True(player.GetComponent<CharacterMover>()!.Enabled);
+    }
+
+    [Fact]
     public void TwoMoves_FireTheDelayedListTwice()
     {
         var (game, m, p) = Mover((s, m) => m.sourceObj = s.CreateObject("Box"));

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Lantern.Engine;
+
+namespace Lantern.Kit.Tests;
+
+public class EffectsSceneFileTests
+{
+    private const string Room = """
+        objects:
+          - name: Lamp A
+            tag: Lamp
+            components: [{ type: Light }]
+          - name: Lamp B
+            tag: Lamp
+            components: [{ type: Light }]
+          - name: Post
+            components: [{ type: Light }]
+          - name: Switch
+            components:
+              - { type: Batch, tagname: Lamp, objs: [Post] }
+          - name: Press
+            components:
+              - type: CloneController
+                targetObj: Mould
+                cloneEvent: [{ target: Press, call: MaterialController.changeShader, arg: Unlit }]
+              - { type: MaterialController, sourceObj: "Press/Body" }
+            children:
+              - name: Body
+                components: [{ type: MeshRenderer }]
+          - name: Mould
+            active: false
+            components: [{ type: MeshRenderer, Primitive: Cylinder }]
+          - name: Walker
+            components:
+              - { type: NavigationAgent, Speed: 2 }
+              - type: AutoStepController
+          - name: Curtain
+            components:
+              - { type: Cloth, ExternalAcceleration: [0, 0, 1] }
+              - type: ClothController
+          - name: Chute
+            components:
+              - type: DelayTriger
+                delayStart: [{ target: Chute, call: MoveToController.trigerMove, arg: { object: Chute, type: DelayTriger } }]
+              - { type: MoveToController, targetObj: Post }
+        """;
+
+    [Fact]
+    public void TheEffectsOfAScene_AreWiredAsWritten()
+    {
+        var game = ContentScenes.Start(Room);
+        game.Frames(1);
+        var scene = game.ActiveScene;
+        scene.FindByName("Switch")!.GetComponent<Batch>()!.setLightBatch(false);
+        Assert.All(new[] { "Lamp A", "Lamp B", "Post" }, n => Assert.False(scene.FindByName(n)!.GetComponent<Light>()!.Enabled));
+
+        var press = scene.FindByName("Press")!;
+        press.GetComponent<CloneController>()!.cloneRun();
+        Assert.True(press.Find("Mould")!.ActiveInHierarchy);
+        Assert.Equal("Unlit", press.Find("Body")!.GetComponent<MeshRenderer>()!.Material.Shader.Name);
+
+        var walker = scene.FindByName("Walker")!;
+        walker.GetComponent<AutoStepController>()!.setLookAt(scene.FindByName("Post")!);
+        scene.FindByName("Post")!.Transform.Position = new Vector3(0, 0, 10);
+        game.Seconds(1);
+        Assert.Equal(2f, walker.Transform.Position.Z, 0.1f);
+
+        scene.FindByName("Curtain")!.GetComponent<ClothController>()!.setRandomZ(3);
+        Assert.Equal(new Vector3(0, 0, 3), scene.FindByName("Curtain")!.GetComponent<Cloth>()!.RandomAcceleration);
+
+        var chute = scene.FindByName("Chute")!.GetComponent<DelayTriger>()!;
+        chute.targetObj = scene.FindByName("Lamp A");
+        chute.delayStart.Invoke();
+        Assert.Equal(new Vector3(0, 0, 10), scene.FindByName("Lamp A")!.Transform.Position);
+    }
+
+    [Fact]
+    public void AWireToChangeMaterial_IsRefused_SinceAWireCannotCarryAMaterial()
+    {
+        const string text = """
+            objects:
+              - name: Vase
+                components:
+                  - { type: MeshRenderer }
+                  - type: MaterialController
+                  - type: CloneController
+                    cloneEvent: [{ target: Vase, call: MaterialController.changeMaterial }]
+            """;
+        var e = Assert.ThrowsAny<Exception>(() => ContentScenes.Start(text));
+        Assert.Contains("changeMaterial", e.Message);
+    }
+}
