@@ -48,6 +48,11 @@ public sealed class InputScript : IInputFeed
         {
             throw new ContentException(new ContentError(fileName, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + e.Message));
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+        {
+            // The YAML reader throws these for a few malformed streams that carry no mark.
+            throw new ContentException(new ContentError(fileName, 1, 1, "not valid YAML: " + e.Message));
+        }
         if (stream.Documents.Count == 0) return new InputScript(events);
         if (stream.Documents[0].RootNode is not YamlSequenceNode list)
             throw new ContentException(Err(fileName, stream.Documents[0].RootNode, "an input script is a list of events"));
@@ -83,7 +88,7 @@ public sealed class InputScript : IInputFeed
 
         foreach (var (k, v) in map.Children)
         {
-            string key = ((YamlScalarNode)k).Value ?? "";
+            if (k is not YamlScalarNode { Value: { } key }) throw new ContentException(Err(file, k, "an event's keys are plain names such as frame or press"));
             if (otherKeys is not null && otherKeys(key)) continue;
             switch (key)
             {

@@ -1,0 +1,31 @@
+namespace Lantern.Engine.Tests.Playtests;
+
+/// <summary>Input steps and headless input scripts read events the same way, and refuse the same slips with their place.</summary>
+public class InputStepTests
+{
+    [Theory]
+    [InlineData("- { [frame]: 1, tap: Click }\n", 1, 5, "an event's keys are plain names")]
+    [InlineData("- { frame: 1, tap: Click, tap2: Down }\n", 1, 27, "unknown event field 'tap2'")]
+    public void AnInputScript_RefusesAKeyThatIsNotAName_WithItsPlace(string yaml, int line, int column, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => InputScript.Parse(yaml, "input.yaml"));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal((line, column), (error.Line, error.Column));
+        Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnInputStep_AppliesLikeTheSameEventOfAnInputScript()
+    {
+        var script = PlaytestParser.Parse("scene: Probe\nsteps:\n  - { frame: 4, mouseDown: 0, at: [10, 20] }\n", "t.playtest.yaml", RoomFixture.Environment());
+        var step = Assert.IsType<InputAction>(script.Steps[0].Action);
+        var fromScript = InputScript.Parse("- { frame: 4, mouseDown: 0, at: [10, 20] }\n").Events[0];
+        var a = new InputState();
+        var b = new InputState();
+        step.Input.Apply(a);
+        fromScript.Apply(b);
+        Assert.Equal((new System.Numerics.Vector2(10, 20), true), (a.MousePosition, a.GetMouseButton(0)));
+        Assert.Equal((b.MousePosition, b.GetMouseButton(0)), (a.MousePosition, a.GetMouseButton(0)));
+        Assert.Equal("line 3: frame 4: mouseDown 0 at [10, 20]", script.Steps[0].Describe());
+    }
+}
