@@ -24,7 +24,10 @@ internal static class VirtualScreen
         if (!OperatingSystem.IsLinux() || Which("Xvfb") is not { } xvfb) return null;
         // Xvfb picks a free display itself and writes its number to the given descriptor, so lock
         // files left behind by servers that were killed elsewhere never stand in the way.
-        var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        // -terminate: the server ends when its last client leaves. This process stays a client for
+        // as long as it lives (below), so the server outlives every test and ends with the test run,
+        // even when the run is killed before its exit handlers run.
+        var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -terminate -screen 0 1280x720x24 -nolisten tcp")
         { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         var p = Process.Start(psi);
         if (p is null) return null;
@@ -35,10 +38,17 @@ internal static class VirtualScreen
             return null;
         }
         s_server = p;
+        try { s_keepAlive = XOpenDisplay(":" + number.Trim()); }
+        catch (DllNotFoundException) { } // no Xlib here: the exit handler below still ends the server
         // A terminated server removes its socket and lock; a killed one would leave them behind.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!s_server.HasExited) Terminate(s_server.Id); } catch (InvalidOperationException) { } };
         return ":" + number.Trim();
     }
+
+    private static IntPtr s_keepAlive;
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int SendSignal(int pid, int signal);
