@@ -189,6 +189,10 @@ public sealed class UiSystem(Scene scene)
         return null;
     }
 
+    // Kept apart from Navigate: a lambda there would capture its locals, and the closure would be
+    // allocated on every call, every frame, whether or not a slider moves.
+    private void Slide(Slider slider, int step) => scene.Game.Guard(slider, "slide", () => slider.Step(step));
+
     private void Navigate(InputState input)
     {
         if (input.GetButtonUp(Submit)) SubmitFocused();
@@ -199,7 +203,7 @@ public sealed class UiSystem(Scene scene)
 
         if (Focused is Slider { Interactable: true } slider && slider.IsActiveAndEnabled && dx != 0 && dy == 0)
         {
-            scene.Game.Guard(slider, "slide", () => slider.Step(dx));
+            Slide(slider, dx);
             return;
         }
         if (next) MoveFocusNext();
