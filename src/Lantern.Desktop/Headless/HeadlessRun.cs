@@ -27,7 +27,7 @@ public static class HeadlessRun
         var dataDir = DataFolder.Resolve(settings.DataDir);
         var game = new Game(new GameOptions { Catalog = catalog, Store = SavedValues.Open(dataDir), Log = log, Seed = settings.Seed, Strict = strict });
         if (settings.InputFile is { } input) game.AddInputFeed(InputScript.Load(input));
-        if (settings.TraceFile is { } trace) game.Trace.WriteTo(File.Create(trace));
+        if (settings.TraceFile is { } trace) game.Trace.WriteToFile(trace);
         try
         {
             game.Scenes.LoadNow(settings.Scene ?? catalog.FirstScene ?? throw new InvalidOperationException("the game has no scenes"));

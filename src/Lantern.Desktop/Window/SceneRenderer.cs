@@ -483,6 +483,9 @@ internal sealed class Bloom : IDisposable
         _half2 = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
         Raylib.SetTextureFilter(_half1.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_half2.Texture, TextureFilter.Bilinear);
+        // The blur samples past the picture's edges: clamp them, or a bright spot at the bottom edge
+        // glows again at the top (textures repeat by default).
+        foreach (var t in new[] { _scene.Texture, _half1.Texture, _half2.Texture }) Raylib.SetTextureWrap(t, TextureWrap.Clamp);
     }
 
     public void Begin(int w, int h)

@@ -54,7 +54,7 @@ public static class WindowRun
         if (window.EmulateTouch) inputMap.EmulateTouch = true;
 
         var game = new Game(new GameOptions { Catalog = catalog, Store = SavedValues.Open(dataDir), Log = log, Seed = settings.Seed });
-        if (settings.TraceFile is { } trace) game.Trace.WriteTo(File.Create(trace));
+        if (settings.TraceFile is { } trace) game.Trace.WriteToFile(trace);
         string first = settings.Scene ?? catalog.FirstScene ?? throw new InvalidOperationException("the game has no scenes");
         if (!catalog.Contains(first)) throw new ArgumentException($"unknown scene '{first}'; the scenes are {string.Join(", ", catalog.Names)}");
 

@@ -34,6 +34,9 @@ public sealed class EventTrace(Game game)
         _writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false, SkipValidation = true });
     }
 
+    /// <summary>Writes every later record to a new file at <paramref name="path"/>, which others may read (follow) meanwhile.</summary>
+    public void WriteToFile(string path) => WriteTo(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+
     public void Close()
     {
         _writer?.Flush();
@@ -77,6 +80,7 @@ public sealed class EventTrace(Game game)
         w.Flush();
         w.Reset(); // each line is a JSON document of its own
         _stream!.WriteByte((byte)'\n');
+        _stream.Flush(); // a trace file can be followed while the game runs
     }
 
     /// <summary>One record as a line of text for the overlay.</summary>

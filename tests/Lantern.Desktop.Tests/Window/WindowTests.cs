@@ -124,21 +124,23 @@ public sealed class WindowTests : IDisposable
     {
         var dump = Path.Combine(_dir, "held.json");
         var shot = Path.Combine(_dir, "held.png");
-        // The loop is paced at 60 frames a second at most, so 600 frames outlast the steps below.
-        var p = Launch("run", "--scene", "Title", "--frames", "600", "--dump", dump, "--screenshot", shot, "--window", "1280x720");
+        var trace = Path.Combine(_dir, "held.jsonl");
+        // The loop is paced at 60 frames a second at most, so 900 frames outlast the steps below; each
+        // step waits for the trace to show that the one before it took effect.
+        var p = Launch("run", "--scene", "Title", "--frames", "900", "--dump", dump, "--screenshot", shot, "--trace", trace, "--window", "1280x720");
         try
         {
             var id = Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
-            Thread.Sleep(800);
-            Click(id, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center);
-            Thread.Sleep(800);
-            Click(id, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center);
-            Thread.Sleep(1000);
+            Until(trace, "\"arg\":\"GameLevelsScene\"", () => Click(id, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center));
+            Until(trace, "\"arg\":\"EntranceHall\"", () => Click(id, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center));
             // The key lies within reach of where the room starts: "E" (the "Click" button) picks it up.
-            Xdo(5, "windowfocus", "--sync", id);
-            Xdo(5, "keydown", "e");
-            Thread.Sleep(150);
-            Xdo(5, "keyup", "e");
+            Until(trace, "\"source\":\"Table/Key\",\"list\":\"onGet\"", () =>
+            {
+                Xdo(5, "windowfocus", "--sync", id);
+                Xdo(5, "keydown", "e");
+                Thread.Sleep(150);
+                Xdo(5, "keyup", "e");
+            });
         }
         catch
         {
@@ -232,6 +234,24 @@ public sealed class WindowTests : IDisposable
             Assert.True(calls > 50, $"no wired-call lines in the overlay ({calls} light-blue pixels)");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Does <paramref name="act"/>, again every 2 s, until the trace file has a line with <paramref name="text"/> (20 s at most).</summary>
+    private static void Until(string trace, string text, Action act)
+    {
+        var end = DateTime.UtcNow.AddSeconds(20);
+        var next = DateTime.MinValue;
+        while (DateTime.UtcNow < end)
+        {
+            if (File.Exists(trace))
+            {
+                using var fs = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(fs).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
+            }
+            if (DateTime.UtcNow >= next) { act(); next = DateTime.UtcNow.AddSeconds(2); }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"the trace never showed {text}");
     }
 
     private static void Click(string window, Vector2 at)
