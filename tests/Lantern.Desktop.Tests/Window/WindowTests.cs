@@ -99,14 +99,11 @@ public sealed class WindowTests : IDisposable
     public void ClickingStart_ThenTheFirstRoom_ThroughTheWindowsEvents_LoadsTheEntranceHall()
     {
         var dump = Path.Combine(_dir, "dump.json");
-        var p = Launch("run", "--scene", "Title", "--frames", "420", "--dump", dump, "--window", "1280x720");
+        var trace = Path.Combine(_dir, "hall.jsonl");
+        var p = Launch("run", "--scene", "Title", "--frames", "900", "--dump", dump, "--trace", trace, "--window", "1280x720");
         try
         {
-            var id = Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
-            Thread.Sleep(800); // let the first frames run
-            Click(id, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center);
-            Thread.Sleep(800);
-            Click(id, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center);
+            IntoTheHall(WindowOf(), trace);
         }
         catch
         {
@@ -130,9 +127,8 @@ public sealed class WindowTests : IDisposable
         var p = Launch("run", "--scene", "Title", "--frames", "900", "--dump", dump, "--screenshot", shot, "--trace", trace, "--window", "1280x720");
         try
         {
-            var id = Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
-            Until(trace, "\"arg\":\"GameLevelsScene\"", () => Click(id, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center));
-            Until(trace, "\"arg\":\"EntranceHall\"", () => Click(id, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center));
+            var id = WindowOf();
+            IntoTheHall(id, trace);
             // The key lies within reach of where the room starts: "E" (the "Click" button) picks it up.
             Until(trace, "\"source\":\"Table/Key\",\"list\":\"onGet\"", () =>
             {
@@ -178,7 +174,7 @@ public sealed class WindowTests : IDisposable
         var p = Launch("run", "--scene", "EntranceHall", "--frames", "240", "--dump", dump, "--window", "1280x720");
         try
         {
-            var id = Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
+            var id = WindowOf();
             Thread.Sleep(500);
             Xdo(5, "mousemove", "--window", id, "640", "360");
             Xdo(5, "keydown", "--window", id, "w");
@@ -234,6 +230,15 @@ public sealed class WindowTests : IDisposable
             Assert.True(calls > 50, $"no wired-call lines in the overlay ({calls} light-blue pixels)");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    private static string WindowOf() => Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
+
+    /// <summary>From the title through the rooms screen into the entrance hall, by clicks through the window.</summary>
+    private static void IntoTheHall(string window, string trace)
+    {
+        Until(trace, "\"arg\":\"GameLevelsScene\"", () => Click(window, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center));
+        Until(trace, "\"arg\":\"EntranceHall\"", () => Click(window, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center));
     }
 
     /// <summary>Does <paramref name="act"/>, again every 2 s, until the trace file has a line with <paramref name="text"/> (20 s at most).</summary>

@@ -34,7 +34,7 @@ public class MoveToControllerTests
         var (game, m, p) = Mover((s, m) =>
         {
             var prop = s.CreateObject("Vase");
-            prop.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+            prop.Transform.Rotation = Quaternion.CreateFromAxisAngle(MathX.Up, 0.5f);
             own = prop.Add<BoxCollider>();
             childOff = s.CreateObject("Handle", prop).Add<BoxCollider>();
             childOff.Enabled = false;
