@@ -11,6 +11,7 @@ public class HintTests
     public void TheHintOfWhatTheCameraLooksAtShows_WithinReach(float distance, float sideways, string expected)
     {
         Text label = null!;
+        Image backdrop = null!;
         var game = TestHost.Start(s =>
         {
             var cam = s.CreateObject("Main Camera");
@@ -24,12 +25,15 @@ public class HintTests
             var hint = key.AddComponent<Hint>();
             hint.Value = "A brass key.";
             hint.Reach = 3f;
-            var ui = s.CreateObject("HintLabel");
+            var panel = s.CreateObject("HintPanel");
+            backdrop = panel.AddComponent<Image>();
+            var ui = s.CreateObject("HintLabel", panel);
             label = ui.AddComponent<Text>();
             label.Value = "stale";
-            ui.AddComponent<HintDisplay>();
+            ui.AddComponent<HintDisplay>().Backdrop = backdrop;
         });
         game.Frames(2);
         Assert.Equal(expected, label.Value);
+        Assert.Equal(expected.Length > 0, backdrop.Enabled); // no empty panel when there is nothing to read
     }
 }

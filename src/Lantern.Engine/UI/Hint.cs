@@ -28,6 +28,9 @@ public sealed class HintDisplay : Behaviour
 
     public uint LayerMask { get; set; } = ~(1u << 12);
 
+    /// <summary>A panel behind the text, shown only while there is a hint to read (optional).</summary>
+    public Image? Backdrop { get; set; }
+
     /// <summary>The hint being shown, or null.</summary>
     public Hint? Current { get; private set; }
 
@@ -44,5 +47,6 @@ public sealed class HintDisplay : Behaviour
             Current = hint;
         }
         if (_label.Exists()) _label.Value = Current?.Value ?? "";
+        if (Backdrop.Exists()) Backdrop.Enabled = Current is { Value.Length: > 0 };
     }
 }
