@@ -12,13 +12,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (!(value.X > 0 && value.Y > 0 && value.Z > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "a box collider's size must be above 0 on every axis");
-            if (_size == value) return;
-            _size = value;
-            GeometryChanged();
-        }
+        set => SetDimension(ref _size, value, value.X > 0 && value.Y > 0 && value.Z > 0, "a box collider's size must be above 0 on every axis");
     }
 
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)

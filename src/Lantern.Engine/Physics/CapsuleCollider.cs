@@ -17,39 +17,21 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "a capsule collider's radius must be above 0");
-            if (_radius == value) return;
-            _radius = value;
-            GeometryChanged();
-        }
+        set => SetDimension(ref _radius, value, value > 0, "a capsule collider's radius must be above 0");
     }
 
     /// <summary>Overall height, caps included (before scale); below twice the radius the capsule is a sphere.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            if (!(value >= 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "a capsule collider's height must be 0 or more");
-            if (_height == value) return;
-            _height = value;
-            GeometryChanged();
-        }
+        set => SetDimension(ref _height, value, value >= 0, "a capsule collider's height must be 0 or more");
     }
 
     /// <summary>The axis of the capsule: 0 x, 1 y, 2 z.</summary>
     public int Direction
     {
         get => _direction;
-        set
-        {
-            if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "a capsule collider's direction is 0 (x), 1 (y) or 2 (z)");
-            if (_direction == value) return;
-            _direction = value;
-            GeometryChanged();
-        }
+        set => SetDimension(ref _direction, value, value is >= 0 and <= 2, "a capsule collider's direction is 0 (x), 1 (y) or 2 (z)");
     }
 
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)

@@ -19,26 +19,14 @@ public sealed class CharacterMover : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "a character mover's radius must be above 0");
-            if (_radius == value) return;
-            _radius = value;
-            GeometryChanged();
-        }
+        set => SetDimension(ref _radius, value, value > 0, "a character mover's radius must be above 0");
     }
 
     /// <summary>Overall height of the capsule, caps included (scaled by the object's vertical scale).</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            if (!(value >= 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "a character mover's height must be 0 or more");
-            if (_height == value) return;
-            _height = value;
-            GeometryChanged();
-        }
+        set => SetDimension(ref _height, value, value >= 0, "a character mover's height must be 0 or more");
     }
 
     /// <summary>Steepest floor, in degrees from level, that still counts as ground.</summary>

@@ -52,6 +52,18 @@ public abstract class Collider : Component
     /// <summary>Builds the shapes in the body's frame: <paramref name="offset"/> and <paramref name="rotation"/> place the object's own frame in it.</summary>
     internal abstract void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into);
 
+    /// <summary>
+    /// Sets one dimension of the shape: throws with <paramref name="rule"/> when <paramref name="valid"/>
+    /// is false, and has the shapes rebuilt when the value changed.
+    /// </summary>
+    protected void SetDimension<T>(ref T field, T value, bool valid, string rule) where T : IEquatable<T>
+    {
+        if (!valid) throw new ArgumentOutOfRangeException(nameof(value), value, rule);
+        if (field.Equals(value)) return;
+        field = value;
+        GeometryChanged();
+    }
+
     /// <summary>Settings changed: the shapes are rebuilt before the next physics query.</summary>
     protected void GeometryChanged()
     {

@@ -12,13 +12,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "a sphere collider's radius must be above 0");
-            if (_radius == value) return;
-            _radius = value;
-            GeometryChanged();
-        }
+        set => SetDimension(ref _radius, value, value > 0, "a sphere collider's radius must be above 0");
     }
 
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)

@@ -100,19 +100,8 @@ public sealed class WindowTests : IDisposable
     {
         var dump = Path.Combine(_dir, "dump.json");
         var trace = Path.Combine(_dir, "hall.jsonl");
-        var p = Launch("run", "--scene", "Title", "--frames", "900", "--dump", dump, "--trace", trace, "--window", "1280x720");
-        try
-        {
-            IntoTheHall(WindowOf(), trace);
-        }
-        catch
-        {
-            p.Kill(entireProcessTree: true);
-            throw;
-        }
-        var (code, errors) = Finish(p, 60);
-        Assert.True(code == 0, errors);
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        using var doc = Drive(["run", "--scene", "Title", "--frames", "900", "--dump", dump, "--trace", trace, "--window", "1280x720"], dump, 60,
+            id => IntoTheHall(id, trace));
         Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
     }
 
@@ -124,10 +113,8 @@ public sealed class WindowTests : IDisposable
         var trace = Path.Combine(_dir, "held.jsonl");
         // The loop is paced at 60 frames a second at most, so 900 frames outlast the steps below; each
         // step waits for the trace to show that the one before it took effect.
-        var p = Launch("run", "--scene", "Title", "--frames", "900", "--dump", dump, "--screenshot", shot, "--trace", trace, "--window", "1280x720");
-        try
+        using var doc = Drive(["run", "--scene", "Title", "--frames", "900", "--dump", dump, "--screenshot", shot, "--trace", trace, "--window", "1280x720"], dump, 90, id =>
         {
-            var id = WindowOf();
             IntoTheHall(id, trace);
             // The key lies within reach of where the room starts: "E" (the "Click" button) picks it up.
             Until(trace, "\"source\":\"Table/Key\",\"list\":\"onGet\"", () =>
@@ -137,15 +124,7 @@ public sealed class WindowTests : IDisposable
                 Thread.Sleep(150);
                 Xdo(5, "keyup", "e");
             });
-        }
-        catch
-        {
-            p.Kill(entireProcessTree: true);
-            throw;
-        }
-        var (code, errors) = Finish(p, 90);
-        Assert.True(code == 0, errors);
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        });
         Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
         var paths = doc.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()).ToList();
         Assert.Contains("Player/Main Camera/Bags/Key", paths);
@@ -171,10 +150,8 @@ public sealed class WindowTests : IDisposable
     public void InTheEntranceHall_TheKeyboardWalksThePlayer_AndTheMouseTurnsTheView()
     {
         var dump = Path.Combine(_dir, "dump.json");
-        var p = Launch("run", "--scene", "EntranceHall", "--frames", "240", "--dump", dump, "--window", "1280x720");
-        try
+        using var doc = Drive(["run", "--scene", "EntranceHall", "--frames", "240", "--dump", dump, "--window", "1280x720"], dump, 60, id =>
         {
-            var id = WindowOf();
             Thread.Sleep(500);
             Xdo(5, "mousemove", "--window", id, "640", "360");
             Xdo(5, "keydown", "--window", id, "w");
@@ -184,15 +161,7 @@ public sealed class WindowTests : IDisposable
             Xdo(5, "mousedown", "3");
             for (int x = 660; x <= 840; x += 30) { Xdo(5, "mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "360"); Thread.Sleep(40); }
             Xdo(5, "mouseup", "3");
-        }
-        catch
-        {
-            p.Kill(entireProcessTree: true);
-            throw;
-        }
-        var (code, errors) = Finish(p, 60);
-        Assert.True(code == 0, errors);
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        });
         var player = doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Player");
         var pos = player.GetProperty("position");
         var end = new Vector3(pos[0].GetSingle(), pos[1].GetSingle(), pos[2].GetSingle());
@@ -230,6 +199,24 @@ public sealed class WindowTests : IDisposable
             Assert.True(calls > 50, $"no wired-call lines in the overlay ({calls} light-blue pixels)");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// Starts the program, drives its window with <paramref name="drive"/> (given the window's id), waits
+    /// for it to end cleanly within <paramref name="seconds"/> and gives the state it dumped.
+    /// </summary>
+    private JsonDocument Drive(string[] args, string dump, int seconds, Action<string> drive)
+    {
+        var p = Launch(args);
+        try { drive(WindowOf()); }
+        catch
+        {
+            p.Kill(entireProcessTree: true);
+            throw;
+        }
+        var (code, errors) = Finish(p, seconds);
+        Assert.True(code == 0, errors);
+        return JsonDocument.Parse(File.ReadAllText(dump));
     }
 
     private static string WindowOf() => Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
