@@ -20,7 +20,7 @@ public sealed class Counter : Behaviour
 public class Ticker : Behaviour
 {
     public int ticks;
-    protected internal override void Update() => ticks++;
+    protected internal override void OnFrame() => ticks++;
     public virtual void Tick() => ticks++;
 }
 
@@ -28,8 +28,8 @@ public class Ticker : Behaviour
 public sealed class Timer : Behaviour
 {
     public int fired;
-    protected internal override void Start() => Invoke(nameof(ring), 0.05f);
-    private void ring() { fired++; Invoke(nameof(ring), 0.05f); }
+    protected internal override void OnStarted() => CallLater(nameof(ring), 0.05f);
+    private void ring() { fired++; CallLater(nameof(ring), 0.05f); }
 }
 
 internal static class BenchHost
@@ -103,7 +103,7 @@ public class UpdateDispatch
     }
 
     [Benchmark]
-    public void HostDispatch() => _game.ActiveScene.Updates.Run(_game);
+    public void HostDispatch() => _game.ActiveScene.FrameTicks.Run(_game);
 }
 
 /// <summary>A whole frame of an empty scene against one with 10,000 behaviours that have no per-frame work (target: the same cost).</summary>

@@ -8,9 +8,9 @@ namespace Lantern.Bench;
 public sealed class ContactCounter : Behaviour
 {
     public int enters, stays, exits;
-    protected internal override void OnTriggerEnter(Collider other) => enters++;
-    protected internal override void OnTriggerStay(Collider other) => stays++;
-    protected internal override void OnTriggerExit(Collider other) => exits++;
+    protected internal override void OnVolumeEntered(Collider other) => enters++;
+    protected internal override void OnVolumeStayed(Collider other) => stays++;
+    protected internal override void OnVolumeLeft(Collider other) => exits++;
 }
 
 /// <summary>

@@ -51,13 +51,13 @@ public class RoomDrawBench
         _meshes[PrimitiveKind.Sphere] = Raylib.GenMeshSphere(0.5f, 24, 32);
         _meshes[PrimitiveKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 32);
         var flip = Matrix4x4.CreateScale(1, 1, -1);
-        foreach (var r in _game.ActiveScene.FindComponents<MeshRenderer>())
+        foreach (var r in _game.ActiveScene.FindComponents<Shape>())
         {
             var local = r.Primitive == PrimitiveKind.Cylinder ? Matrix4x4.CreateTranslation(0, -1, 0) : Matrix4x4.Identity;
             var mesh = _meshes.TryGetValue(r.Primitive, out var m) ? m : _meshes[PrimitiveKind.Cube];
             _plain.Add((mesh, Matrix4x4.Transpose(local * flip * r.Transform.LocalToWorld * flip), SceneRenderer.ToRl(r.Color)));
         }
-        var cam = _game.ActiveScene.MainCamera!.Transform;
+        var cam = _game.ActiveScene.MainView!.Transform;
         var pos = SceneRenderer.ToGl(cam.Position);
         _camera = new Camera3D(pos, pos + SceneRenderer.ToGl(cam.Forward), SceneRenderer.ToGl(cam.Up), 60, CameraProjection.Perspective);
         var lights = _game.ActiveScene.FindComponents<Lantern.Engine.Light>();
@@ -95,7 +95,7 @@ public class RoomDrawBench
     [Benchmark]
     public void ProgramFrameWithoutBloom()
     {
-        var bloom = _game.ActiveScene.MainCamera!.GetComponent<Lantern.Engine.Bloom>()!;
+        var bloom = _game.ActiveScene.MainView!.Get<Lantern.Engine.Bloom>()!;
         bloom.Enabled = false;
         ProgramFrame();
         bloom.Enabled = true;

@@ -79,9 +79,9 @@ public class EventListTests
     [Theory]
     [InlineData("secret")]        // private
     [InlineData("Touch")]         // internal
-    [InlineData("Invoke")]        // host method of every behaviour, not an operation
-    [InlineData("GetComponent")]
-    [InlineData("Update")]        // host callback
+    [InlineData("CallLater")]        // host method of every behaviour, not an operation
+    [InlineData("Get")]
+    [InlineData("OnFrame")]        // host callback
     [InlineData("nosuch")]
     public void OnlyWireableOperations_CanBeBound(string name)
     {

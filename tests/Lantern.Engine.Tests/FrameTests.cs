@@ -10,13 +10,13 @@ internal sealed class Recorder : Behaviour
 
     private void Note(string what) => log.Add(label + ":" + what);
 
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void FixedUpdate() => Note("FixedUpdate");
-    protected internal override void Update() => Note("Update");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected internal override void OnAttached() => Note("OnAttached");
+    protected internal override void OnSwitchedOn() => Note("OnSwitchedOn");
+    protected internal override void OnStarted() => Note("OnStarted");
+    protected internal override void OnPhysicsStep() => Note("OnPhysicsStep");
+    protected internal override void OnFrame() => Note("OnFrame");
+    protected internal override void OnSwitchedOff() => Note("OnSwitchedOff");
+    protected internal override void OnRemoved() => Note("OnRemoved");
     public void later() => Note("later");
     private void hidden() => Note("hidden");
     public void routineStep(string s) => Note(s);
@@ -30,7 +30,7 @@ internal sealed class Idle : Behaviour
 
 internal sealed class Thrower : Behaviour
 {
-    protected internal override void Update() => throw new InvalidOperationException("broken on purpose");
+    protected internal override void OnFrame() => throw new InvalidOperationException("broken on purpose");
 }
 
 public class FrameTests
@@ -44,29 +44,29 @@ public class FrameTests
             var r = s.CreateObject("A").AddComponent<Recorder>();
             r.log = log; r.label = "A";
         });
-        var a = game.ActiveScene.FindByName("A")!.GetComponent<Recorder>()!;
-        a.Invoke("later", 0.01f);
+        var a = game.ActiveScene.FindByName("A")!.Get<Recorder>()!;
+        a.CallLater("later", 0.01f);
         game.Step(0.02f);
-        Assert.Equal(["A:Awake", "A:OnEnable", "A:Start", "A:FixedUpdate", "A:Update", "A:later"], log);
+        Assert.Equal(["A:OnAttached", "A:OnSwitchedOn", "A:OnStarted", "A:OnPhysicsStep", "A:OnFrame", "A:later"], log);
 
         log.Clear();
         a.Object.Destroy();
         Assert.True(a.Object.IsNone());
         Assert.Empty(log); // taken apart at the end of the frame, not at once
         game.Step(0.02f);
-        Assert.Equal(["A:OnDisable", "A:OnDestroy"], log);
+        Assert.Equal(["A:OnSwitchedOff", "A:OnRemoved"], log);
     }
 
     [Fact]
-    public void ObjectCreatedDuringUpdate_StartsBeforeItsFirstUpdate()
+    public void ObjectCreatedDuringAFrame_StartsBeforeItsFirstFrame()
     {
         var game = TestHost.Start(_ => { });
         var scene = game.ActiveScene;
         game.Step(0.01f);
         var r = scene.CreateObject("B").AddComponent<Recorder>();
-        Assert.Equal([":Awake", ":OnEnable"], r.log);
+        Assert.Equal([":OnAttached", ":OnSwitchedOn"], r.log);
         game.Step(0.01f);
-        Assert.Equal([":Awake", ":OnEnable", ":Start", ":FixedUpdate", ":Update"], r.log);
+        Assert.Equal([":OnAttached", ":OnSwitchedOn", ":OnStarted", ":OnPhysicsStep", ":OnFrame"], r.log);
     }
 
     [Fact]
@@ -76,14 +76,14 @@ public class FrameTests
         Recorder r = null!;
         var game = TestHost.Start(s => { r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; r.label = "A"; r.Enabled = false; });
         game.Frames(3);
-        Assert.Equal(["A:Awake"], log);
+        Assert.Equal(["A:OnAttached"], log);
         r.Enabled = true;
         game.Step(1f / 60);
-        Assert.Equal(["A:Awake", "A:OnEnable", "A:Start", "A:FixedUpdate", "A:Update"], log);
+        Assert.Equal(["A:OnAttached", "A:OnSwitchedOn", "A:OnStarted", "A:OnPhysicsStep", "A:OnFrame"], log);
         log.Clear();
         r.Object.SetActive(false);
         game.Frames(2);
-        Assert.Equal(["A:OnDisable"], log);
+        Assert.Equal(["A:OnSwitchedOff"], log);
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public class FrameTests
         var game = TestHost.Start(s => { var r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; });
         game.Time.TimeScale = scale;
         game.Step(dt);
-        Assert.Equal(expectedSteps, log.Count(l => l.EndsWith("FixedUpdate", StringComparison.Ordinal)));
+        Assert.Equal(expectedSteps, log.Count(l => l.EndsWith("OnPhysicsStep", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -105,9 +105,9 @@ public class FrameTests
         var log = new List<string>();
         Recorder r = null!;
         var game = TestHost.Start(s => { r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; r.Enabled = false; });
-        r.Invoke("hidden", 0.5f);   // private operations can be called later too
-        r.Invoke("later", 0.25f);
-        r.Invoke("hidden", 0.25f);  // tie: scheduling order
+        r.CallLater("hidden", 0.5f);   // private operations can be called later too
+        r.CallLater("later", 0.25f);
+        r.CallLater("hidden", 0.25f);  // tie: scheduling order
         game.Time.TimeScale = 0f;
         game.Frames(60);
         Assert.DoesNotContain(log, l => l.Contains("later") || l.Contains("hidden"));
@@ -124,9 +124,9 @@ public class FrameTests
         var log = new List<string>();
         Recorder r = null!;
         var game = TestHost.Start(s => { r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; });
-        var e = Assert.Throws<MissingMethodException>(() => r.Invoke("nosuch", 1f));
+        var e = Assert.Throws<MissingMethodException>(() => r.CallLater("nosuch", 1f));
         Assert.Contains("nosuch", e.Message);
-        r.Invoke("later", 0.1f);
+        r.CallLater("later", 0.1f);
         r.Object.Destroy();
         game.Seconds(0.5);
         Assert.DoesNotContain(":later", log);
@@ -139,7 +139,7 @@ public class FrameTests
         Recorder r = null!;
         var game = TestHost.Start(s => { r = s.CreateObject("A").AddComponent<Recorder>(); r.log = log; });
         IEnumerator Steps() { for (int i = 0; ; i++) { r.routineStep("step" + i); yield return null; } }
-        r.StartRoutine(Steps());
+        r.RunRoutine(Steps());
         Assert.Contains(":step0", log); // the first step runs at once
         game.Frames(2);
         Assert.Contains(":step2", log);
@@ -160,10 +160,10 @@ public class FrameTests
         var game = new Game(new GameOptions { Catalog = catalog, Log = log });
         game.Scenes.LoadNow("S");
         game.Step(0.016f);
-        var good = game.ActiveScene.FindByName("Good")!.GetComponent<Recorder>()!;
-        Assert.Contains(":Update", good.log);
+        var good = game.ActiveScene.FindByName("Good")!.Get<Recorder>()!;
+        Assert.Contains(":OnFrame", good.log);
         Assert.Equal(1, game.ErrorCount);
-        Assert.Contains(log.Lines, l => l.Contains("Bad:Thrower", StringComparison.Ordinal) && l.Contains("Update") && l.Contains("broken on purpose"));
+        Assert.Contains(log.Lines, l => l.Contains("Bad:Thrower", StringComparison.Ordinal) && l.Contains("OnFrame") && l.Contains("broken on purpose"));
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class FrameTests
             for (int i = 0; i < 100; i++) s.CreateObject("I" + i).AddComponent<Idle>();
             s.CreateObject("R").AddComponent<Recorder>();
         });
-        Assert.Equal(1, game.ActiveScene.Updates.Count);
-        Assert.Equal(1, game.ActiveScene.FixedUpdates.Count);
+        Assert.Equal(1, game.ActiveScene.FrameTicks.Count);
+        Assert.Equal(1, game.ActiveScene.StepTicks.Count);
     }
 }

@@ -15,7 +15,7 @@ public class HintTests
         var game = TestHost.Start(s =>
         {
             var cam = s.CreateObject("Main Camera");
-            cam.Tag = "MainCamera";
+            cam.Tag = "MainView";
             cam.AddComponent<Camera>();
             var key = s.CreateObject("Key");
             key.Transform.Position = new Vector3(sideways, 0, distance);

@@ -11,19 +11,19 @@ public class InputTests
         var input = game.Input;
         input.SetButton("Click", true);
         game.Step(0.016f);
-        Assert.True(input.GetButtonDown("Click"));
-        Assert.True(input.GetButton("Click"));
+        Assert.True(input.Pressed("Click"));
+        Assert.True(input.Held("Click"));
         game.Step(0.016f);
-        Assert.False(input.GetButtonDown("Click"));
-        Assert.True(input.GetButton("Click"));
+        Assert.False(input.Pressed("Click"));
+        Assert.True(input.Held("Click"));
         input.SetButton("Click", false);
         game.Step(0.016f);
-        Assert.True(input.GetButtonUp("Click"));
+        Assert.True(input.Released("Click"));
         input.SetButton("Opt", true);
         input.SetButton("Opt", false);
         game.Step(0.016f);
-        Assert.True(input.GetButtonDown("Opt") && input.GetButtonUp("Opt"));
-        Assert.False(input.GetButton("Opt"));
+        Assert.True(input.Pressed("Opt") && input.Released("Opt"));
+        Assert.False(input.Held("Opt"));
     }
 
     [Fact]
@@ -45,15 +45,15 @@ public class InputTests
         {
             game.Step(0.02f);
             var input = game.Input;
-            if (input.GetButtonDown("Down")) seen.Add($"{game.Time.Frame}:down");
-            if (input.GetButtonUp("Down")) seen.Add($"{game.Time.Frame}:up");
-            if (input.GetMouseButtonDown(0)) seen.Add($"{game.Time.Frame}:mouse {input.MousePosition}");
-            if (input.GetMouseButtonUp(0)) seen.Add($"{game.Time.Frame}:mouseup");
-            foreach (var t in input.Touches) seen.Add($"{game.Time.Frame}:touch {t.Phase} {t.Delta.X}");
+            if (input.Pressed("Down")) seen.Add($"{game.Time.Frame}:down");
+            if (input.Released("Down")) seen.Add($"{game.Time.Frame}:up");
+            if (input.MousePressed(0)) seen.Add($"{game.Time.Frame}:mouse {input.MousePosition}");
+            if (input.MouseReleased(0)) seen.Add($"{game.Time.Frame}:mouseup");
+            foreach (var t in input.Touches) seen.Add($"{game.Time.Frame}:touch {t.Stage} {t.Delta.X}");
         }
         Assert.Equal(["Xbox Wireless Controller"], game.Input.GamepadNames);
-        Assert.Equal(-1f, game.Input.GetAxis("Horizontal"));
-        Assert.Equal(["2:down", "3:up", $"10:mouse {new Vector2(100, 200)}", "11:mouseup", "11:touch Began 0", "12:touch Moved 4", "13:touch Ended 0"], seen);
+        Assert.Equal(-1f, game.Input.Axis("Horizontal"));
+        Assert.Equal(["2:down", "3:up", $"10:mouse {new Vector2(100, 200)}", "11:mouseup", "11:touch Down 0", "12:touch Drag 4", "13:touch Up 0"], seen);
         Assert.True(script.Finished);
     }
 
@@ -126,7 +126,7 @@ public class SceneLoadingTests
         Assert.Equal(0.9f, op.Progress);
         Assert.False(op.IsDone);
         Assert.Equal("One", game.Scenes.ActiveName);
-        op.AllowSceneActivation = true;
+        op.ActivationAllowed = true;
         game.Step(0.016f);
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);

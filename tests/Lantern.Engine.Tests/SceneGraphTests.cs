@@ -36,19 +36,19 @@ public class SceneGraphTests
     public void Lookups_FollowSceneOrder()
     {
         var scene = Tree(out var root);
-        Assert.Equal("A1", scene.FindWithTag("T")!.Name); // depth-first: A's subtree before B
-        Assert.Equal(["A1", "B"], scene.FindAllWithTag("T").Select(o => o.Name));
-        Assert.Equal(1, root.GetComponentInChildren<Idle>()!.value);
-        Assert.Equal([1, 2], root.GetComponentsInChildren<Idle>().Select(i => i.value));
+        Assert.Equal("A1", scene.FindTagged("T")!.Name); // depth-first: A's subtree before B
+        Assert.Equal(["A1", "B"], scene.FindAllTagged("T").Select(o => o.Name));
+        Assert.Equal(1, root.FindBelow<Idle>()!.value);
+        Assert.Equal([1, 2], root.FindAllBelow<Idle>().Select(i => i.value));
         Assert.Equal(1, scene.FindComponent<Idle>()!.value);
         Assert.Same(root.Find("A/A1"), scene.FindByPath("Root/A/A1"));
 
         root.Find("A")!.SetActive(false);
-        Assert.Equal("B", scene.FindWithTag("T")!.Name);
-        Assert.Equal(2, root.GetComponentInChildren<Idle>()!.value);
-        Assert.Equal(1, root.GetComponentInChildren<Idle>(includeInactive: true)!.value);
-        Assert.Same(root.Find("A/A1")!.GetComponent<Idle>(), root.Find("A/A1")!.GetComponentInParent<Idle>());
-        Assert.Null(root.Find("A")!.GetComponentInParent<Idle>());
+        Assert.Equal("B", scene.FindTagged("T")!.Name);
+        Assert.Equal(2, root.FindBelow<Idle>()!.value);
+        Assert.Equal(1, root.FindBelow<Idle>(includeInactive: true)!.value);
+        Assert.Same(root.Find("A/A1")!.Get<Idle>(), root.Find("A/A1")!.FindAbove<Idle>());
+        Assert.Null(root.Find("A")!.FindAbove<Idle>());
     }
 
     [Fact]
@@ -56,11 +56,11 @@ public class SceneGraphTests
     {
         var scene = Tree(out var root);
         var a1 = root.Find("A/A1")!;
-        var idle = a1.GetComponent<Idle>()!;
+        var idle = a1.Get<Idle>()!;
         root.Find("A")!.Destroy();
         Assert.True(a1.IsNone());
         Assert.True(idle.IsNone());
-        Assert.Equal("B", scene.FindWithTag("T")!.Name);
+        Assert.Equal("B", scene.FindTagged("T")!.Name);
         Assert.Null(root.Find("A"));
     }
 
@@ -69,7 +69,7 @@ public class SceneGraphTests
     {
         var scene = Tree(out var root);
         root.Transform.LocalPosition = new Vector3(10, 0, 0);
-        root.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        root.Transform.LocalAngles = new Vector3(0, 90, 0);
         var a = root.Find("A")!;
         a.Transform.LocalPosition = new Vector3(0, 0, 1); // one unit forward of a root turned right
         AssertNear(new Vector3(11, 0, 0), a.Transform.Position);
@@ -124,13 +124,13 @@ public class SceneGraphTests
             link.runtimeState = 1;
             link.fired.AddWired(child, "SetActive", false);
         });
-        var copy = game.ActiveScene.Instantiate(prefab);
-        var c = copy.GetComponent<Linker>()!;
+        var copy = game.ActiveScene.Clone(prefab);
+        var c = copy.Get<Linker>()!;
         var copiedChild = copy.Find("Child")!;
         Assert.NotSame(prefab, copy);
         Assert.Same(copiedChild, c.inside);
         Assert.Same(outside, c.outside);
-        Assert.Same(copiedChild.GetComponent<Idle>(), c.idle);
+        Assert.Same(copiedChild.Get<Idle>(), c.idle);
         Assert.Equal([copiedChild, outside], c.many);
         Assert.Equal(4f, c.speed);
         Assert.Equal(9, c.runtimeState); // run-time state is not a setting

@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Reused every frame: the walk collects into these.
     private readonly List<Renderer> _renderers = [];
     private readonly List<Lantern.Engine.Light> _lights = [];
-    private readonly List<TextMesh> _texts = [];
+    private readonly List<Text3D> _texts = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly Texture2D _dot;
     private readonly List<Lantern.Engine.Camera> _cameras = [];
@@ -125,7 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RColor(8, 10, 14, 255));
             return;
         }
-        var main = scene.MainCamera;
+        var main = scene.MainView;
         bool first = true;
         foreach (var cam in _cameras)
         {
@@ -167,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 case Renderer r: _renderers.Add(r); break;
                 case Lantern.Engine.Light l: _lights.Add(l); break;
-                case TextMesh t: _texts.Add(t); _font.Require(t.Text); break;
+                case Text3D t: _texts.Add(t); _font.Require(t.Text); break;
                 case Atmosphere a: _atmosphere ??= a; break;
                 case ParticleEmitter e when e.ParticleCount > 0: _emitters.Add(e); break;
             }
@@ -286,25 +286,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         switch (r)
         {
-            case MeshRenderer mr when mr.Model.Length > 0:
+            case Shape mr when mr.Model.Length > 0:
                 DrawModel(mr, world);
                 break;
-            case MeshRenderer mr:
+            case Shape mr:
                 SetTexture(m.Texture);
                 _material.Maps[0].Color = ToRl(color);
                 var parts = _primitives[mr.Primitive];
                 if (m.Shader.Name == "Outlined/UltimateOutline") DrawOutline(parts, m, world);
                 foreach (var (mesh, local) in parts) Raylib.DrawMesh(mesh, _material, GlMatrix(local, world));
                 break;
-            case SpriteRenderer sr when sr.Sprite.Length > 0:
-                SetTexture(sr.Sprite);
+            case Sprite sr when sr.Picture.Length > 0:
+                SetTexture(sr.Picture);
                 _material.Maps[0].Color = ToRl(color);
                 var scale = Matrix4x4.CreateScale(sr.Size.X * (sr.FlipX ? -1 : 1), 1, sr.Size.Y * (sr.FlipY ? -1 : 1));
                 Rlgl.DisableBackfaceCulling();
                 Raylib.DrawMesh(_quad, _material, GlMatrix(scale * Matrix4x4.CreateRotationX(MathF.PI / 2), world));
                 Rlgl.EnableBackfaceCulling();
                 break;
-            case LineRenderer lr:
+            case Line lr:
                 var (a, b) = lr.WorldPoints();
                 Raylib.DrawCylinderEx(ToGl(a), ToGl(b), lr.Width * 0.5f, lr.Width * 0.5f, 8, ToRl(color));
                 break;
@@ -325,7 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Each part of a model takes the renderer's material of its index (the last one for parts beyond the list), tinting the model's own colour and texture.</summary>
-    private void DrawModel(MeshRenderer mr, in Matrix4x4 world)
+    private void DrawModel(Shape mr, in Matrix4x4 world)
     {
         if (Model(mr.Model) is not { } model) return;
         for (int i = 0; i < model.MeshCount; i++)

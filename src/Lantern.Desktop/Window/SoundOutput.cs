@@ -17,15 +17,15 @@ internal sealed class SoundOutput : IDisposable
     private readonly ILogSink _log;
     private readonly Dictionary<string, Sound?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
-    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioSource> _gone = [];
+    private readonly Dictionary<SoundSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SoundSource> _gone = [];
 
     private sealed class Voice
     {
         public Sound Sound;
         public string Clip = "";
         public int PlayCount;
-        public AudioState State;
+        public SoundState State;
         public bool Valid;
         public double SilentUntil = double.NaN;
     }
@@ -42,9 +42,9 @@ internal sealed class SoundOutput : IDisposable
     public bool Ready { get; }
 
     /// <summary>Once a frame, after the host's step.</summary>
-    public void Update(Game game)
+    public void Advance(Game game)
     {
-        var sources = game.ProcessValue<AudioSources>().All;
+        var sources = game.ProcessValue<SoundSources>().All;
         foreach (var (src, _) in _voices) if (!src.IsAlive || !sources.Contains(src)) _gone.Add(src);
         foreach (var src in _gone) { if (_voices.Remove(src, out var v) && v.Valid) Raylib.StopSound(v.Sound); }
         _gone.Clear();
@@ -58,32 +58,32 @@ internal sealed class SoundOutput : IDisposable
                 if (voice.Valid) Raylib.StopSound(voice.Sound);
                 voice.Clip = src.Clip;
                 voice.Valid = false;
-                voice.State = AudioState.Stopped;
+                voice.State = SoundState.Stopped;
                 if (src.Clip.Length > 0 && Clip(src.Clip) is { } sound) { voice.Sound = Raylib.LoadSoundAlias(sound); voice.Valid = true; }
             }
             if (!voice.Valid)
             {
                 // Silent: a clip that cannot sound ends after its own length, unless it loops.
                 double now = game.Time.UnscaledTime;
-                if (src.State != AudioState.Playing) voice.SilentUntil = double.NaN;
+                if (src.State != SoundState.Playing) voice.SilentUntil = double.NaN;
                 else if (voice.PlayCount != src.PlayCount || double.IsNaN(voice.SilentUntil)) voice.SilentUntil = now + Length(src.Clip);
                 else if (!src.Loop && now >= voice.SilentUntil) { src.ReportFinished(); voice.SilentUntil = double.NaN; }
                 voice.PlayCount = src.PlayCount;
                 continue;
             }
             Raylib.SetSoundVolume(voice.Sound, src.Gain);
-            if (src.State == AudioState.Playing)
+            if (src.State == SoundState.Playing)
             {
-                if (voice.PlayCount != src.PlayCount || voice.State == AudioState.Stopped) Raylib.PlaySound(voice.Sound);
-                else if (voice.State == AudioState.Paused) Raylib.ResumeSound(voice.Sound);
+                if (voice.PlayCount != src.PlayCount || voice.State == SoundState.Stopped) Raylib.PlaySound(voice.Sound);
+                else if (voice.State == SoundState.Paused) Raylib.ResumeSound(voice.Sound);
                 else if (!Raylib.IsSoundPlaying(voice.Sound))
                 {
                     if (src.Loop) Raylib.PlaySound(voice.Sound);
                     else src.ReportFinished();
                 }
             }
-            else if (src.State == AudioState.Paused && voice.State == AudioState.Playing) Raylib.PauseSound(voice.Sound);
-            else if (src.State == AudioState.Stopped && voice.State != AudioState.Stopped) Raylib.StopSound(voice.Sound);
+            else if (src.State == SoundState.Paused && voice.State == SoundState.Playing) Raylib.PauseSound(voice.Sound);
+            else if (src.State == SoundState.Stopped && voice.State != SoundState.Stopped) Raylib.StopSound(voice.Sound);
             voice.State = src.State;
             voice.PlayCount = src.PlayCount;
         }

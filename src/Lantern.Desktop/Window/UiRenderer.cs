@@ -18,13 +18,13 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
     /// <summary>The accent colour of the focus and of usable things.</summary>
     public static readonly EColor Accent = new(1f, 0.74f, 0.33f, 1f);
 
-    private readonly List<Canvas> _canvases = [];
+    private readonly List<UiRoot> _canvases = [];
     private readonly Stack<Rectangle> _clips = new();
 
     public void Draw(Scene scene)
     {
         _canvases.Clear();
-        foreach (var c in scene.Canvases) if (c.IsActiveAndEnabled) _canvases.Add(c);
+        foreach (var c in scene.UiRoots) if (c.IsActiveAndEnabled) _canvases.Add(c);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in _canvases)
             foreach (var child in canvas.Object.Children) DrawTree(scene.Ui, child, canvas.Scale, dim: false);
@@ -34,12 +34,12 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
     private void DrawTree(UiSystem ui, SceneObject o, float scale, bool dim)
     {
         if (!o.ActiveInHierarchy) return;
-        if (o.GetComponent<Selectable>() is { Interactable: false, IsActiveAndEnabled: true }) dim = true;
-        var rect = o.GetComponent<UiRect>();
+        if (o.Get<Focusable>() is { Interactable: false, IsActiveAndEnabled: true }) dim = true;
+        var rect = o.Get<UiRect>();
         var r = rect is null ? default : new Rectangle(rect.Computed.X * scale, rect.Computed.Y * scale, rect.Computed.Width * scale, rect.Computed.Height * scale);
         if (rect is not null)
         {
-            var selectable = o.GetComponent<Selectable>();
+            var selectable = o.Get<Focusable>();
             foreach (var c in o.Components)
             {
                 if (!c.IsActiveAndEnabled) continue;
@@ -51,11 +51,11 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
                     case Joystick j: DrawJoystick(j, r); break;
                 }
             }
-            if (selectable is Button b && b.IsActiveAndEnabled && o.GetComponent<Image>() is null) DrawImage(null, r, LookOf(ui, b));
+            if (selectable is Button b && b.IsActiveAndEnabled && o.Get<Image>() is null) DrawImage(null, r, LookOf(ui, b));
             if (selectable is { IsActiveAndEnabled: true } f && ui.Focused == f)
                 Raylib.DrawRectangleRoundedLinesEx(Grow(r, 3 * scale), 0.18f, 8, MathF.Max(2f, 3f * scale), SceneRenderer.ToRl(Accent));
         }
-        var scroll = o.GetComponent<ScrollView>();
+        var scroll = o.Get<ScrollView>();
         bool clip = scroll is { IsActiveAndEnabled: true } && rect is not null;
         if (clip) PushClip(r);
         foreach (var child in o.Children) DrawTree(ui, child, scale, dim);
@@ -69,7 +69,7 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         public static readonly Look None = new(LookKind.None);
     }
 
-    private static Look LookOf(UiSystem ui, Selectable s)
+    private static Look LookOf(UiSystem ui, Focusable s)
     {
         if (!s.Interactable) return new(LookKind.Disabled);
         if (ui.Pressed == s && ui.Hovered == s) return new(LookKind.Pressed);
@@ -103,16 +103,16 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         var full = r;
         if (fill < 1f)
         {
-            r = img!.FillMethod switch
+            r = img!.FillDirection switch
             {
-                FillMethod.Vertical => r with { Y = r.Y + r.Height * (1 - fill), Height = r.Height * fill },
+                FillDirection.Vertical => r with { Y = r.Y + r.Height * (1 - fill), Height = r.Height * fill },
                 _ => r with { Width = r.Width * fill },
             };
         }
         if (img is { Texture.Length: > 0 } && textures(img.Texture) is { } tex)
         {
             var src = new Rectangle(0, 0, tex.Width * (r.Width / MathF.Max(1, full.Width)), tex.Height);
-            if (img.FillMethod == FillMethod.Vertical) src = new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill);
+            if (img.FillDirection == FillDirection.Vertical) src = new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill);
             Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0, SceneRenderer.ToRl(color));
             return;
         }

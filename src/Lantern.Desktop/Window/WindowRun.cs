@@ -90,9 +90,9 @@ public static class WindowRun
                 float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 game.Step(dt);
                 frame++;
-                sound.Update(game);
-                if (game.Input.GetButtonDown("DebugOverlay")) overlay.Toggle(game);
-                if (game.Input.GetButtonDown("Fullscreen")) Raylib.ToggleFullscreen();
+                sound.Advance(game);
+                if (game.Input.Pressed("DebugOverlay")) overlay.Toggle(game);
+                if (game.Input.Pressed("Fullscreen")) Raylib.ToggleFullscreen();
                 font.RebuildIfNeeded();
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -1,38 +1,28 @@
 namespace Lantern.Engine;
 
 /// <summary>Size of a banner: the standard phone banner, 320 by 50 units.</summary>
-public enum AdSize { Banner }
+public enum BannerSize { Standard }
 
 /// <summary>Where a banner sits on the screen.</summary>
-public enum AdPosition { Bottom, Top }
+public enum BannerPlace { Bottom, Top }
 
-/// <summary>What an ad request carries: the test device ids to mark it with (none in a player's game).</summary>
-public sealed class AdRequest
+/// <summary>What one ad load carries: the test device ids to mark it with (none in a player's game).</summary>
+public sealed class AdLoad
 {
-    private AdRequest(IReadOnlyList<string> testDevices) => TestDevices = testDevices;
+    /// <summary>A load marked with <paramref name="testDevices"/>; each id must be non-empty.</summary>
+    public AdLoad(params string[] testDevices)
+    {
+        foreach (var id in testDevices) ArgumentException.ThrowIfNullOrEmpty(id, nameof(testDevices));
+        TestDevices = [.. testDevices];
+    }
 
     public IReadOnlyList<string> TestDevices { get; }
-
-    /// <summary>Builds a request: start one, add test devices, finish it.</summary>
-    public sealed class Builder
-    {
-        private readonly List<string> _testDevices = [];
-
-        public Builder AddTestDevice(string deviceId)
-        {
-            ArgumentException.ThrowIfNullOrEmpty(deviceId);
-            _testDevices.Add(deviceId);
-            return this;
-        }
-
-        public AdRequest Build() => new(_testDevices.ToArray());
-    }
 }
 
 /// <summary>What the service's start reports to its completion callback.</summary>
-public sealed class AdInitializationStatus
+public sealed class AdStartResult
 {
-    internal AdInitializationStatus() { }
+    internal AdStartResult() { }
 
     /// <summary>Always true for the stand-in: it has nothing that could fail to start.</summary>
     public bool Ready { get; } = true;
@@ -55,7 +45,7 @@ public sealed class AdInitializationStatus
 public sealed class AdService
 {
     private readonly Game _game;
-    private readonly List<Action<AdInitializationStatus>> _pendingInit = [];
+    private readonly List<Action<AdStartResult>> _pendingInit = [];
     private readonly List<AdUnit> _units = [];
     private float _loadSeconds = 1f;
 
@@ -72,44 +62,44 @@ public sealed class AdService
     public bool NoFill { get; set; }
 
     /// <summary>How many times the service was asked to start.</summary>
-    public int InitializeCount { get; private set; }
+    public int StartCount { get; private set; }
 
     /// <summary>True once a start has completed.</summary>
-    public bool IsInitialized { get; private set; }
+    public bool IsStarted { get; private set; }
 
     /// <summary>Every request that a load was given, in order (the dump and tests read it).</summary>
-    public IReadOnlyList<(string Kind, string UnitId, AdRequest Request)> Requests => _requests;
-    private readonly List<(string Kind, string UnitId, AdRequest Request)> _requests = [];
+    public IReadOnlyList<(string Kind, string UnitId, AdLoad Request)> Requests => _requests;
+    private readonly List<(string Kind, string UnitId, AdLoad Request)> _requests = [];
 
     /// <summary>The banners and interstitials made so far, destroyed ones included.</summary>
     public IReadOnlyList<AdUnit> Units => _units;
 
     /// <summary>Starts the service; <paramref name="onComplete"/> runs at the next advance.</summary>
-    public void Initialize(Action<AdInitializationStatus> onComplete)
+    public void Start(Action<AdStartResult> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        InitializeCount++;
+        StartCount++;
         _pendingInit.Add(onComplete);
     }
 
     /// <summary>Makes a banner view (not yet loaded, so not shown).</summary>
-    public BannerView CreateBanner(string unitId, AdSize size, AdPosition position)
+    public Banner CreateBanner(string unitId, BannerSize size, BannerPlace position)
     {
-        var b = new BannerView(this, unitId ?? "", size, position);
+        var b = new Banner(this, unitId ?? "", size, position);
         _units.Add(b);
         return b;
     }
 
     /// <summary>Makes an interstitial ad (not yet loaded).</summary>
-    public InterstitialAd CreateInterstitial(string unitId)
+    public Interstitial CreateInterstitial(string unitId)
     {
-        var i = new InterstitialAd(this, unitId ?? "");
+        var i = new Interstitial(this, unitId ?? "");
         _units.Add(i);
         return i;
     }
 
-    internal void Requested(AdUnit unit, AdRequest request) =>
-        _requests.Add((unit is BannerView ? "banner" : "interstitial", unit.UnitId, request));
+    internal void Requested(AdUnit unit, AdLoad request) =>
+        _requests.Add((unit is Banner ? "banner" : "interstitial", unit.UnitId, request));
 
     internal bool LoadSucceeds(AdUnit unit) => !NoFill && unit.UnitId.Length > 0;
 
@@ -122,8 +112,8 @@ public sealed class AdService
         {
             var callbacks = _pendingInit.ToArray();
             _pendingInit.Clear();
-            IsInitialized = true;
-            var status = new AdInitializationStatus();
+            IsStarted = true;
+            var status = new AdStartResult();
             foreach (var cb in callbacks) Run(cb.Target, "ad service start", () => cb(status));
         }
         // Units may be made while events run (a closed ad is replaced): walk a snapshot by index.

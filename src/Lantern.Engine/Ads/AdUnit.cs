@@ -39,7 +39,7 @@ public abstract class AdUnit
     public SceneObject? Overlay { get; private set; }
 
     /// <summary>Asks for an ad; it arrives (or fails) after <see cref="AdService.LoadSeconds"/> of real time. A load in progress starts over.</summary>
-    public void LoadAd(AdRequest request)
+    public void Load(AdLoad request)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (IsDestroyed) throw new InvalidOperationException($"the {Kind} ad '{UnitId}' was destroyed and cannot load again; make a new one");
@@ -97,11 +97,11 @@ public abstract class AdUnit
         Overlay = BuildOverlay(scene);
     }
 
-    private protected static SceneObject Canvas(Scene scene, string name, int sortOrder)
+    private protected static SceneObject UiRoot(Scene scene, string name, int sortOrder)
     {
         var root = scene.CreateObject(name);
         root.Layer = Layers.Ui;
-        root.AddComponent<Canvas>().SortOrder = sortOrder;
+        root.AddComponent<UiRoot>().SortOrder = sortOrder;
         return root;
     }
 
@@ -139,11 +139,11 @@ public abstract class AdUnit
 /// shows there until it is destroyed, and it is destroyed when that scene is unloaded, so a banner
 /// of the levels screen never covers a room.
 /// </summary>
-public sealed class BannerView : AdUnit
+public sealed class Banner : AdUnit
 {
     private readonly Scene _home;
 
-    internal BannerView(AdService service, string unitId, AdSize size, AdPosition position) : base(service, unitId)
+    internal Banner(AdService service, string unitId, BannerSize size, BannerPlace position) : base(service, unitId)
     {
         Size = size;
         Position = position;
@@ -158,8 +158,8 @@ public sealed class BannerView : AdUnit
         base.KeepOnScreen();
     }
 
-    public AdSize Size { get; }
-    public AdPosition Position { get; }
+    public BannerSize Size { get; }
+    public BannerPlace Position { get; }
 
     internal override string Kind => "banner";
 
@@ -168,8 +168,8 @@ public sealed class BannerView : AdUnit
 
     private protected override SceneObject BuildOverlay(Scene scene)
     {
-        var root = Canvas(scene, "Ad Banner (placeholder)", 900);
-        float y = Position == AdPosition.Bottom ? 1f : 0f;
+        var root = UiRoot(scene, "Ad Banner (placeholder)", 900);
+        float y = Position == BannerPlace.Bottom ? 1f : 0f;
         var strip = Panel(scene, root, "Banner", new Vector2(0.5f, y), new Vector2(0.5f, y), new Vector2(320, 50), new Color(0.85f, 0.82f, 0.55f, 0.95f));
         var label = Label(scene, strip, "AD BANNER - placeholder", 20);
         label.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
@@ -180,16 +180,16 @@ public sealed class BannerView : AdUnit
 /// <summary>
 /// A full-screen ad: loaded once, shown once over the game with a "Close" button (focused, so a
 /// keyboard or gamepad closes it too), then destroyed and replaced by its owner. Raises
-/// <see cref="OnAdLoaded"/> when a load completes, <see cref="OnAdFailedToLoad"/> when it fails and
-/// <see cref="OnAdClosed"/> when the player closes it.
+/// <see cref="Loaded"/> when a load completes, <see cref="FailedToLoad"/> when it fails and
+/// <see cref="Closed"/> when the player closes it.
 /// </summary>
-public sealed class InterstitialAd : AdUnit
+public sealed class Interstitial : AdUnit
 {
-    internal InterstitialAd(AdService service, string unitId) : base(service, unitId) { }
+    internal Interstitial(AdService service, string unitId) : base(service, unitId) { }
 
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<EventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdClosed;
+    public event EventHandler<EventArgs>? Loaded;
+    public event EventHandler<EventArgs>? FailedToLoad;
+    public event EventHandler<EventArgs>? Closed;
 
     /// <summary>True once it has been shown: an interstitial shows only once.</summary>
     public bool WasShown { get; private set; }
@@ -207,21 +207,21 @@ public sealed class InterstitialAd : AdUnit
         ShowOverlay();
     }
 
-    /// <summary>What the close button does: the placeholder goes and <see cref="OnAdClosed"/> is raised.</summary>
+    /// <summary>What the close button does: the placeholder goes and <see cref="Closed"/> is raised.</summary>
     public void Close()
     {
         if (!IsShowing) return;
         Hide();
         CloseButton = null;
-        Service.Raise(OnAdClosed, this, "interstitial closed");
+        Service.Raise(Closed, this, "interstitial closed");
     }
 
-    private protected override void OnLoaded() => Service.Raise(OnAdLoaded, this, "interstitial loaded");
-    private protected override void OnFailed() => Service.Raise(OnAdFailedToLoad, this, "interstitial failed to load");
+    private protected override void OnLoaded() => Service.Raise(Loaded, this, "interstitial loaded");
+    private protected override void OnFailed() => Service.Raise(FailedToLoad, this, "interstitial failed to load");
 
     private protected override SceneObject BuildOverlay(Scene scene)
     {
-        var root = Canvas(scene, "Ad Interstitial (placeholder)", 1000);
+        var root = UiRoot(scene, "Ad Interstitial (placeholder)", 1000);
         var panel = Panel(scene, root, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 1f));
         var label = Label(scene, panel, "ADVERTISEMENT - placeholder, no network", 40);
         label.Color = new Color(0.85f, 0.82f, 0.55f, 1f);

@@ -39,8 +39,8 @@ public sealed class AnimationSystem(Scene scene)
         for (int i = 0; i < n; i++)
         {
             var a = _items[i];
-            if (a is null || a.UpdateMode == AnimatorUpdateMode.Physics) continue;
-            Run(a, a.UpdateMode == AnimatorUpdateMode.Unscaled ? unscaledDelta : scaledDelta);
+            if (a is null || a.Clock == AnimatorClock.PhysicsStep) continue;
+            Run(a, a.Clock == AnimatorClock.RealTime ? unscaledDelta : scaledDelta);
         }
         Compact();
     }
@@ -51,7 +51,7 @@ public sealed class AnimationSystem(Scene scene)
         for (int i = 0; i < n; i++)
         {
             var a = _items[i];
-            if (a is null || a.UpdateMode != AnimatorUpdateMode.Physics) continue;
+            if (a is null || a.Clock != AnimatorClock.PhysicsStep) continue;
             Run(a, dt);
         }
         Compact();

@@ -1,16 +1,16 @@
 namespace Lantern.Engine;
 
 /// <summary>How an animator's time advances: the int values are what scene wiring passes.</summary>
-public enum AnimatorUpdateMode
+public enum AnimatorClock
 {
     /// <summary>With game time, once a frame after the routines (stops at time scale 0).</summary>
-    Normal = 0,
+    GameTime = 0,
 
     /// <summary>In step with the physics steps, 0.02 s of game time each.</summary>
-    Physics = 1,
+    PhysicsStep = 1,
 
     /// <summary>With real time, once a frame: keeps running while game time is stopped.</summary>
-    Unscaled = 2,
+    RealTime = 2,
 }
 
 /// <summary>One named layer of an animator: its states, played one at a time.</summary>
@@ -79,7 +79,7 @@ public sealed class AnimatorState
 /// <summary>
 /// An animation state machine on a scene object: named states on numbered, named layers, each layer
 /// in one state at a time. Playing a state by name switches its layer to it (layer -1 finds the first
-/// layer that has it); the state's clip then advances with the animator's <see cref="UpdateMode"/>
+/// layer that has it); the state's clip then advances with the animator's <see cref="Clock"/>
 /// and <see cref="Speed"/> and writes its tracks to the object and its descendants, later layers over
 /// earlier ones. Float and bool parameters are kept by name; a state may take its speed from one.
 /// </summary>
@@ -103,7 +103,7 @@ public sealed class Animator : Component
     /// <summary>Playback speed of every layer; 0 freezes the animator where it is.</summary>
     public float Speed { get; set; } = 1f;
 
-    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+    public AnimatorClock Clock { get; set; } = AnimatorClock.GameTime;
 
     public int LayerCount => Layers.Count;
 
@@ -203,11 +203,11 @@ public sealed class Animator : Component
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
-    protected internal override void Awake() => EnsureRuns();
+    protected internal override void OnAttached() => EnsureRuns();
 
-    protected internal override void OnEnable() => Scene.Animation.Add(this);
+    protected internal override void OnSwitchedOn() => Scene.Animation.Add(this);
 
-    protected internal override void OnDisable() => Scene.Animation.Remove(this);
+    protected internal override void OnSwitchedOff() => Scene.Animation.Remove(this);
 
     /// <summary>Advances every layer by <paramref name="dt"/> seconds (before speed) and writes the pose.</summary>
     internal void Advance(float dt)

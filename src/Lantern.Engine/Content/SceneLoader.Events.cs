@@ -88,7 +88,7 @@ public sealed partial class SceneLoader
                 build.Error(scope, callNode, $"'{typeName}' is not a component type: a call is \"Type.operation\" naming a component on the target and one of its wireable operations, or {string.Join(" / ", ObjectOperations)} for the object itself" + hint);
                 return;
             }
-            var component = obj!.GetComponent(ct.Type);
+            var component = obj!.Get(ct.Type);
             if (component is null)
             {
                 var has = obj.Components.Select(c => c.GetType().Name).ToList();

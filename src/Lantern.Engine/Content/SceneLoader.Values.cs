@@ -330,7 +330,7 @@ public sealed partial class SceneLoader
         }
         if (wanted == typeof(SceneObject) || wanted == typeof(EngineObject)) { result = obj; return true; }
         if (wanted == typeof(Transform)) { result = obj!.Transform; return true; }
-        var component = obj!.GetComponent(wanted);
+        var component = obj!.Get(wanted);
         if (component is null)
         {
             var has = obj.Components.Select(c => c.GetType().Name).ToList();

@@ -305,7 +305,7 @@ public sealed partial class SceneLoader
                 build.Error(scope, k, $"unknown component type '{typeName}'" + NameSuggestions.DidYouMean(typeName, Registry.Names));
                 continue;
             }
-            var component = target.GetComponent(type.Type);
+            var component = target.Get(type.Type);
             if (component is null)
             {
                 var has = target.Components.Select(c => c.GetType().Name).ToList();
@@ -428,7 +428,7 @@ public sealed partial class SceneLoader
                 if (ReadVector(build, scope, v, 3, "a position") is { } p) obj.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
                 return true;
             case "rotation":
-                if (ReadVector(build, scope, v, 3, "a rotation (Euler degrees)") is { } r) obj.Transform.LocalEulerAngles = new Vector3(r[0], r[1], r[2]);
+                if (ReadVector(build, scope, v, 3, "a rotation (Euler degrees)") is { } r) obj.Transform.LocalAngles = new Vector3(r[0], r[1], r[2]);
                 return true;
             case "scale":
                 if (ReadVector(build, scope, v, 3, "a scale") is { } s) obj.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);

@@ -3,21 +3,22 @@ using System.Collections;
 namespace Lantern.Engine;
 
 /// <summary>
-/// Base of the kit's behaviours. The host calls, in the order of a frame:
+/// Base of the kit's behaviours. The host calls, in the order of a frame (docs/lifecycle.md has the
+/// whole frame):
 /// <list type="number">
-/// <item><see cref="Component.Awake"/> once, then <see cref="Component.OnEnable"/> whenever it becomes live;</item>
-/// <item><see cref="Start"/> once, before its first step, while switched on and active;</item>
-/// <item><see cref="FixedUpdate"/> before every physics step, then contacts after the step:
-/// <see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/>, <see cref="OnCollisionEnter"/>;</item>
-/// <item><see cref="OnPointerClick"/> when the pointer clicks the object (or a child that does not handle it);</item>
-/// <item><see cref="Update"/> every frame;</item>
-/// <item>delayed self-calls (<see cref="Invoke"/>) that came due, then routines (<see cref="StartRoutine"/>);</item>
-/// <item><see cref="OnBecameVisible"/> / <see cref="OnBecameInvisible"/> after animation;</item>
-/// <item><see cref="Component.OnDisable"/> and <see cref="Component.OnDestroy"/> when it is taken apart at the end of the frame.</item>
+/// <item><see cref="Component.OnAttached"/> once, then <see cref="Component.OnSwitchedOn"/> whenever it becomes live;</item>
+/// <item><see cref="OnStarted"/> once, before its first frame, while switched on and active;</item>
+/// <item><see cref="OnPhysicsStep"/> before every physics step, then contacts after the step:
+/// <see cref="OnVolumeEntered"/>, <see cref="OnVolumeStayed"/>, <see cref="OnVolumeLeft"/>, <see cref="OnContactBegan"/>;</item>
+/// <item><see cref="OnClicked"/> when the pointer clicks the object (or a child that does not handle it);</item>
+/// <item><see cref="OnFrame"/> every frame;</item>
+/// <item>delayed self-calls (<see cref="CallLater"/>) that came due, then routines (<see cref="RunRoutine"/>);</item>
+/// <item><see cref="OnShown"/> / <see cref="OnHidden"/> after animation;</item>
+/// <item><see cref="Component.OnSwitchedOff"/> and <see cref="Component.OnRemoved"/> when it is taken apart at the end of the frame.</item>
 /// </list>
-/// Start, FixedUpdate and Update run only while switched on and on an active object; a behaviour that
-/// does not override Update or FixedUpdate is never walked for them. Contacts, clicks and visibility
-/// may reach a switched-off behaviour: it tests <see cref="Component.Enabled"/> itself where it must.
+/// OnStarted, OnPhysicsStep and OnFrame run only while switched on and on an active object; a behaviour
+/// that does not override OnFrame or OnPhysicsStep is never walked for them. Contacts, clicks and
+/// visibility may reach a switched-off behaviour: it tests <see cref="Component.Enabled"/> itself where it must.
 /// Delayed self-calls run whether or not it is switched on, and never after its object is destroyed.
 /// </summary>
 public abstract class Behaviour : Component
@@ -39,25 +40,25 @@ public abstract class Behaviour : Component
     public SavedValues Store => Game.Store;
     public GameRandom Random => Game.Random;
 
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnStarted() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnVolumeEntered(Collider other) { }
+    protected internal virtual void OnVolumeStayed(Collider other) { }
+    protected internal virtual void OnVolumeLeft(Collider other) { }
+    protected internal virtual void OnContactBegan(Collision collision) { }
 
     /// <summary>A pointer click (press and release over the object) reached this behaviour.</summary>
-    protected internal virtual void OnPointerClick() { }
+    protected internal virtual void OnClicked() { }
 
-    protected internal virtual void OnBecameVisible() { }
-    protected internal virtual void OnBecameInvisible() { }
+    protected internal virtual void OnShown() { }
+    protected internal virtual void OnHidden() { }
 
     /// <summary>
     /// Runs this behaviour's own operation <paramref name="method"/> (public or private, no arguments)
     /// once after <paramref name="seconds"/> of game time. An unknown name throws here, at the call.
     /// </summary>
-    public void Invoke(string method, float seconds)
+    public void CallLater(string method, float seconds)
     {
         var call = DelayedCallTable.Resolve(GetType(), method);
         Scene.Delayed.Schedule(this, call, method, seconds);
@@ -67,5 +68,5 @@ public abstract class Behaviour : Component
     /// Starts a routine that resumes once a frame (after delayed calls) until it ends or this
     /// behaviour's object is destroyed. The first step runs at once, up to its first yield.
     /// </summary>
-    public void StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+    public void RunRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 }

@@ -18,7 +18,7 @@ public abstract class Component : EngineObject
     /// <summary>A component reads as none until it is attached.</summary>
     protected Component() => Dead = true;
 
-    /// <summary>True while <see cref="OnEnable"/> has been called more recently than <see cref="OnDisable"/>.</summary>
+    /// <summary>True while <see cref="OnSwitchedOn"/> has been called more recently than <see cref="OnSwitchedOff"/>.</summary>
     internal bool IsLiveNotified
     {
         get => _liveNotified;
@@ -66,21 +66,21 @@ public abstract class Component : EngineObject
     /// <summary>Removes this component from its object at the end of the frame.</summary>
     public void DestroyComponent() => Scene.DestroyComponent(this);
 
-    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
+    public T? Get<T>() where T : class => Object.Get<T>();
+    public T? FindBelow<T>(bool includeInactive = false) where T : class => Object.FindBelow<T>(includeInactive);
+    public T? FindAbove<T>() where T : class => Object.FindAbove<T>();
 
     /// <summary>Called once, when the component's object is first active in a live scene.</summary>
-    protected internal virtual void Awake() { }
+    protected internal virtual void OnAttached() { }
 
     /// <summary>Called each time the component becomes live (enabled on an active object).</summary>
-    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnSwitchedOn() { }
 
     /// <summary>Called each time the component stops being live, and before it is destroyed.</summary>
-    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnSwitchedOff() { }
 
     /// <summary>Called once when the component or its object is taken apart at the end of a frame.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnRemoved() { }
 
     /// <summary>Called on the copy after <see cref="SceneObject"/> copying has set its settings.</summary>
     protected internal virtual void OnCopied(Component original) { }

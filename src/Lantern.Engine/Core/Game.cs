@@ -56,7 +56,7 @@ public sealed class Game
         Store.Log = Log;
         Random = new GameRandom(options.Seed);
         Trace = new EventTrace(this);
-        Scenes = new SceneManager(this, options.Catalog);
+        Scenes = new Scenes(this, options.Catalog);
         Ads = new AdService(this);
         Store.ReportLoadProblem();
     }
@@ -66,8 +66,8 @@ public sealed class Game
     public SavedValues Store { get; }
     public GameRandom Random { get; }
     public EventTrace Trace { get; }
-    public SceneManager Scenes { get; }
-    public AudioMixer Mixer { get; } = new();
+    public Scenes Scenes { get; }
+    public Mixer Mixer { get; } = new();
 
     /// <summary>The advertising service (a stand-in without network), one for the whole run.</summary>
     public AdService Ads { get; }
@@ -128,7 +128,7 @@ public sealed class Game
             {
                 Time.PhysicsAccumulator -= GameTime.FixedDeltaTime;
                 steps++;
-                scene.FixedUpdates.Run(this);
+                scene.StepTicks.Run(this);
                 scene.Animation.AdvancePhysics(GameTime.FixedDeltaTime);
                 scene.Physics.Step(GameTime.FixedDeltaTime);
             }
@@ -139,7 +139,7 @@ public sealed class Game
         if (!scene.Ui.RoutePointer()) scene.Physics.RoutePointer();
 
         // 6. per-frame work
-        scene.Updates.Run(this);
+        scene.FrameTicks.Run(this);
 
         // 7. delayed self-calls, 8. routines and background loads
         scene.Delayed.RunDue();
@@ -152,7 +152,7 @@ public sealed class Game
         scene.Navigation.Advance(Time.DeltaTime);
 
         // 10. visibility, then layout (drawing is the program's, after the frame)
-        scene.Visibility.Update();
+        scene.Visibility.Refresh();
         scene.Ui.Layout();
 
         // 11. end of frame

@@ -16,8 +16,8 @@ public sealed class Scene
     {
         Game = game;
         Name = name;
-        Updates = new TickList(TickList.Kind.Update);
-        FixedUpdates = new TickList(TickList.Kind.FixedUpdate);
+        FrameTicks = new TickList(TickList.Kind.OnFrame);
+        StepTicks = new TickList(TickList.Kind.OnPhysicsStep);
         Delayed = new DelayedCalls(this);
         Routines = new Routines(this);
         Physics = new PhysicsWorld(this);
@@ -37,8 +37,8 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
-    internal TickList Updates { get; }
-    internal TickList FixedUpdates { get; }
+    internal TickList FrameTicks { get; }
+    internal TickList StepTicks { get; }
     internal DelayedCalls Delayed { get; }
     internal Routines Routines { get; }
     public PhysicsWorld Physics { get; }
@@ -57,7 +57,7 @@ public sealed class Scene
     }
 
     /// <summary>Copies <paramref name="original"/> and its subtree (see <see cref="ObjectCopier"/>).</summary>
-    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null, bool keepWorldPose = true)
+    public SceneObject Clone(SceneObject original, SceneObject? parent = null, bool keepWorldPose = true)
         => ObjectCopier.Copy(original, this, parent, keepWorldPose);
 
     /// <summary>Every live object, depth-first: roots and children in order.</summary>
@@ -70,9 +70,9 @@ public sealed class Scene
     }
 
     /// <summary>First active object with the tag, in scene order; null when none.</summary>
-    public SceneObject? FindWithTag(string tag) => FindFirst(static (o, t) => o.CompareTag(t), tag);
+    public SceneObject? FindTagged(string tag) => FindFirst(static (o, t) => o.HasTag(t), tag);
 
-    public List<SceneObject> FindAllWithTag(string tag)
+    public List<SceneObject> FindAllTagged(string tag)
     {
         var list = new List<SceneObject>();
         foreach (var r in _roots) CollectActive(r, list, tag);
@@ -103,7 +103,7 @@ public sealed class Scene
     private static void CollectActive(SceneObject o, List<SceneObject> list, string tag)
     {
         if (!o.ActiveInHierarchy) return;
-        if (o.CompareTag(tag)) list.Add(o);
+        if (o.HasTag(tag)) list.Add(o);
         foreach (var c in o.Children) CollectActive(c, list, tag);
     }
 
@@ -125,7 +125,7 @@ public sealed class Scene
     public T? FindComponent<T>() where T : class
     {
         foreach (var r in _roots)
-            if (r.GetComponentInChildren<T>() is { } c) return c;
+            if (r.FindBelow<T>() is { } c) return c;
         return null;
     }
 
@@ -137,13 +137,13 @@ public sealed class Scene
         return list;
     }
 
-    /// <summary>The first enabled camera tagged "MainCamera" on an active object, or null.</summary>
-    public Camera? MainCamera
+    /// <summary>The first enabled camera tagged "MainView" on an active object, or null.</summary>
+    public Camera? MainView
     {
         get
         {
             foreach (var cam in Cameras.All)
-                if (cam.IsActiveAndEnabled && cam.Object.CompareTag("MainCamera")) return cam;
+                if (cam.IsActiveAndEnabled && cam.Object.HasTag("MainView")) return cam;
             return null;
         }
     }
@@ -151,7 +151,7 @@ public sealed class Scene
     internal CameraRegistry Cameras { get; } = new();
 
     /// <summary>The scene's canvases in the order they were added (layout walks these, not the whole scene).</summary>
-    internal List<Canvas> Canvases { get; } = [];
+    internal List<UiRoot> UiRoots { get; } = [];
 
     /// <summary>While above 0, new components and activation changes wake nothing (copying in progress).</summary>
     internal int SuppressWake { get; set; }
@@ -169,7 +169,7 @@ public sealed class Scene
         foreach (var r in _roots.ToList()) Wake(r);
     }
 
-    /// <summary>Awakes and enables, in scene order, what is active in a subtree built while waking was held back.</summary>
+    /// <summary>Attaches and switches on, in scene order, what is active in a subtree built while waking was held back.</summary>
     internal void Wake(SceneObject root)
     {
         if (!IsLive || SuppressWake > 0) return;
@@ -181,8 +181,8 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         if (c is Camera cam) Cameras.Add(cam);
-        if (c is Canvas canvas) Canvases.Add(canvas);
-        if (c is Behaviour b) { Updates.Register(b); FixedUpdates.Register(b); Visibility.Watch(b); }
+        if (c is UiRoot canvas) UiRoots.Add(canvas);
+        if (c is Behaviour b) { FrameTicks.Register(b); StepTicks.Register(b); Visibility.Watch(b); }
         if (IsLive && SuppressWake == 0) WakeIfLive(c);
     }
 
@@ -209,12 +209,12 @@ public sealed class Scene
             c.Awoken = true;
             EventListOwnership.Adopt(c); // lists set by a loader or a copy after attaching
 
-            Game.Guard(c, "Awake", static x => x.Awake());
+            Game.Guard(c, "OnAttached", static x => x.OnAttached());
         }
         RefreshLive(c);
     }
 
-    /// <summary>Brings the component's OnEnable / OnDisable state in line with its flags.</summary>
+    /// <summary>Brings the component's OnSwitchedOn / OnSwitchedOff state in line with its flags.</summary>
     internal void RefreshLive(Component c)
     {
         if (!IsLive || SuppressWake > 0) return;
@@ -224,12 +224,12 @@ public sealed class Scene
         c.IsLiveNotified = live;
         if (live)
         {
-            Game.Guard(c, "OnEnable", static x => x.OnEnable());
+            Game.Guard(c, "OnSwitchedOn", static x => x.OnSwitchedOn());
             if (c is Behaviour b && !b.Started && !b.QueuedForStart) { b.QueuedForStart = true; _startQueue.Add(b); }
         }
         else
         {
-            Game.Guard(c, "OnDisable", static x => x.OnDisable());
+            Game.Guard(c, "OnSwitchedOff", static x => x.OnSwitchedOff());
         }
     }
 
@@ -243,7 +243,7 @@ public sealed class Scene
             b.QueuedForStart = false;
             if (b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
-            Game.Guard(b, "Start", static x => ((Behaviour)x).Start());
+            Game.Guard(b, "OnStarted", static x => ((Behaviour)x).OnStarted());
         }
         _startQueue.Clear();
     }
@@ -298,13 +298,13 @@ public sealed class Scene
         if (c.IsLiveNotified)
         {
             c.IsLiveNotified = false;
-            Game.Guard(c, "OnDisable", static x => x.OnDisable());
+            Game.Guard(c, "OnSwitchedOff", static x => x.OnSwitchedOff());
         }
-        if (c.Awoken) Game.Guard(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.Awoken) Game.Guard(c, "OnRemoved", static x => x.OnRemoved());
         c.MarkRemoved();
         if (c is Camera cam) Cameras.Remove(cam);
-        if (c is Canvas canvas) Canvases.Remove(canvas);
-        if (c is Behaviour b) { Updates.Unregister(b); FixedUpdates.Unregister(b); }
+        if (c is UiRoot canvas) UiRoots.Remove(canvas);
+        if (c is Behaviour b) { FrameTicks.Unregister(b); StepTicks.Unregister(b); }
         Physics.OnComponentRemoved(c);
     }
 

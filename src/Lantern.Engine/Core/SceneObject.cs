@@ -7,7 +7,7 @@ namespace Lantern.Engine;
 /// children, a transform and its components in the order they were added.
 /// </summary>
 /// <remarks>
-/// Activating and deactivating take effect at once (components hear OnEnable / OnDisable). Destroying
+/// Activating and deactivating take effect at once (components hear OnSwitchedOn / OnSwitchedOff). Destroying
 /// marks the whole subtree destroyed at once, so every query and liveness test treats it as gone; the
 /// host takes it apart at the end of the frame.
 /// </remarks>
@@ -40,8 +40,8 @@ public sealed class SceneObject : EngineObject
         set => _name = value ?? throw new ArgumentNullException(nameof(value), "a scene object's name cannot be null");
     }
 
-    /// <summary>The object's tag; "Untagged" when none was given.</summary>
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The object's tag; empty when none was given (no tag).</summary>
+    public string Tag { get; set; } = "";
 
     /// <summary>Layer index, 0 to 31.</summary>
     public int Layer
@@ -76,9 +76,9 @@ public sealed class SceneObject : EngineObject
 
     public override string Path => Parent is null ? _name : Parent.Path + "/" + _name;
 
-    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+    public bool HasTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
-    /// <summary>Sets the object's own active flag; components below hear OnEnable / OnDisable at once.</summary>
+    /// <summary>Sets the object's own active flag; components below hear OnSwitchedOn / OnSwitchedOff at once.</summary>
     [Wireable]
     public void SetActive(bool value)
     {
@@ -105,7 +105,7 @@ public sealed class SceneObject : EngineObject
         }
         Vector3 pos = Transform.Position;
         Quaternion rot = Transform.Rotation;
-        Vector3 scale = Transform.LossyScale;
+        Vector3 scale = Transform.WorldScale;
         bool wasActive = ActiveInHierarchy;
 
         if (Parent is null) Scene.RemoveRoot(this); else Parent._children.Remove(this);
@@ -115,7 +115,7 @@ public sealed class SceneObject : EngineObject
 
         if (keepWorldPose)
         {
-            var parentScale = parent?.Transform.LossyScale ?? Vector3.One;
+            var parentScale = parent?.Transform.WorldScale ?? Vector3.One;
             var local = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y), Div(scale.Z, parentScale.Z));
             Transform.SetLocal(parent is null ? pos : parent.Transform.InverseTransformPoint(pos),
                 parent is null ? rot : Quaternion.Inverse(parent.Transform.Rotation) * rot, local);
@@ -160,24 +160,24 @@ public sealed class SceneObject : EngineObject
 
     internal void DetachComponent(Component c) => _components.Remove(c);
 
-    public T? GetComponent<T>() where T : class
+    public T? Get<T>() where T : class
     {
         foreach (var c in _components)
             if (c is T t && c.IsAlive) return t;
         return null;
     }
 
-    public Component? GetComponent(Type type)
+    public Component? Get(Type type)
     {
         foreach (var c in _components)
             if (type.IsInstanceOfType(c) && c.IsAlive) return c;
         return null;
     }
 
-    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
-        => (component = GetComponent<T>()) is not null;
+    public bool TryGet<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
+        => (component = Get<T>()) is not null;
 
-    public List<T> GetComponents<T>() where T : class
+    public List<T> GetAll<T>() where T : class
     {
         var list = new List<T>();
         foreach (var c in _components)
@@ -186,16 +186,16 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>First component of a kind on this object, then depth-first below it in child order.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindBelow<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
-        if (GetComponent<T>() is { } own) return own;
+        if (Get<T>() is { } own) return own;
         foreach (var child in _children)
-            if (!child.Dead && child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+            if (!child.Dead && child.FindBelow<T>(includeInactive) is { } found) return found;
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> FindAllBelow<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
@@ -211,10 +211,10 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>First component of a kind on this object or the nearest ancestor that has one.</summary>
-    public T? GetComponentInParent<T>() where T : class
+    public T? FindAbove<T>() where T : class
     {
         for (var o = this; o is not null; o = o.Parent)
-            if (o.GetComponent<T>() is { } found) return found;
+            if (o.Get<T>() is { } found) return found;
         return null;
     }
 

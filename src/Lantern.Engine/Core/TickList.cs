@@ -18,7 +18,7 @@ internal sealed class TickList
     private int _count;
     private int _holes;
 
-    public enum Kind { Update, FixedUpdate }
+    public enum Kind { OnFrame, OnPhysicsStep }
 
     public TickList(Kind kind)
     {
@@ -53,7 +53,7 @@ internal sealed class TickList
         {
             try
             {
-                if (_kind == Kind.Update) RunUpdates(ref i, n); else RunFixed(ref i, n);
+                if (_kind == Kind.OnFrame) RunFrames(ref i, n); else RunSteps(ref i, n);
                 break;
             }
             catch (Exception e) when (!game.Strict)
@@ -66,7 +66,7 @@ internal sealed class TickList
     }
 
     // CanTick is "started, not destroyed, and enabled on an active object"; the scene keeps it on every change.
-    private void RunUpdates(ref int i, int n)
+    private void RunFrames(ref int i, int n)
     {
         var items = _items;
         for (int j = i; j < n; j++)
@@ -74,12 +74,12 @@ internal sealed class TickList
             var b = items[j];
             if (b is null || !b.CanTick) continue;
             i = j;
-            b.Update();
+            b.OnFrame();
         }
         i = n;
     }
 
-    private void RunFixed(ref int i, int n)
+    private void RunSteps(ref int i, int n)
     {
         var items = _items;
         for (int j = i; j < n; j++)
@@ -87,7 +87,7 @@ internal sealed class TickList
             var b = items[j];
             if (b is null || !b.CanTick) continue;
             i = j;
-            b.FixedUpdate();
+            b.OnPhysicsStep();
         }
         i = n;
     }

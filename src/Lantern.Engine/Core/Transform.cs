@@ -43,7 +43,7 @@ public sealed class Transform
     }
 
     /// <summary>Local Euler angles in degrees, each read in [0, 360).</summary>
-    public Vector3 LocalEulerAngles
+    public Vector3 LocalAngles
     {
         get => MathX.ToEuler(_localRotation);
         set => LocalRotation = MathX.Euler(value);
@@ -64,14 +64,14 @@ public sealed class Transform
     }
 
     /// <summary>World Euler angles in degrees, each read in [0, 360).</summary>
-    public Vector3 EulerAngles
+    public Vector3 Angles
     {
         get => MathX.ToEuler(Rotation);
         set => Rotation = MathX.Euler(value);
     }
 
     /// <summary>World scale, the product of the scales up the chain (rotation ignored).</summary>
-    public Vector3 LossyScale => Parent is { } p ? p.LossyScale * _localScale : _localScale;
+    public Vector3 WorldScale => Parent is { } p ? p.WorldScale * _localScale : _localScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

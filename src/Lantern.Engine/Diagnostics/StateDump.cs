@@ -40,7 +40,7 @@ public static class StateDump
         w.WriteString("tag", o.Tag);
         w.WriteNumber("layer", o.Layer);
         WriteVector(w, "position", o.Transform.Position);
-        WriteVector(w, "rotation", o.Transform.EulerAngles);
+        WriteVector(w, "rotation", o.Transform.Angles);
         WriteVector(w, "localPosition", o.Transform.LocalPosition);
         WriteVector(w, "localScale", o.Transform.LocalScale);
         w.WriteStartArray("components");
@@ -67,7 +67,7 @@ public static class StateDump
                 for (int i = 0; i < animator.LayerCount; i++) w.WriteStringValue(animator.GetCurrentStateName(i));
                 w.WriteEndArray();
             }
-            if (c is AudioSource sound) w.WriteString("sound", sound.State.ToString());
+            if (c is SoundSource sound) w.WriteString("sound", sound.State.ToString());
             w.WriteEndObject();
         }
         w.WriteEndArray();

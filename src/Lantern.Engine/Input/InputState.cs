@@ -2,10 +2,11 @@ using System.Numerics;
 
 namespace Lantern.Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+/// <summary>Where a touch is in its life this frame: it went down, it moved, it rests, it lifted, or the device lost it.</summary>
+public enum TouchStage { Down, Drag, Still, Up, Lost }
 
-/// <summary>One touch as seen in this frame: finger id, phase, position (screen pixels, top-left origin) and movement since the last frame.</summary>
-public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 Delta);
+/// <summary>One touch as seen in this frame: finger id, stage, position (screen pixels, top-left origin) and movement since the last frame.</summary>
+public readonly record struct Touch(int FingerId, TouchStage Stage, Vector2 Position, Vector2 Delta);
 
 /// <summary>
 /// The input of the frame. Devices and scripts report presses, releases, axis values, the mouse,
@@ -72,23 +73,22 @@ public sealed class InputState
     // ---- reading (behaviours) ----------------------------------------------------------------
 
     /// <summary>The named button is held.</summary>
-    public bool GetButton(string name) => _buttons.TryGetValue(name, out var e) && e.Held;
+    public bool Held(string name) => _buttons.TryGetValue(name, out var e) && e.Held;
 
     /// <summary>The named button went down this frame.</summary>
-    public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var e) && e.Down;
+    public bool Pressed(string name) => _buttons.TryGetValue(name, out var e) && e.Down;
 
     /// <summary>The named button went up this frame.</summary>
-    public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var e) && e.Up;
+    public bool Released(string name) => _buttons.TryGetValue(name, out var e) && e.Up;
 
     /// <summary>The named axis, usually −1 to 1; 0 when nothing drives it.</summary>
-    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    public float Axis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Mouse button (0 primary, 1 secondary, 2 middle) is held.</summary>
-    public bool GetMouseButton(int button) => (uint)button < 3 && _mouse[button].Held;
-    public bool GetMouseButtonDown(int button) => (uint)button < 3 && _mouse[button].Down;
-    public bool GetMouseButtonUp(int button) => (uint)button < 3 && _mouse[button].Up;
+    public bool MouseHeld(int button) => (uint)button < 3 && _mouse[button].Held;
+    public bool MousePressed(int button) => (uint)button < 3 && _mouse[button].Down;
+    public bool MouseReleased(int button) => (uint)button < 3 && _mouse[button].Up;
 
-    public Touch GetTouch(int index) => _touches[index];
 
     // ---- reporting (devices and scripts) -------------------------------------------------------
 
@@ -150,7 +150,7 @@ public sealed class InputState
         foreach (var (id, t) in _rawTouches)
         {
             var delta = t.Position - t.LastPosition;
-            var phase = t.Began ? TouchPhase.Began : t.Ended ? TouchPhase.Ended : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            var phase = t.Began ? TouchStage.Down : t.Ended ? TouchStage.Up : delta != Vector2.Zero ? TouchStage.Drag : TouchStage.Still;
             _touches.Add(new Touch(id, phase, t.Position, t.Began ? Vector2.Zero : delta));
             t.LastPosition = t.Position;
             // A touch that began and ended before one frame shows Began now and Ended next frame.

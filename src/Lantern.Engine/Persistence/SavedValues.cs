@@ -59,18 +59,18 @@ public sealed class SavedValues
     public float GetFloat(string key, float defaultValue = 0f) =>
         _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
 
-    public bool HasKey(string key) => _entries.ContainsKey(key);
+    public bool Contains(string key) => _entries.ContainsKey(key);
 
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, value ?? "", 0, 0));
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, "", value, 0));
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, "", 0, value));
 
-    public void DeleteKey(string key)
+    public void Remove(string key)
     {
         if (_entries.Remove(key)) IsDirty = true;
     }
 
-    public void DeleteAll()
+    public void Clear()
     {
         if (_entries.Count == 0) return;
         _entries.Clear();

@@ -70,8 +70,8 @@ public abstract class Collider : Component
         if (InWorld) Scene.Physics.MarkShapeDirty(this, force: true);
     }
 
-    protected internal override void OnEnable() => Scene.Physics.Register(this);
-    protected internal override void OnDisable() => Scene.Physics.Unregister(this);
+    protected internal override void OnSwitchedOn() => Scene.Physics.Register(this);
+    protected internal override void OnSwitchedOff() => Scene.Physics.Unregister(this);
 
     /// <summary>Builds one convex shape placed at <paramref name="offset"/> (the centre, scaled) with <paramref name="rotation"/>.</summary>
     internal ColliderShape Place(RigidBodyShape inner, Vector3 offset, Quaternion rotation, Vector3 scale, Quaternion? shapeRotation = null)
@@ -114,7 +114,7 @@ public sealed class Collision(Collider other, Vector3 point, Vector3 normal)
 }
 
 /// <summary>The result of a ray cast: the collider hit, where, the surface normal there and the distance along the ray.</summary>
-public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+public readonly record struct RayHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
 {
     public SceneObject Object => Collider.Object;
 }

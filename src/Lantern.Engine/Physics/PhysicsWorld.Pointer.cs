@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld
     /// camera with an enabled <see cref="PhysicsPointerRaycaster"/>, highest depth first, triggers
     /// included; the nearest hit counts, and the click goes to the nearest object from the hit
     /// upwards that has a switched-on behaviour handling clicks. Every such behaviour on that object
-    /// gets <see cref="Behaviour.OnPointerClick"/>.
+    /// gets <see cref="Behaviour.OnClicked"/>.
     /// </summary>
     internal void RoutePointer()
     {
@@ -26,8 +26,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n && i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || !b.IsActiveAndEnabled || !HandlesClicks(b)) continue;
-            try { b.OnPointerClick(); }
-            catch (Exception e) when (!game.Strict) { game.Report(e, b, "OnPointerClick"); }
+            try { b.OnClicked(); }
+            catch (Exception e) when (!game.Strict) { game.Report(e, b, "OnClicked"); }
         }
     }
 
@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
         foreach (var cam in Scene.Cameras.All)
         {
             if (!cam.IsActiveAndEnabled || !cam.ContainsScreenPoint(screen)) continue;
-            if (cam.GetComponent<PhysicsPointerRaycaster>() is not { } caster || !caster.IsActiveAndEnabled) continue;
+            if (cam.Get<PhysicsPointerRaycaster>() is not { } caster || !caster.IsActiveAndEnabled) continue;
             // Insertion keeps the list sorted by depth, highest first, cameras of equal depth in scene order.
             int at = _rayCameras.Count;
             while (at > 0 && _rayCameras[at - 1].Camera.Depth < cam.Depth) at--;
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _rayCameras.Count; i++)
         {
             var (cam, caster) = _rayCameras[i];
-            var (origin, dir) = cam.ScreenPointToRay(screen);
+            var (origin, dir) = cam.RayThroughScreen(screen);
             if (!Raycast(origin, dir, out var hit, cam.FarClip, caster.EventMask & cam.CullingMask, hitTriggers: true)) continue;
             _rayCameras.Clear();
             for (var o = hit.Object; o is not null; o = o.Parent)
@@ -60,5 +60,5 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private static bool HandlesClicks(Behaviour b) => TickList.Overrides(b.GetType(), nameof(Behaviour.OnPointerClick));
+    private static bool HandlesClicks(Behaviour b) => TickList.Overrides(b.GetType(), nameof(Behaviour.OnClicked));
 }

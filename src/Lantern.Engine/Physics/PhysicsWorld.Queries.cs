@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     /// <param name="maxDistance">Longest distance that counts, in world units.</param>
     /// <param name="layerMask">Layers that the ray can hit.</param>
     /// <param name="hitTriggers">Whether trigger colliders count.</param>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, uint layerMask = uint.MaxValue, bool hitTriggers = true)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, uint layerMask = uint.MaxValue, bool hitTriggers = true)
     {
         hit = default;
         if (!(direction.LengthSquared() > 1e-12f)) throw new ArgumentException("a ray needs a direction that is not zero", nameof(direction));
@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
             ? _world.DynamicTree.RayCast(origin, dir, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
             : _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape { Owner: var c }) return false;
-        hit = new RaycastHit(c, origin + dir * lambda, normal, lambda);
+        hit = new RayHit(c, origin + dir * lambda, normal, lambda);
         return true;
     }
 

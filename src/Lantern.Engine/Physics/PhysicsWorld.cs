@@ -274,15 +274,15 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 switch (kind)
                 {
-                    case ContactKind.Enter: b.OnTriggerEnter(other); break;
-                    case ContactKind.Stay: b.OnTriggerStay(other); break;
-                    case ContactKind.Exit: b.OnTriggerExit(other); break;
-                    default: b.OnCollisionEnter(collision!); break;
+                    case ContactKind.Enter: b.OnVolumeEntered(other); break;
+                    case ContactKind.Stay: b.OnVolumeStayed(other); break;
+                    case ContactKind.Exit: b.OnVolumeLeft(other); break;
+                    default: b.OnContactBegan(collision!); break;
                 }
             }
             catch (Exception ex) when (!game.Strict)
             {
-                game.Report(ex, b, kind switch { ContactKind.Enter => "OnTriggerEnter", ContactKind.Stay => "OnTriggerStay", ContactKind.Exit => "OnTriggerExit", _ => "OnCollisionEnter" });
+                game.Report(ex, b, kind switch { ContactKind.Enter => "OnVolumeEntered", ContactKind.Stay => "OnVolumeStayed", ContactKind.Exit => "OnVolumeLeft", _ => "OnContactBegan" });
             }
         }
     }
@@ -344,7 +344,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         Subscribe(rb.Object, pb.TransformHandler, pb.Subscribed);
         // Adopt the colliders that now belong to this body.
-        foreach (var c in rb.Object.GetComponentsInChildren<Collider>(includeInactive: true))
+        foreach (var c in rb.Object.FindAllBelow<Collider>(includeInactive: true))
             if (c.InWorld && !c.OwnBodyOnly && c.Body != pb && FindOwner(c.Object) == rb) { Detach(c); Attach(c); }
         pb.ApplyMass();
     }
@@ -431,7 +431,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = c.Object.Transform;
         var offset = Vector3.Transform(t.Position - pb.Anchor.Transform.Position, frame);
         var rotation = pb.IsMover ? Quaternion.Identity : Quaternion.Normalize(frame * t.Rotation);
-        var scale = t.LossyScale;
+        var scale = t.WorldScale;
         c.BuiltPose = (offset, rotation, scale);
         _buildBuffer.Clear();
         c.BuildShapes(offset, rotation, scale, _buildBuffer);
@@ -501,7 +501,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = c.Object.Transform;
             var offset = Vector3.Transform(t.Position - pb.Anchor.Transform.Position, frame);
             var rotation = pb.IsMover ? Quaternion.Identity : Quaternion.Normalize(frame * t.Rotation);
-            var scale = t.LossyScale;
+            var scale = t.WorldScale;
             var built = c.BuiltPose;
             if (Near(built.Position, offset) && Near(built.Scale, scale) && MathF.Abs(Quaternion.Dot(built.Rotation, rotation)) > 1 - 1e-6f) continue;
             RemoveShapes(c);

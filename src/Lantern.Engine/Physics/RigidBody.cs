@@ -113,6 +113,6 @@ public sealed class RigidBody : Component
     internal Vector3 PendingVelocity => _pendingVelocity;
     internal Vector3 PendingAngularVelocity => _pendingAngular;
 
-    protected internal override void OnEnable() => Scene.Physics.RegisterBody(this);
-    protected internal override void OnDisable() => Scene.Physics.UnregisterBody(this);
+    protected internal override void OnSwitchedOn() => Scene.Physics.RegisterBody(this);
+    protected internal override void OnSwitchedOff() => Scene.Physics.UnregisterBody(this);
 }

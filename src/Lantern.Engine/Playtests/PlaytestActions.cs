@@ -43,17 +43,17 @@ public sealed class ClickAction(string objectPath, int button) : PlaytestAction
     {
         failure = "";
         var screen = context.Game.Input.ScreenSize;
-        if (o.GetComponent<UiRect>() is { } rect)
+        if (o.Get<UiRect>() is { } rect)
         {
             if (!o.ActiveInHierarchy) { failure = "it is inactive"; return null; }
-            if (o.GetComponentInParent<Canvas>() is not { } canvas) { failure = "it is a UI element outside any canvas"; return null; }
+            if (o.FindAbove<UiRoot>() is not { } canvas) { failure = "it is a UI element outside any canvas"; return null; }
             if (context.Game.Time.Frame == 0) { failure = "the UI is laid out at the end of the first frame; click from frame 2 on"; return null; }
             var c = rect.Computed.Center * canvas.Scale;
             return c;
         }
-        var camera = context.Game.ActiveScene.MainCamera;
-        if (camera is null) { failure = "no enabled camera tagged \"MainCamera\" to see it through"; return null; }
-        var p = camera.WorldToScreenPoint(o.Transform.Position);
+        var camera = context.Game.ActiveScene.MainView;
+        if (camera is null) { failure = "no enabled camera tagged \"MainView\" to see it through"; return null; }
+        var p = camera.ToScreen(o.Transform.Position);
         if (p.Z <= camera.NearClip) { failure = "it is behind the main camera (or nearer than its near clip)"; return null; }
         if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) { failure = $"it is outside the main camera's view, at screen point [{Fmt.Number(p.X)}, {Fmt.Number(p.Y)}]"; return null; }
         return new Vector2(p.X, p.Y);
@@ -134,7 +134,7 @@ public sealed class TeleportAction(string objectPath, Vector3 position, Vector3?
     {
         if (context.FindObject(ObjectPath, out var why) is not { } o) { context.Fail(step, $"{ObjectPath} to teleport", why); return; }
         o.Transform.Position = Position;
-        if (Rotation is { } r) o.Transform.EulerAngles = r;
+        if (Rotation is { } r) o.Transform.Angles = r;
     }
 }
 

@@ -331,7 +331,7 @@ internal sealed class PlaytestContext(PlaytestRunner runner, PlaytestEnvironment
     public Component? FindComponent(string path, Type type, out string why)
     {
         if (FindObject(path, out why) is not { } o) return null;
-        if (o.GetComponent(type) is { } c) return c;
+        if (o.Get(type) is { } c) return c;
         var has = o.Components.Where(x => x.IsAlive).Select(x => x.GetType().Name).ToList();
         why = $"{o.Path} has no {type.Name} (it has: {(has.Count == 0 ? "no components" : string.Join(", ", has))})";
         return null;

@@ -5,7 +5,7 @@ namespace Lantern.Engine;
 /// <summary>
 /// A camera: enabled flag, depth (greater depth is drawn over smaller), culling mask (one bit per
 /// layer), vertical field of view in degrees, clip planes and a viewport rectangle (0..1 both ways,
-/// origin at the bottom left). The main camera is the first enabled camera tagged "MainCamera".
+/// origin at the bottom left). The main camera is the first enabled camera tagged "MainView".
 /// </summary>
 public sealed class Camera : Component
 {
@@ -43,7 +43,7 @@ public sealed class Camera : Component
     public bool SeesLayer(int layer) => (CullingMask & (1u << layer)) != 0;
 
     /// <summary>A world point in viewport coordinates: x, y from 0 to 1 across the view (origin bottom left), z the distance in front.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 ToViewport(Vector3 world)
     {
         var local = Transform.InverseTransformDirection(world - Transform.Position);
         float tan = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
@@ -54,15 +54,15 @@ public sealed class Camera : Component
     }
 
     /// <summary>A world point in screen pixels (origin top left, as the pointer reports), z the distance in front.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 ToScreen(Vector3 world)
     {
-        var v = WorldToViewportPoint(world);
+        var v = ToViewport(world);
         var s = Game.Input.ScreenSize;
         return new Vector3((Viewport.X + v.X * Viewport.Z) * s.X, (1f - (Viewport.Y + v.Y * Viewport.W)) * s.Y, v.Z);
     }
 
     /// <summary>The ray from the camera through a screen pixel (origin top left): origin and unit direction in world space.</summary>
-    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
+    public (Vector3 Origin, Vector3 Direction) RayThroughScreen(Vector2 screen)
     {
         var s = Game.Input.ScreenSize;
         float vx = (screen.X / s.X - Viewport.X) / Viewport.Z;

@@ -69,9 +69,9 @@ public sealed class Material
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;
     public bool TryGetColor(string name, out Color value) => _colors.TryGetValue(name, out value);
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
-    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public void KeywordOn(string keyword) => _keywords.Add(keyword);
+    public void KeywordOff(string keyword) => _keywords.Remove(keyword);
+    public bool HasKeyword(string keyword) => _keywords.Contains(keyword);
     public IReadOnlyCollection<string> Keywords => _keywords;
 
     /// <summary>True when the surface is drawn alpha-blended (and after the opaque ones, back to front).</summary>

@@ -51,8 +51,8 @@ public sealed class NavigationAgent : Component
         Transform.Position += rest / dist * step;
     }
 
-    protected internal override void OnEnable() => Scene.Navigation.Add(this);
-    protected internal override void OnDisable() => Scene.Navigation.Remove(this);
+    protected internal override void OnSwitchedOn() => Scene.Navigation.Add(this);
+    protected internal override void OnSwitchedOff() => Scene.Navigation.Remove(this);
 }
 
 /// <summary>The live navigation agents of a scene, walked once a frame in the order they became live.</summary>

@@ -32,7 +32,7 @@ public sealed class ParticleEmitter : Behaviour
     private Random? _random;
 
     /// <summary>Start emitting as soon as the emitter is first live.</summary>
-    public bool PlayOnAwake { get; set; } = true;
+    public bool PlayOnStart { get; set; } = true;
 
     /// <summary>Particles released per second while emitting.</summary>
     public float Rate { get; set; } = 20f;
@@ -67,30 +67,30 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>The live particles (the first <see cref="ParticleCount"/> entries).</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    protected internal override void Start()
+    protected internal override void OnStarted()
     {
-        if (PlayOnAwake) IsEmitting = true;
+        if (PlayOnStart) IsEmitting = true;
     }
 
     /// <summary>Starts emitting, this emitter and its child emitters (a wireable host operation).</summary>
     [Wireable]
     public void Play()
     {
-        foreach (var e in Object.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) e.IsEmitting = true;
+        foreach (var e in Object.FindAllBelow<ParticleEmitter>(includeInactive: true)) e.IsEmitting = true;
     }
 
     /// <summary>Stops emitting, this emitter and its child emitters; live particles live out their time (wireable).</summary>
     [Wireable]
     public void Stop()
     {
-        foreach (var e in Object.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) e.IsEmitting = false;
+        foreach (var e in Object.FindAllBelow<ParticleEmitter>(includeInactive: true)) e.IsEmitting = false;
     }
 
     /// <summary>Removes every live particle of this emitter (wireable).</summary>
     [Wireable]
     public void Clear() => _count = 0;
 
-    protected internal override void Update() => Advance(Time.DeltaTime);
+    protected internal override void OnFrame() => Advance(Time.DeltaTime);
 
     /// <summary>Moves the particles on by <paramref name="dt"/> seconds and releases the ones due.</summary>
     internal void Advance(float dt)

@@ -77,7 +77,7 @@ public enum PrimitiveKind
 }
 
 /// <summary>Draws a primitive shape, or a glTF / OBJ model from content/, with the renderer's materials.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed class Shape : Renderer
 {
     public PrimitiveKind Primitive { get; set; } = PrimitiveKind.Cube;
 
@@ -90,16 +90,16 @@ public sealed class MeshRenderer : Renderer
 }
 
 /// <summary>Draws a textured quad (a sprite) in the XY plane of its object, facing -Z, blended and unlit by default.</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class Sprite : Renderer
 {
-    public SpriteRenderer()
+    public Sprite()
     {
         ShaderName = "Sprites/Default";
         Lit = false;
     }
 
-    /// <summary>The sprite's texture path under content/; empty draws nothing.</summary>
-    public string Sprite { get; set; } = "";
+    /// <summary>The picture: a texture path under content/; empty draws nothing.</summary>
+    public string Picture { get; set; } = "";
 
     /// <summary>Size in world units of the quad.</summary>
     public System.Numerics.Vector2 Size { get; set; } = new(1, 1);
@@ -107,7 +107,7 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 
-    /// <summary>Shows a sprite (a wireable host operation).</summary>
+    /// <summary>Shows another picture (a wireable host operation).</summary>
     [Wireable]
-    public void SetSprite(string sprite) => Sprite = sprite ?? "";
+    public void SetPicture(string picture) => Picture = picture ?? "";
 }

@@ -7,7 +7,7 @@ namespace Lantern.Engine;
 /// An object counts as visible while one of its own renderers that is switched on (on an active
 /// object) lies, by a bounding sphere, inside the view of an enabled camera that draws the object's
 /// layer: between the clip planes and within the field of view. Only objects with a behaviour that
-/// listens (overrides <see cref="Behaviour.OnBecameVisible"/> or <see cref="Behaviour.OnBecameInvisible"/>)
+/// listens (overrides <see cref="Behaviour.OnShown"/> or <see cref="Behaviour.OnHidden"/>)
 /// are watched, once a frame after the animators; a change is reported to every behaviour on the
 /// object, switched on or not (they test their own flag). Objects start unseen, so a first frame in
 /// view reports visible. A destroyed object is dropped without a report.
@@ -27,12 +27,12 @@ public sealed class VisibilitySystem
     internal void Watch(Behaviour b)
     {
         var t = b.GetType();
-        if (!TickList.Overrides(t, nameof(Behaviour.OnBecameVisible)) && !TickList.Overrides(t, nameof(Behaviour.OnBecameInvisible))) return;
+        if (!TickList.Overrides(t, nameof(Behaviour.OnShown)) && !TickList.Overrides(t, nameof(Behaviour.OnHidden))) return;
         if (_watchedSet.Add(b.Object)) _watched.Add(b.Object);
     }
 
     /// <summary>Frame step 10: compares each watched object's visibility with the last frame's and reports changes.</summary>
-    internal void Update()
+    internal void Refresh()
     {
         if (_watched.Count == 0) return;
         var cameras = _scene.Cameras.All;
@@ -75,19 +75,19 @@ public sealed class VisibilitySystem
     private static (Vector3 Centre, float Radius) Bounds(Renderer r)
     {
         var t = r.Transform;
-        if (r is LineRenderer line)
+        if (r is Line line)
         {
             var (a, b) = line.WorldPoints();
             return ((a + b) * 0.5f, Vector3.Distance(a, b) * 0.5f + line.Width);
         }
-        var s = Vector3.Abs(t.LossyScale);
+        var s = Vector3.Abs(t.WorldScale);
         float scale = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         float extent = r switch
         {
-            SpriteRenderer sprite => sprite.Size.Length() * 0.5f,
+            Sprite sprite => sprite.Size.Length() * 0.5f,
             // A model's size is known only to the program that loads it: a unit sphere stands in.
-            MeshRenderer { Model.Length: > 0 } => 1f,
-            MeshRenderer m => m.Primitive switch
+            Shape { Model.Length: > 0 } => 1f,
+            Shape m => m.Primitive switch
             {
                 PrimitiveKind.Sphere => 0.5f,
                 PrimitiveKind.Cylinder or PrimitiveKind.Capsule => 1.118034f,   // half of 1 across, 1 up
@@ -124,11 +124,11 @@ public sealed class VisibilitySystem
             if (components[i] is not Behaviour b || !b.IsAlive) continue;
             try
             {
-                if (visible) b.OnBecameVisible(); else b.OnBecameInvisible();
+                if (visible) b.OnShown(); else b.OnHidden();
             }
             catch (Exception e) when (!game.Strict)
             {
-                game.Report(e, b, visible ? "OnBecameVisible" : "OnBecameInvisible");
+                game.Report(e, b, visible ? "OnShown" : "OnHidden");
             }
         }
     }

@@ -34,14 +34,14 @@ public sealed class HintDisplay : Behaviour
     /// <summary>The hint being shown, or null.</summary>
     public Hint? Current { get; private set; }
 
-    protected internal override void Start() => _label = Object.GetComponent<Text>();
+    protected internal override void OnStarted() => _label = Object.Get<Text>();
 
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
         Current = null;
-        if (Scene.MainCamera is { } cam
+        if (Scene.MainView is { } cam
             && Scene.Physics.Raycast(cam.Transform.Position, cam.Transform.Forward, out var hit, 100f, LayerMask, hitTriggers: false)
-            && hit.Object.GetComponentInParent<Hint>() is { } hint
+            && hit.Object.FindAbove<Hint>() is { } hint
             && hit.Distance <= hint.Reach)
         {
             Current = hint;

@@ -4,7 +4,7 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// An on-screen joystick: a finger that touches down inside the element's rectangle (its
-/// <see cref="UiRect"/> under a <see cref="Canvas"/>) takes the stick, and while it stays down the
+/// <see cref="UiRect"/> under a <see cref="UiRoot"/>) takes the stick, and while it stays down the
 /// stick reports where it is relative to the rectangle's centre, as <see cref="Horizontal"/>
 /// (right positive) and <see cref="Vertical"/> (up positive), each from −1 to 1 and together never
 /// beyond the unit circle. Lifting that finger centres the stick. The values are those of the
@@ -34,9 +34,9 @@ public sealed class Joystick : Behaviour
     /// <summary>True while a finger holds the stick.</summary>
     public bool IsHeld { get { Refresh(); return _finger >= 0; } }
 
-    protected internal override void Update() => Refresh();
+    protected internal override void OnFrame() => Refresh();
 
-    protected internal override void OnDisable()
+    protected internal override void OnSwitchedOff()
     {
         _finger = -1;
         _value = Vector2.Zero;
@@ -48,23 +48,23 @@ public sealed class Joystick : Behaviour
         if (frame == _frame) return;
         _frame = frame;
         var input = Input;
-        if (!IsActiveAndEnabled || GetComponent<UiRect>() is not { } rect)
+        if (!IsActiveAndEnabled || Get<UiRect>() is not { } rect)
         {
             _finger = -1;
             _value = Vector2.Zero;
             return;
         }
-        float scale = Object.GetComponentInParent<Canvas>()?.Scale ?? 1f;
+        float scale = Object.FindAbove<UiRoot>()?.Scale ?? 1f;
         var r = rect.Computed;
         var centre = r.Center * scale;
         float half = MathF.Min(r.Width, r.Height) * 0.5f * scale * Math.Clamp(HandleRange, 1e-3f, 1f);
         bool held = false;
         for (int i = 0; i < input.TouchCount; i++)
         {
-            var t = input.GetTouch(i);
-            if (_finger < 0 && t.Phase == TouchPhase.Began && r.Contains(t.Position / scale)) _finger = t.FingerId;
+            var t = input.Touches[i];
+            if (_finger < 0 && t.Stage == TouchStage.Down && r.Contains(t.Position / scale)) _finger = t.FingerId;
             if (t.FingerId != _finger) continue;
-            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) break;
+            if (t.Stage is TouchStage.Up or TouchStage.Lost) break;
             held = true;
             var d = (t.Position - centre) / half;
             d.Y = -d.Y; // screen y grows downwards; the stick's up is positive

@@ -18,13 +18,13 @@ public sealed class RebindControl : Behaviour
 
     private InputBindings Bindings => Game.ProcessValue<InputBindings>();
 
-    protected internal override void Start()
+    protected internal override void OnStarted()
     {
-        _label = GetComponentInChildren<Text>();
-        if (GetComponent<Button>() is { } button) button.onClick.AddAction(() => Bindings.BeginCapture(InputName));
+        _label = FindBelow<Text>();
+        if (Get<Button>() is { } button) button.onClick.AddAction(() => Bindings.BeginCapture(InputName));
     }
 
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
         if (!_label.Exists()) return;
         string name = DisplayName.Length > 0 ? DisplayName : InputName;

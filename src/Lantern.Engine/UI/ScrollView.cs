@@ -13,7 +13,7 @@ public sealed class ScrollView : Component
     /// <summary>The moving content; its rectangle's top is placed at the viewport's top at position 1.</summary>
     public UiRect? Content { get; set; }
 
-    /// <summary>Canvas units scrolled per wheel notch.</summary>
+    /// <summary>UiRoot units scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 40f;
 
     /// <summary>Vertical position, 1 top, 0 bottom.</summary>

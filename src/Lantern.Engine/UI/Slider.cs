@@ -5,7 +5,7 @@ namespace Lantern.Engine;
 /// pointer drags and that Left / Right move while it has the focus. Every change fires
 /// <see cref="onValueChanged"/>.
 /// </summary>
-public sealed class Slider : Selectable
+public sealed class Slider : Focusable
 {
     private float _value;
 

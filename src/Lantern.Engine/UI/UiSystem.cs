@@ -34,7 +34,7 @@ public sealed class UiSystem(Scene scene)
     private readonly record struct HitEntry(UiRect Rect, Component Element, Rect Clip, float Scale);
 
     /// <summary>The element that has the keyboard / gamepad focus, or null.</summary>
-    public Selectable? Focused { get; private set; }
+    public Focusable? Focused { get; private set; }
 
     /// <summary>The element under the pointer at the last frame (for hover looks).</summary>
     public Component? Hovered { get; private set; }
@@ -42,7 +42,7 @@ public sealed class UiSystem(Scene scene)
     /// <summary>The element the pointer went down on and is still held over, if any.</summary>
     public Component? Pressed => _pressed;
 
-    public void SetFocus(Selectable? element) => Focused = element is { IsAlive: true } ? element : null;
+    public void SetFocus(Focusable? element) => Focused = element is { IsAlive: true } ? element : null;
 
     /// <summary>The rectangle (canvas units) outside which an element is clipped: its scroll view's viewport, or everything.</summary>
     public static readonly Rect NoClip = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
@@ -53,7 +53,7 @@ public sealed class UiSystem(Scene scene)
         _hitOrder.Clear();
         _scrollViews.Clear();
         var screen = scene.Game.Input.ScreenSize;
-        foreach (var canvas in scene.Canvases)
+        foreach (var canvas in scene.UiRoots)
         {
             if (!canvas.IsActiveAndEnabled) continue;
             float scale = screen.Y / canvas.ReferenceHeight;
@@ -68,7 +68,7 @@ public sealed class UiSystem(Scene scene)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = parent;
-        if (o.GetComponent<UiRect>() is { } r)
+        if (o.Get<UiRect>() is { } r)
         {
             rect = r.Resolve(parent);
             // A control takes the pointer before a picture on the same object (a button's own image).
@@ -76,12 +76,12 @@ public sealed class UiSystem(Scene scene)
             foreach (var c in o.Components)
             {
                 if (!c.IsActiveAndEnabled) continue;
-                if (c is Selectable) { hit = c; break; }
+                if (c is Focusable) { hit = c; break; }
                 if (hit is null && (c is Image { BlocksPointer: true } || c is ScrollView)) hit = c;
             }
             if (hit is not null) _hitOrder.Add(new(r, hit, clip, scale));
         }
-        if (o.GetComponent<ScrollView>() is { } sv && sv.IsActiveAndEnabled && o.GetComponent<UiRect>() is { } svRect)
+        if (o.Get<ScrollView>() is { } sv && sv.IsActiveAndEnabled && o.Get<UiRect>() is { } svRect)
         {
             _scrollViews.Add(new(svRect, sv, clip, scale));
             var inner = Intersect(clip, rect);
@@ -133,7 +133,7 @@ public sealed class UiSystem(Scene scene)
         Navigate(input);
 
         var (down, up, pos) = PointerEdges(input);
-        bool held = input.GetMouseButton(0) || (input.TouchCount > 0 && input.GetTouch(0).Phase is TouchPhase.Moved or TouchPhase.Stationary);
+        bool held = input.MouseHeld(0) || (input.TouchCount > 0 && input.Touches[0].Stage is TouchStage.Drag or TouchStage.Still);
         var hit = HitTest(pos);
         Hovered = hit is ScrollView ? HitTest(pos, static c => c is not ScrollView) : hit;
 
@@ -147,21 +147,21 @@ public sealed class UiSystem(Scene scene)
             _pointerTaken = hit is not null;
             _dragSlider = Hovered as Slider is { Interactable: true } sl ? sl : null;
             _dragScroll = HitScroll(pos);
-            if (_pressed is Selectable s && s.Interactable) SetFocus(s);
+            if (_pressed is Focusable s && s.Interactable) SetFocus(s);
         }
         else if (held)
         {
             if (_dragScroll is { } view && _dragSlider is null)
             {
-                float s = view.Object.GetComponentInParent<Canvas>()?.Scale ?? 1f;
+                float s = view.Object.FindAbove<UiRoot>()?.Scale ?? 1f;
                 view.ScrollBy(-input.MouseDelta.Y / s);
                 if (Vector2.Distance(pos, _pressAt) > DragThreshold) _pressed = null; // a drag, not a click
             }
         }
         if (_dragSlider is { } slider && (down || held) && slider.IsActiveAndEnabled)
         {
-            var r = slider.Object.GetComponent<UiRect>();
-            float sc = slider.Object.GetComponentInParent<Canvas>()?.Scale ?? 1f;
+            var r = slider.Object.Get<UiRect>();
+            float sc = slider.Object.FindAbove<UiRoot>()?.Scale ?? 1f;
             if (r is not null && r.Computed.Width > 0) slider.SetNormalized((pos.X / sc - r.Computed.X) / r.Computed.Width);
         }
         if (!up) return down && _pointerTaken;
@@ -172,7 +172,7 @@ public sealed class UiSystem(Scene scene)
         _pointerTaken = false;
         _dragSlider = null;
         _dragScroll = null;
-        if (pressed is Selectable sel && sel == Hovered && sel.Interactable && sel.IsActiveAndEnabled)
+        if (pressed is Focusable sel && sel == Hovered && sel.Interactable && sel.IsActiveAndEnabled)
             scene.Game.Guard(sel, "click", sel.Submit);
         return taken;
     }
@@ -195,10 +195,10 @@ public sealed class UiSystem(Scene scene)
 
     private void Navigate(InputState input)
     {
-        if (input.GetButtonUp(Submit)) SubmitFocused();
-        int dx = (input.GetButtonDown(NavRight) ? 1 : 0) - (input.GetButtonDown(NavLeft) ? 1 : 0);
-        int dy = (input.GetButtonDown(NavDown) ? 1 : 0) - (input.GetButtonDown(NavUp) ? 1 : 0);
-        bool next = input.GetButtonDown(NavNext);
+        if (input.Released(Submit)) SubmitFocused();
+        int dx = (input.Pressed(NavRight) ? 1 : 0) - (input.Pressed(NavLeft) ? 1 : 0);
+        int dy = (input.Pressed(NavDown) ? 1 : 0) - (input.Pressed(NavUp) ? 1 : 0);
+        bool next = input.Pressed(NavNext);
         if (dx == 0 && dy == 0 && !next) return;
 
         if (Focused is Slider { Interactable: true } slider && slider.IsActiveAndEnabled && dx != 0 && dy == 0)
@@ -211,21 +211,21 @@ public sealed class UiSystem(Scene scene)
     }
 
     /// <summary>The interactable elements that can take the focus, in drawing order.</summary>
-    public List<Selectable> FocusCandidates()
+    public List<Focusable> FocusCandidates()
     {
-        var list = new List<Selectable>();
+        var list = new List<Focusable>();
         foreach (var e in _hitOrder)
-            if (e.Element is Selectable { Interactable: true } s && s.IsActiveAndEnabled && e.Rect.Computed.Width > 0) list.Add(s);
+            if (e.Element is Focusable { Interactable: true } s && s.IsActiveAndEnabled && e.Rect.Computed.Width > 0) list.Add(s);
         return list;
     }
 
     /// <summary>Focuses <paramref name="s"/> and scrolls its scroll view, if any, so that it shows.</summary>
-    private void FocusAndReveal(Selectable s)
+    private void FocusAndReveal(Focusable s)
     {
         SetFocus(s);
-        if (s.Object.Parent?.GetComponentInParent<ScrollView>() is not { Overflow: > 0f } view || view.Object.GetComponent<UiRect>() is not { } vr) return;
+        if (s.Object.Parent?.FindAbove<ScrollView>() is not { Overflow: > 0f } view || view.Object.Get<UiRect>() is not { } vr) return;
         var viewport = vr.Computed;
-        var r = s.Object.GetComponent<UiRect>()!.Computed;
+        var r = s.Object.Get<UiRect>()!.Computed;
         const float margin = 8f; // room for the focus outline
         if (r.Y - margin < viewport.Y) view.ScrollBy(r.Y - margin - viewport.Y);
         else if (r.Y + r.Height + margin > viewport.Y + viewport.Height) view.ScrollBy(r.Y + r.Height + margin - (viewport.Y + viewport.Height));
@@ -253,7 +253,7 @@ public sealed class UiSystem(Scene scene)
         if (Focused is null || !list.Contains(Focused)) { FocusAndReveal(list[0]); return; }
         var from = CenterOf(Focused);
         var dir = Vector2.Normalize(direction);
-        Selectable? best = null, farthest = null;
+        Focusable? best = null, farthest = null;
         float bestScore = float.MaxValue, farScore = float.MinValue;
         foreach (var s in list)
         {
@@ -276,7 +276,7 @@ public sealed class UiSystem(Scene scene)
         if ((best ?? farthest) is { } target) FocusAndReveal(target);
     }
 
-    private Vector2 CenterOf(Selectable s)
+    private Vector2 CenterOf(Focusable s)
     {
         foreach (var e in _hitOrder) if (e.Element == s) return e.Rect.Computed.Center;
         return Vector2.Zero;
@@ -285,10 +285,10 @@ public sealed class UiSystem(Scene scene)
     /// <summary>The primary pointer's press, release and position this frame: mouse button 0, else the first touch.</summary>
     internal static (bool Down, bool Up, Vector2 Position) PointerEdges(InputState input)
     {
-        if (input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.TouchCount == 0)
-            return (input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.MousePosition);
-        var t = input.GetTouch(0);
-        return (t.Phase == TouchPhase.Began, t.Phase is TouchPhase.Ended or TouchPhase.Canceled, t.Position);
+        if (input.MousePressed(0) || input.MouseReleased(0) || input.TouchCount == 0)
+            return (input.MousePressed(0), input.MouseReleased(0), input.MousePosition);
+        var t = input.Touches[0];
+        return (t.Stage == TouchStage.Down, t.Stage is TouchStage.Up or TouchStage.Lost, t.Position);
     }
 
     /// <summary>Submits the focused element (Enter, gamepad A), as a click would.</summary>

@@ -15,7 +15,7 @@ public sealed class Text : Component
     public void SetText(string value) => Value = value ?? "";
 }
 
-public enum FillMethod { Horizontal, Vertical, Radial }
+public enum FillDirection { Horizontal, Vertical, Radial }
 
 /// <summary>A filled rectangle or texture; <see cref="FillAmount"/> 0..1 draws that share of it (progress bars).</summary>
 public sealed class Image : Component
@@ -27,7 +27,7 @@ public sealed class Image : Component
     /// <summary>A texture path under content/, or empty for a flat colour.</summary>
     public string Texture { get; set; } = "";
 
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public FillDirection FillDirection { get; set; } = FillDirection.Horizontal;
 
     /// <summary>Share drawn, clamped to 0..1.</summary>
     public float FillAmount
@@ -45,7 +45,7 @@ public sealed class Image : Component
 }
 
 /// <summary>A UI element that can take the focus and be worked by pointer, keyboard and gamepad.</summary>
-public abstract class Selectable : Component
+public abstract class Focusable : Component
 {
     public bool Interactable { get; set; } = true;
 
@@ -64,7 +64,7 @@ public abstract class Selectable : Component
 }
 
 /// <summary>A button: a click runs its wired <see cref="onClick"/> entries, then the actions added at run time.</summary>
-public sealed class Button : Selectable
+public sealed class Button : Focusable
 {
     /// <summary>Wired click list; run-time actions go through <see cref="EventList.AddAction"/>.</summary>
     public EventList onClick = new();

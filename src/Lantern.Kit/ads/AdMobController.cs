@@ -12,22 +12,22 @@ public sealed class AdMobController : Behaviour
 {
     public string testDevices = "";
     public bool defaultBanner = true;
-    internal BannerView? bannerView;
-    internal InterstitialAd? interstitial;
+    internal Banner? bannerView;
+    internal Interstitial? interstitial;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         var shared = Game.ProcessValue<AdIds>();
-        bannerView = Game.Ads.CreateBanner(shared.adBannerUnitId, AdSize.Banner, AdPosition.Bottom);
+        bannerView = Game.Ads.CreateBanner(shared.adBannerUnitId, BannerSize.Standard, BannerPlace.Bottom);
         interstitial = NewInterstitial(shared.adInterstitialUnitId);
         if (defaultBanner) showBanner();
     }
 
     /// <summary>Asks for a banner ad; the banner shows by itself once one arrives.</summary>
-    public void showBanner() => bannerView!.LoadAd(BuildRequest());
+    public void showBanner() => bannerView!.Load(BuildRequest());
 
     /// <summary>Asks for an interstitial ad; it is shown when it has loaded.</summary>
-    public void showInterstitial() => interstitial!.LoadAd(BuildRequest());
+    public void showInterstitial() => interstitial!.Load(BuildRequest());
 
     /// <summary>The service's loaded event: shows the interstitial at once.</summary>
     public void HandleOnAdLoaded(object? sender, EventArgs args) => interstitial!.Show();
@@ -39,18 +39,13 @@ public sealed class AdMobController : Behaviour
         interstitial = NewInterstitial(Game.ProcessValue<AdIds>().adInterstitialUnitId);
     }
 
-    private InterstitialAd NewInterstitial(string unitId)
+    private Interstitial NewInterstitial(string unitId)
     {
         var ad = Game.Ads.CreateInterstitial(unitId);
-        ad.OnAdClosed += HandleOnAdClosed;
-        ad.OnAdLoaded += HandleOnAdLoaded;
+        ad.Closed += HandleOnAdClosed;
+        ad.Loaded += HandleOnAdLoaded;
         return ad;
     }
 
-    private AdRequest BuildRequest()
-    {
-        var builder = new AdRequest.Builder();
-        if (testDevices.Length > 0) builder.AddTestDevice(testDevices);
-        return builder.Build();
-    }
+    private AdLoad BuildRequest() => testDevices.Length > 0 ? new AdLoad(testDevices) : new AdLoad();
 }

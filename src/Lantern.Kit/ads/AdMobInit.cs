@@ -20,12 +20,12 @@ public sealed class AdMobInit : Behaviour
     /// <summary>The interstitial ad unit id in use for the whole run ("" until an ad start sets it).</summary>
     public string adInterstitialUnitId => Game.ProcessValue<AdIds>().adInterstitialUnitId;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         var shared = Game.ProcessValue<AdIds>();
         if (shared.adBannerUnitId.Length > 0 || shared.adInterstitialUnitId.Length > 0) return;
         shared.adBannerUnitId = androidBannerUnitId ?? "";
         shared.adInterstitialUnitId = androidInterstitialUnitId ?? "";
-        Game.Ads.Initialize(static _ => { });
+        Game.Ads.Start(static _ => { });
     }
 }

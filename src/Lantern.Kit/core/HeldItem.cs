@@ -12,7 +12,7 @@ public static class HeldItem
 {
     /// <summary>The held item of <paramref name="scene"/>, or null when nothing is held.</summary>
     public static GoodsController? Find(Scene scene)
-        => scene.MainCamera is { } cam ? cam.Object.GetComponentInChildren<GoodsController>() : null;
+        => scene.MainView is { } cam ? cam.Object.FindBelow<GoodsController>() : null;
 
     /// <summary>True when an item is held and its scene object is named exactly <paramref name="name"/>.</summary>
     public static bool IsNamed(Scene scene, string name)

@@ -37,9 +37,9 @@ public sealed class Talk : Behaviour
     public List<Color> descColor = [];
     internal List<string>? descTextsRun;
     internal List<Color>? descColorRun;
-    public AudioSource? onTalkNextAudio;
-    public AudioSource? onTalkAudio;
-    public AudioSource? onTalkEndAudio;
+    public SoundSource? onTalkNextAudio;
+    public SoundSource? onTalkAudio;
+    public SoundSource? onTalkEndAudio;
     public bool talkable = true;
     public SceneObject? talkPanel;
     public bool autoTalk;
@@ -48,7 +48,7 @@ public sealed class Talk : Behaviour
     internal List<SceneObject> chooseBtns = [];
     internal List<string> chooseTextsRun = [];
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         if (autoTalk && talkable) doTalk();
     }
@@ -73,7 +73,7 @@ public sealed class Talk : Behaviour
     private void doTalk()
     {
         PanelButton.Enabled = true;
-        if (Scene.FindByName("Bags") is { } bagObject && bagObject.GetComponent<Bags>() is { } bag) bag.setReadyGoods(Object);
+        if (Scene.FindByName("Bags") is { } bagObject && bagObject.Get<Bags>() is { } bag) bag.setReadyGoods(Object);
         if (ConditionHolds())
         {
             descTextsRun = [.. descConditonTexts];
@@ -92,7 +92,7 @@ public sealed class Talk : Behaviour
         }
         if (onTalkAudio.Exists()) onTalkAudio.Play();
         onTalk.Invoke();
-        Invoke(nameof(talkSuccess), delayTalk);
+        CallLater(nameof(talkSuccess), delayTalk);
     }
 
     private void doTalkEnd()
@@ -121,18 +121,18 @@ public sealed class Talk : Behaviour
         var holder = Child(1, "the choice buttons");
         if (holder.Children.Count == 0) throw new InvalidOperationException($"the dialogue panel '{Panel.Path}' has no choice template under '{holder.Name}'");
         var template = holder.Children[0];
-        var templatePos = template.GetComponent<UiRect>()?.Position ?? Vector2.Zero;
+        var templatePos = template.Get<UiRect>()?.Position ?? Vector2.Zero;
         for (int i = 0; i < chooseTextsRun.Count; i++)
         {
-            var clone = Scene.Instantiate(template, holder, keepWorldPose: false);
+            var clone = Scene.Clone(template, holder, keepWorldPose: false);
             clone.SetActive(true);
             chooseBtns.Add(clone);
-            if (clone.GetComponent<UiRect>() is { } rect) rect.Position = new Vector2(rect.Position.X, templatePos.Y + ChoiceSpacing * i);
+            if (clone.Get<UiRect>() is { } rect) rect.Position = new Vector2(rect.Position.X, templatePos.Y + ChoiceSpacing * i);
             var next = i < chooseTalks.Count ? chooseTalks[i] : null;
-            var button = clone.GetComponentInChildren<Button>(includeInactive: true)
+            var button = clone.FindBelow<Button>(includeInactive: true)
                 ?? throw new InvalidOperationException($"the choice template '{template.Path}' has no button");
             button.onClick.AddAction(() => Choose(next));
-            var label = clone.GetComponentInChildren<Text>(includeInactive: true)
+            var label = clone.FindBelow<Text>(includeInactive: true)
                 ?? throw new InvalidOperationException($"the choice template '{template.Path}' has no text label");
             label.SetText(chooseTextsRun[i]);
         }
@@ -152,12 +152,12 @@ public sealed class Talk : Behaviour
         if (ConditionHolds())
         {
             onConditionTalkEnd.Invoke();
-            Invoke(nameof(conditionTalkEndSuccess), delayTalk);
+            CallLater(nameof(conditionTalkEndSuccess), delayTalk);
         }
         else
         {
             onTalkEnd.Invoke();
-            Invoke(nameof(talkEndSuccess), delayTalk);
+            CallLater(nameof(talkEndSuccess), delayTalk);
         }
     }
 
@@ -180,7 +180,7 @@ public sealed class Talk : Behaviour
         }
     }
 
-    private bool ConditionHolds() => conditionBagHaveName.Length > 0 && Bags.Holds(Scene.FindWithTag("Bags"), conditionBagHaveName);
+    private bool ConditionHolds() => conditionBagHaveName.Length > 0 && Bags.Holds(Scene.FindTagged("Bags"), conditionBagHaveName);
 
     private void talkSuccess() => onDelayTalk.Invoke();
     private void talkEndSuccess() => onDelayTalkEnd.Invoke();
@@ -189,10 +189,10 @@ public sealed class Talk : Behaviour
     private SceneObject Panel => talkPanel.Exists() ? talkPanel
         : throw new InvalidOperationException($"the conversation on '{Object.Path}' has no dialogue panel (talkPanel)");
 
-    private Button PanelButton => Panel.GetComponent<Button>()
+    private Button PanelButton => Panel.Get<Button>()
         ?? throw new InvalidOperationException($"the dialogue panel '{Panel.Path}' has no button of its own");
 
-    private Text Line => Child(0, "the line label").GetComponentInChildren<Text>(includeInactive: true)
+    private Text Line => Child(0, "the line label").FindBelow<Text>(includeInactive: true)
         ?? throw new InvalidOperationException($"the dialogue panel '{Panel.Path}' has no text label under its first child");
 
     private SceneObject Child(int index, string what)

@@ -15,8 +15,8 @@ public sealed class AnimatorController : Behaviour
     public void animatorUpdateMode(int mode)
     {
         if (mode is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(mode), mode, $"animatorUpdateMode on '{Object.Path}' takes 0 (normal), 1 (physics) or 2 (unscaled)");
-        var animator = GetComponent<Animator>() ?? throw new InvalidOperationException($"'{Object.Path}' has no animator to set the update mode of");
-        animator.UpdateMode = (AnimatorUpdateMode)mode;
+        var animator = Get<Animator>() ?? throw new InvalidOperationException($"'{Object.Path}' has no animator to set the update mode of");
+        animator.Clock = (AnimatorClock)mode;
     }
 
     /// <summary>Plays <paramref name="aniname"/> on every animator of the group, in list order.</summary>

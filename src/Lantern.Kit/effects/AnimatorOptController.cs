@@ -22,13 +22,13 @@ public sealed class AnimatorOptController : Behaviour
     public bool randomDelay;
     public bool doEvent;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         if (layerName.Length > 0 && Anim.Object.ActiveSelf) layerIndex = Anim.GetLayerIndex(layerName);
         if (!autoRun) return;
         if (randomDelay)
         {
-            Invoke(nameof(play), Random.Range(0.1f, 3f));
+            CallLater(nameof(play), Random.Range(0.1f, 3f));
             return;
         }
         play();

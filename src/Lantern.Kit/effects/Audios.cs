@@ -9,6 +9,6 @@ public sealed class Audios : Behaviour
     public void stopAll()
     {
         foreach (var child in Object.Children)
-            if (child.IsAlive && child.GetComponent<AudioSource>() is { } source) source.Stop();
+            if (child.IsAlive && child.Get<SoundSource>() is { } source) source.Stop();
     }
 }

@@ -18,47 +18,47 @@ public sealed class AutoRotationController : Behaviour
     internal float count;
     internal bool stop;
 
-    protected override void FixedUpdate()
+    protected override void OnPhysicsStep()
     {
         if (stop) return;
-        var e = Transform.LocalEulerAngles;
+        var e = Transform.LocalAngles;
         var turned = new System.Numerics.Vector3(speedX ? e.X + speed : e.X, speedY ? e.Y + speed : e.Y, speedZ ? e.Z + speed : e.Z);
         count += speed;
         if (count < 360f)
         {
-            Transform.LocalEulerAngles = turned;
+            Transform.LocalAngles = turned;
             return;
         }
         if (interval > 0f)
         {
             stop = true;
-            Invoke(nameof(run), interval);
+            CallLater(nameof(run), interval);
         }
         else if (interval < 0f)
         {
             stop = true;
-            Invoke(nameof(run), Random.Range(1, 10));
+            CallLater(nameof(run), Random.Range(1, 10));
         }
         count = 0f;
-        Transform.LocalEulerAngles = new System.Numerics.Vector3(speedX ? 0f : e.X, speedY ? 0f : e.Y, speedZ ? 0f : e.Z);
+        Transform.LocalAngles = new System.Numerics.Vector3(speedX ? 0f : e.X, speedY ? 0f : e.Y, speedZ ? 0f : e.Z);
     }
 
     private void run() => stop = false;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnContactBegan(Collision collision)
     {
-        if (GetComponent<AutoRotationController>() is not { Enabled: true }) return;
+        if (Get<AutoRotationController>() is not { Enabled: true }) return;
         var other = collision.Object;
-        if (!other.CompareTag("GameCube")) return;
-        var body = other.GetComponent<RigidBody>()
+        if (!other.HasTag("GameCube")) return;
+        var body = other.Get<RigidBody>()
             ?? throw new InvalidOperationException($"the \"GameCube\" '{other.Path}' that hit '{Object.Path}' has no rigid body");
         if (body.IsKinematic)
         {
             body.IsKinematic = false;
-            var look = other.GetComponentInChildren<MeshRenderer>()
+            var look = other.FindBelow<Shape>()
                 ?? throw new InvalidOperationException($"the kinematic \"GameCube\" '{other.Path}' that hit '{Object.Path}' has no mesh renderer to whiten");
             look.Material.Color = Color.White;
         }
-        GetComponent<AudioSource>()?.Play();
+        Get<SoundSource>()?.Play();
     }
 }

@@ -17,7 +17,7 @@ public sealed class AutoScaleController : Behaviour
     internal float count;
     internal bool stop;
 
-    protected override void FixedUpdate()
+    protected override void OnPhysicsStep()
     {
         var s = Transform.LocalScale;
         var grown = new System.Numerics.Vector3(speedX ? s.X + speed : s.X, speedY ? s.Y + speed : s.Y, speedZ ? s.Z + speed : s.Z);

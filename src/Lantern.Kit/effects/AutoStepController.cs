@@ -34,12 +34,12 @@ public sealed class AutoStepController : Behaviour
         Agent().SetDestination(Transform.Position);
     }
 
-    protected override void FixedUpdate()
+    protected override void OnPhysicsStep()
     {
         if (lookAtObj.IsNone() || stopme) return;
         Agent().SetDestination(lookAtObj.Transform.Position);
     }
 
-    private NavigationAgent Agent() => GetComponent<NavigationAgent>()
+    private NavigationAgent Agent() => Get<NavigationAgent>()
         ?? throw new InvalidOperationException($"'{Object.Path}' has no navigation agent for its AutoStepController");
 }

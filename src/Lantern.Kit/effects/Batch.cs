@@ -15,7 +15,7 @@ public sealed class Batch : Behaviour
     public void setLightBatch(bool active)
     {
         foreach (var o in Members(nameof(setLightBatch)))
-            if (o.GetComponent<Light>() is { } light) light.Enabled = active;
+            if (o.Get<Light>() is { } light) light.Enabled = active;
     }
 
     /// <summary>Plays the state <paramref name="name"/> on every member's animator, finding its layer.</summary>
@@ -23,7 +23,7 @@ public sealed class Batch : Behaviour
     {
         foreach (var o in Members(nameof(setAnimation)))
         {
-            var animator = o.GetComponent<Animator>()
+            var animator = o.Get<Animator>()
                 ?? throw new InvalidOperationException($"setAnimation on '{Object.Path}': the member '{o.Path}' has no animator");
             animator.Play(name, -1);
         }
@@ -39,7 +39,7 @@ public sealed class Batch : Behaviour
     private IEnumerable<SceneObject> Members(string operation)
     {
         if (tagname.Length > 0)
-            foreach (var o in Scene.FindAllWithTag(tagname)) yield return o;
+            foreach (var o in Scene.FindAllTagged(tagname)) yield return o;
         for (int i = 0; i < objs.Count; i++)
             yield return objs[i].Exists() ? objs[i]
                 : throw new InvalidOperationException($"{operation} on '{Object.Path}': objs[{i}] is missing");

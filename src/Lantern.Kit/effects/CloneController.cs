@@ -15,26 +15,26 @@ public sealed class CloneController : Behaviour
     public bool auto;
     public bool repeat;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
-        if (auto) Invoke(nameof(cloneRun), timer);
+        if (auto) CallLater(nameof(cloneRun), timer);
     }
 
     /// <summary>Schedules one more copy after <see cref="timer"/> seconds.</summary>
-    public void delayCloneRun() => Invoke(nameof(cloneRun), timer);
+    public void delayCloneRun() => CallLater(nameof(cloneRun), timer);
 
     /// <summary>Makes one copy now, fires <see cref="cloneEvent"/>, and with <see cref="repeat"/> schedules the next.</summary>
     public void cloneRun()
     {
         var template = targetObj.Exists() ? targetObj
             : throw new InvalidOperationException($"cloneRun on '{Object.Path}': the template (targetObj) is missing");
-        var copy = Scene.Instantiate(template);
+        var copy = Scene.Clone(template);
         copy.SetParent(Object);
         copy.Transform.Position = Transform.Position;
         copy.Name = template.Name;
         copy.Transform.LocalScale = template.Transform.LocalScale;
         copy.SetActive(true);
         cloneEvent.Invoke();
-        if (repeat) Invoke(nameof(cloneRun), timer);
+        if (repeat) CallLater(nameof(cloneRun), timer);
     }
 }

@@ -21,6 +21,6 @@ public sealed class ClothController : Behaviour
         cloth.RandomAcceleration = a with { Z = value };
     }
 
-    private Lantern.Engine.Cloth Cloth() => GetComponent<Lantern.Engine.Cloth>()
+    private Lantern.Engine.Cloth Cloth() => Get<Lantern.Engine.Cloth>()
         ?? throw new InvalidOperationException($"the ClothController on '{Object.Path}' has no cloth on its object");
 }

@@ -13,7 +13,7 @@ public sealed class Force : Behaviour
     public Vector3 forces;
     public Vector3 randomArea;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         if (auto) push();
     }
@@ -24,7 +24,7 @@ public sealed class Force : Behaviour
         forces.X = Random.Range(forces.X, forces.X + randomArea.X);
         forces.Y = Random.Range(forces.Y, forces.Y + randomArea.Y);
         forces.Z = Random.Range(forces.Z, forces.Z + randomArea.Z);
-        var body = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"push on '{Object.Path}': there is no rigid body to spin");
+        var body = Get<RigidBody>() ?? throw new InvalidOperationException($"push on '{Object.Path}': there is no rigid body to spin");
         body.AddRelativeTorque(forces);
     }
 }

@@ -21,9 +21,9 @@ public sealed class LightShakeAni : Behaviour
     public bool stop;
     internal bool readystop;
 
-    protected override void Start() => lights = GetComponent<Light>();
+    protected override void OnStarted() => lights = Get<Light>();
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (count <= 0f && readystop)
         {
@@ -44,7 +44,7 @@ public sealed class LightShakeAni : Behaviour
         {
             if (continuedRunning) return;
             continuedRunning = true;
-            Invoke(nameof(intervalContinued), continued);
+            CallLater(nameof(intervalContinued), continued);
             return;
         }
         Turn();

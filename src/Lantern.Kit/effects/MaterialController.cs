@@ -13,9 +13,9 @@ public sealed class MaterialController : Behaviour
     public int materialIndex;
     internal Shader? oldShader;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
-        var renderer = (sourceObj.Exists() ? sourceObj : Object).GetComponent<Renderer>();
+        var renderer = (sourceObj.Exists() ? sourceObj : Object).Get<Renderer>();
         if (renderer is null) return;
         oldShader = Slot(renderer).Shader;
     }
@@ -51,15 +51,15 @@ public sealed class MaterialController : Behaviour
     private void SetBlending(int srcBlend, int dstBlend, int zWrite, bool alphaBlend, int queue)
     {
         if (sourceObj.IsNone()) sourceObj = Object;
-        var renderer = sourceObj.GetComponent<Renderer>() ?? throw new InvalidOperationException($"'{Object.Path}': '{sourceObj.Path}' has no renderer to change");
+        var renderer = sourceObj.Get<Renderer>() ?? throw new InvalidOperationException($"'{Object.Path}': '{sourceObj.Path}' has no renderer to change");
         foreach (var m in renderer.Materials)
         {
             m.SetInt("_SrcBlend", srcBlend);
             m.SetInt("_DstBlend", dstBlend);
             m.SetInt("_ZWrite", zWrite);
-            m.DisableKeyword("_ALPHATEST_ON");
-            if (alphaBlend) m.EnableKeyword("_ALPHABLEND_ON"); else m.DisableKeyword("_ALPHABLEND_ON");
-            m.DisableKeyword("_ALPHAPREMULTIPLY_ON");
+            m.KeywordOff("_ALPHATEST_ON");
+            if (alphaBlend) m.KeywordOn("_ALPHABLEND_ON"); else m.KeywordOff("_ALPHABLEND_ON");
+            m.KeywordOff("_ALPHAPREMULTIPLY_ON");
             m.RenderQueue = queue;
         }
     }
@@ -67,7 +67,7 @@ public sealed class MaterialController : Behaviour
     private Renderer Target()
     {
         var o = sourceObj.Exists() ? sourceObj : Object;
-        return o.GetComponent<Renderer>() ?? throw new InvalidOperationException($"'{Object.Path}': '{o.Path}' has no renderer to change");
+        return o.Get<Renderer>() ?? throw new InvalidOperationException($"'{Object.Path}': '{o.Path}' has no renderer to change");
     }
 
     private Material Slot(Renderer renderer)

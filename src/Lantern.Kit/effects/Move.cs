@@ -19,12 +19,12 @@ public sealed class Move : Behaviour
     /// <summary>Starts (or turns) the walk: away from the main camera's current position.</summary>
     public void play()
     {
-        var cam = Scene.MainCamera ?? throw new InvalidOperationException($"play on '{Object.Path}' needs a main camera to move away from");
+        var cam = Scene.MainView ?? throw new InvalidOperationException($"play on '{Object.Path}' needs a main camera to move away from");
         run = true;
         target = cam.Transform.Position - Transform.Position;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!run) return;
         var p = Transform.Position;

@@ -21,9 +21,9 @@ public sealed class MoveToController : Behaviour
     {
         if (targetObj.Exists() && sourceObj.Exists())
         {
-            if (sourceObj.GetComponentInParent<Bags>() is { } bag) bag.drop(sourceObj);
+            if (sourceObj.FindAbove<Bags>() is { } bag) bag.drop(sourceObj);
             var destination = targetObj.Transform.Position;
-            if (sourceObj.GetComponent<PlayerController>() is not null)
+            if (sourceObj.Get<PlayerController>() is not null)
             {
                 sourceObj.Transform.Position = destination;
             }
@@ -31,15 +31,15 @@ public sealed class MoveToController : Behaviour
             {
                 // The colliders are out of the world while the object jumps, so it makes no contacts
                 // on the way; all of them are on afterwards.
-                var colliders = sourceObj.GetComponents<Collider>();
-                foreach (var child in sourceObj.Children) colliders.AddRange(child.GetComponentsInChildren<Collider>());
+                var colliders = sourceObj.GetAll<Collider>();
+                foreach (var child in sourceObj.Children) colliders.AddRange(child.FindAllBelow<Collider>());
                 foreach (var c in colliders) c.Enabled = false;
                 sourceObj.Transform.Position = destination;
                 foreach (var c in colliders) c.Enabled = true;
             }
         }
         moveEnd.Invoke();
-        Invoke(nameof(delaySuccess), delayCount);
+        CallLater(nameof(delaySuccess), delayCount);
     }
 
     /// <summary>Moves the object that last entered <paramref name="targeTrigerObj"/> and passed its filters.</summary>

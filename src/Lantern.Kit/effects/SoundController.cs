@@ -5,7 +5,7 @@ namespace Lantern.Kit;
 /// <summary>Stops a group of sound sources and plays one of them from the start.</summary>
 public sealed class SoundController : Behaviour
 {
-    public List<AudioSource> audios = [];
+    public List<SoundSource> audios = [];
 
     /// <summary>Stops every source of the group, then plays source <paramref name="i"/>, counted from 1.</summary>
     public void playSound(int i)

@@ -36,14 +36,14 @@ public sealed class SpriteMagic : Behaviour
 
     private void Show()
     {
-        if (GetComponent<AudioSource>() is { } source && count >= 0 && count < sounds.Count)
+        if (Get<SoundSource>() is { } source && count >= 0 && count < sounds.Count)
         {
             source.Clip = sounds[count];
             source.Play();
         }
-        var renderer = GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException($"the SpriteMagic on '{Object.Path}' has no sprite renderer");
+        var renderer = Get<Sprite>() ?? throw new InvalidOperationException($"the SpriteMagic on '{Object.Path}' has no sprite renderer");
         if (count < 0 || count >= sprites.Count)
             throw new ArgumentOutOfRangeException(nameof(count), count, $"the SpriteMagic on '{Object.Path}' has sprites 0 to {sprites.Count - 1}");
-        renderer.Sprite = sprites[count];
+        renderer.Picture = sprites[count];
     }
 }

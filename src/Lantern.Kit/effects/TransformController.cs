@@ -8,7 +8,7 @@ public sealed class TransformController : Behaviour
 {
     internal Quaternion rotation = Quaternion.Identity;
 
-    protected override void Start() => rotation = Transform.Rotation;
+    protected override void OnStarted() => rotation = Transform.Rotation;
 
     /// <summary>Sets the world rotation back to the one taken on start; position and scale stay.</summary>
     public void resetRotation() => Transform.Rotation = rotation;

@@ -7,5 +7,5 @@ public sealed class setActiveOnAwake : Behaviour
 {
     public bool active;
 
-    protected override void Start() => Object.SetActive(active);
+    protected override void OnStarted() => Object.SetActive(active);
 }

@@ -12,9 +12,9 @@ public sealed class setActiveOnTriggerEnter : Behaviour
     public bool active = true;
     public bool selfDestroy = true;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnVolumeEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.HasTag("Player")) return;
         for (int i = 0; i < objectsToSet.Count; i++)
         {
             var o = objectsToSet[i].Exists() ? objectsToSet[i]

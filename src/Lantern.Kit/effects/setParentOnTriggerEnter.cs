@@ -13,9 +13,9 @@ public sealed class setParentOnTriggerEnter : Behaviour
     public SceneObject? parentTo;
     public bool selfDestroy = true;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnVolumeEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.HasTag("Player")) return;
         var moved = parentObject.Exists() ? parentObject
             : throw new InvalidOperationException($"'{Object.Path}': parentObject is missing");
         moved.SetParent(parentTo.Exists() ? parentTo : null);

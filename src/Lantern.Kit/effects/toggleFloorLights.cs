@@ -8,9 +8,9 @@ public sealed class toggleFloorLights : Behaviour
     public SceneObject? floorToActivate;
     public SceneObject? floorToDeactivate;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnVolumeEntered(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.HasTag("Player")) return;
         (floorToActivate.Exists() ? floorToActivate : throw new InvalidOperationException($"'{Object.Path}': floorToActivate is missing")).SetActive(true);
         (floorToDeactivate.Exists() ? floorToDeactivate : throw new InvalidOperationException($"'{Object.Path}': floorToDeactivate is missing")).SetActive(false);
     }

@@ -10,5 +10,5 @@ public sealed class vorm_rotate : Behaviour
     public float rotate_y;
     public float rotate_z;
 
-    protected override void Update() => Transform.Rotate(new Vector3(rotate_x, rotate_y, rotate_z) * Time.DeltaTime);
+    protected override void OnFrame() => Transform.Rotate(new Vector3(rotate_x, rotate_y, rotate_z) * Time.DeltaTime);
 }

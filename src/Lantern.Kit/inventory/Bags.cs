@@ -40,15 +40,15 @@ public sealed class Bags : Behaviour
     /// <summary>Whether the bag's view is open: one value for every bag, kept across scene loads.</summary>
     public bool BagsViewing => Game.ProcessValue<BagsShared>().BagsViewing;
 
-    protected override void Start() => refreshBags();
+    protected override void OnStarted() => refreshBags();
 
     /// <summary>Turns the examined item while the examining camera is on at depth 1: a held mouse drag, or a touch drag.</summary>
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!bagsCamera.Exists() || !bagsCamera.Enabled || bagsCamera.Depth != 1f || readyGoods.IsNone()) return;
         var t = readyGoods.Transform;
-        if (Input.GetMouseButton(0)) t.RotateWorld(new Vector3(Input.GetAxis("Mouse Y"), -Input.GetAxis("Mouse X"), 0f));
-        float xt = Input.GetAxis("Mouse XT"), yt = Input.GetAxis("Mouse YT");
+        if (Input.MouseHeld(0)) t.RotateWorld(new Vector3(Input.Axis("Mouse Y"), -Input.Axis("Mouse X"), 0f));
+        float xt = Input.Axis("Mouse XT"), yt = Input.Axis("Mouse YT");
         if (xt != 0f || yt != 0f) t.RotateWorld(new Vector3(yt, -xt, 0f));
     }
 
@@ -71,7 +71,7 @@ public sealed class Bags : Behaviour
     public void refreshBags()
     {
         var items = StoredItems();
-        if (bagBtn.Exists() && bagBtn.GetComponentInChildren<Text>(includeInactive: true) is { } count)
+        if (bagBtn.Exists() && bagBtn.FindBelow<Text>(includeInactive: true) is { } count)
             count.Value = items.Count.ToString(CultureInfo.InvariantCulture);
 
         // A bag without a list view (no entry template) still stores, counts and drops.
@@ -81,34 +81,34 @@ public sealed class Bags : Behaviour
         foreach (var entry in content.Children)
             if (entry.IsAlive && entry.ActiveSelf) entry.Destroy();
 
-        var templateRect = template.GetComponent<UiRect>() ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a UiRect");
+        var templateRect = template.Get<UiRect>() ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a UiRect");
         // Entries stand one under the other from the content area's top, the first centred h/2 below
         // it (the UI's y grows downwards, so "below" is a positive offset).
         float h = templateRect.Size.Y, y = h / 2f, total = 0f;
         foreach (var item in items)
         {
-            var entry = Scene.Instantiate(template, content, keepWorldPose: false);
+            var entry = Scene.Clone(template, content, keepWorldPose: false);
             entry.Name = template.Name + " " + item.Name; // "Entry Letter": playtests and designers can name it
             var label = Label(entry);
-            label.Value = item.GetComponent<Goods>()!.nameText;
-            var rect = entry.GetComponent<UiRect>()!;
+            label.Value = item.Get<Goods>()!.nameText;
+            var rect = entry.Get<UiRect>()!;
             rect.Position = new Vector2(rect.Position.X, y);
             label.Color = Grey;
             item.SetActive(false);
             entry.SetActive(true);
-            var button = entry.GetComponentInChildren<Button>() ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a Button");
+            var button = entry.FindBelow<Button>() ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a Button");
             var stored = item;
             button.onClick.AddAction(() => selectEntry(stored, entry));
             total += h;
             y += h;
         }
-        if (content.GetComponent<UiRect>() is { } contentRect) contentRect.Size = new Vector2(contentRect.Size.X, total);
+        if (content.Get<UiRect>() is { } contentRect) contentRect.Size = new Vector2(contentRect.Size.X, total);
     }
 
     /// <summary>Stores the ready object (when it is an item), then rebuilds the list.</summary>
     public void intoBags()
     {
-        if (readyGoods.Exists() && readyGoods.GetComponent<Goods>() is { } goods)
+        if (readyGoods.Exists() && readyGoods.Get<Goods>() is { } goods)
         {
             var o = readyGoods;
             collisionEnable(false);
@@ -118,7 +118,7 @@ public sealed class Bags : Behaviour
             SetLayer(o, Layers.Bags);
             o.SetParent(Object, keepWorldPose: true);
             o.Transform.LocalPosition = Vector3.Zero;
-            if (o.GetComponent<RigidBody>() is { } body) body.IsKinematic = true;
+            if (o.Get<RigidBody>() is { } body) body.IsKinematic = true;
             o.SetActive(false);
             intoBaged.Invoke();
             clearReadyGoods();
@@ -159,7 +159,7 @@ public sealed class Bags : Behaviour
     /// <summary>Puts the ready item back into the world where the bag is (colliders as they are), then rebuilds the list.</summary>
     public void dropGoods()
     {
-        if (readyGoods.Exists() && readyGoods.GetComponent<Goods>() is { } goods)
+        if (readyGoods.Exists() && readyGoods.Get<Goods>() is { } goods)
         {
             var o = readyGoods;
             setBagsViewing(false);
@@ -167,7 +167,7 @@ public sealed class Bags : Behaviour
             goods.drop();
             SetLayer(o, oldLayer);
             o.SetParent(null, keepWorldPose: true);
-            if (o.GetComponent<RigidBody>() is { } body) body.IsKinematic = false;
+            if (o.Get<RigidBody>() is { } body) body.IsKinematic = false;
             o.SetActive(true);
             clearReadyGoods();
         }
@@ -182,7 +182,7 @@ public sealed class Bags : Behaviour
         item.SetActive(true);
         readyGoods = item;
         if (lastItem.Exists()) Label(lastItem).Color = Grey;
-        var goods = item.GetComponent<Goods>()!;
+        var goods = item.Get<Goods>()!;
         goods.view();
         var desc = bagsDescText.Exists() ? bagsDescText : throw new InvalidOperationException($"the bag on '{Object.Path}' has no description label (bagsDescText)");
         desc.Value = goods.descText;
@@ -205,7 +205,7 @@ public sealed class Bags : Behaviour
     {
         setBagsViewing(false);
         Game.ProcessValue<LaserShared>().currentpriority = -1;
-        if (readyGoods.IsNone() || readyGoods.GetComponent<Goods>() is not { } goods) return false;
+        if (readyGoods.IsNone() || readyGoods.Get<Goods>() is not { } goods) return false;
         goods.use();
         CloseExamination();
         return true;
@@ -215,7 +215,7 @@ public sealed class Bags : Behaviour
     {
         setBagsViewing(false);
         Game.ProcessValue<LaserShared>().currentpriority = -1;
-        if (readyGoods.IsNone() || readyGoods.GetComponent<Talk>() is not { } conversation) return;
+        if (readyGoods.IsNone() || readyGoods.Get<Talk>() is not { } conversation) return;
         call(conversation);
         CloseExamination();
     }
@@ -230,8 +230,8 @@ public sealed class Bags : Behaviour
     private void collisionEnable(bool enable)
     {
         var o = readyGoods!;
-        foreach (var c in o.GetComponents<Collider>()) c.Enabled = enable;
-        foreach (var c in o.GetComponentsInChildren<Collider>()) c.Enabled = enable;
+        foreach (var c in o.GetAll<Collider>()) c.Enabled = enable;
+        foreach (var c in o.FindAllBelow<Collider>()) c.Enabled = enable;
     }
 
     /// <summary>The stored items: the bag object's live direct children that carry <see cref="Goods"/>, in child order.</summary>
@@ -239,12 +239,12 @@ public sealed class Bags : Behaviour
     {
         var list = new List<SceneObject>();
         foreach (var child in Object.Children)
-            if (child.IsAlive && child.GetComponent<Goods>() is not null) list.Add(child);
+            if (child.IsAlive && child.Get<Goods>() is not null) list.Add(child);
         return list;
     }
 
     private Text Label(SceneObject entry) =>
-        entry.GetComponentInChildren<Text>(includeInactive: true) ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry '{entry.Path}' needs a Text label");
+        entry.FindBelow<Text>(includeInactive: true) ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry '{entry.Path}' needs a Text label");
 
     private static void SetLayer(SceneObject o, int layer)
     {

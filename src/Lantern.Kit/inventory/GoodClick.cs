@@ -18,22 +18,22 @@ public sealed class GoodClick : Behaviour
     public float operateDistance = 3f;
     internal bool click = true;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (Input.GetButtonUp("Click")) Handle();
+        if (Input.Released("Click")) Handle();
     }
 
-    protected override void OnPointerClick() => Handle();
+    protected override void OnClicked() => Handle();
 
     private void Handle()
     {
         if (!click) return;
         click = false;
         // With no main camera nothing is within reach: the target stays armed.
-        if (Scene.MainCamera is { } cam && System.Numerics.Vector3.Distance(cam.Transform.Position, Transform.Position) < operateDistance)
+        if (Scene.MainView is { } cam && System.Numerics.Vector3.Distance(cam.Transform.Position, Transform.Position) < operateDistance)
         {
             if (HeldItem.IsNamed(Scene, objname)) right.Invoke(); else wrong.Invoke();
-            Invoke(nameof(delaySuccess), delayCount);
+            CallLater(nameof(delaySuccess), delayCount);
         }
         else click = true;
     }

@@ -22,18 +22,18 @@ public sealed class Goods : Behaviour
     public string descText = "";
     public EventList checkA = new();
     public EventList checkB = new();
-    public AudioSource? onGetAudio;
-    public AudioSource? onUseAudio;
-    public AudioSource? onViewAudio;
-    public AudioSource? onDropAudio;
+    public SoundSource? onGetAudio;
+    public SoundSource? onUseAudio;
+    public SoundSource? onViewAudio;
+    public SoundSource? onDropAudio;
     public SceneObject? bagsObj;
     public bool abCheck;
     internal bool ab = true;
     public bool useable = true;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
-        if (bagsObj.IsNone()) bagsObj = Scene.FindWithTag("Bags");
+        if (bagsObj.IsNone()) bagsObj = Scene.FindTagged("Bags");
     }
 
     /// <summary>The item went into the bag.</summary>
@@ -58,12 +58,12 @@ public sealed class Goods : Behaviour
         {
             if (onUseAudio.Exists()) onUseAudio.Play();
             onUse.Invoke();
-            Invoke(nameof(useSuccess), delayUse);
+            CallLater(nameof(useSuccess), delayUse);
         }
         else
         {
             onConditionNone.Invoke();
-            Invoke(nameof(condtionNoneSuccess), delayUse);
+            CallLater(nameof(condtionNoneSuccess), delayUse);
         }
     }
 

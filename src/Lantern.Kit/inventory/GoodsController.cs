@@ -39,32 +39,32 @@ public sealed class GoodsController : Behaviour
     /// <summary>Whether a pick-up has remembered the layer and scale that a drop gives back.</summary>
     internal bool remembered;
 
-    protected override void Start() => handPosition = new Vector3(-1.04f, -0.78f, 1.08f);
+    protected override void OnStarted() => handPosition = new Vector3(-1.04f, -0.78f, 1.08f);
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var input = Input;
-        bool clicked = input.GetButtonUp("Click");
+        bool clicked = input.Released("Click");
         if (clicked) ClickHandling();
-        if (!clicked && canOperate && geted && input.GetButtonUp("Look")) zoom();
+        if (!clicked && canOperate && geted && input.Released("Look")) zoom();
         if (center)
         {
-            if (input.GetMouseButton(0))
-                Transform.RotateWorld(new Vector3(input.GetAxis("Mouse Y") * sensitivityMouseY, -(input.GetAxis("Mouse X") * sensitivityMouseX), 0f));
-            float xt = input.GetAxis("Mouse XT"), yt = input.GetAxis("Mouse YT");
+            if (input.MouseHeld(0))
+                Transform.RotateWorld(new Vector3(input.Axis("Mouse Y") * sensitivityMouseY, -(input.Axis("Mouse X") * sensitivityMouseX), 0f));
+            float xt = input.Axis("Mouse XT"), yt = input.Axis("Mouse YT");
             if (xt != 0f || yt != 0f)
                 Transform.RotateWorld(new Vector3(yt * sensitivityMouseY, -(xt * sensitivityMouseX), 0f));
         }
         if (geted)
         {
-            if (input.GetButtonUp("DropGoods") && !center) dropGoods();
+            if (input.Released("DropGoods") && !center) dropGoods();
             if (geted) return;
         }
         // With no main camera (switched off for a moment) nothing is within reach.
-        canOperate = Scene.MainCamera is { } cam && Vector3.Distance(cam.Transform.Position, Transform.Position) < operateDistance;
+        canOperate = Scene.MainView is { } cam && Vector3.Distance(cam.Transform.Position, Transform.Position) < operateDistance;
     }
 
-    protected override void OnPointerClick() => ClickHandling();
+    protected override void OnClicked() => ClickHandling();
 
     private void ClickHandling()
     {
@@ -75,7 +75,7 @@ public sealed class GoodsController : Behaviour
         }
         if (!canOperate) return;
         onClick.Invoke();
-        if (delayGoods > 0f) Invoke(nameof(getGoods), delayGoods);
+        if (delayGoods > 0f) CallLater(nameof(getGoods), delayGoods);
         else getGoods();
     }
 
@@ -96,7 +96,7 @@ public sealed class GoodsController : Behaviour
 
     private void zoom()
     {
-        var cam = MainCamera();
+        var cam = MainView();
         var player = Player(cam);
         if (center)
         {
@@ -104,7 +104,7 @@ public sealed class GoodsController : Behaviour
             cam.CullingMask = uint.MaxValue;
             Transform.LocalPosition = handPosition;
             center = false;
-            if (cam.GetComponent<Bloom>() is { } bloom) bloom.Enabled = true;
+            if (cam.Get<Bloom>() is { } bloom) bloom.Enabled = true;
             onHand.Invoke();
         }
         else
@@ -113,7 +113,7 @@ public sealed class GoodsController : Behaviour
             cam.CullingMask = CentredMask;
             Transform.LocalPosition = new Vector3(0f, 0f, 1f);
             center = true;
-            if (cam.GetComponent<Bloom>() is { } bloom) bloom.Enabled = false;
+            if (cam.Get<Bloom>() is { } bloom) bloom.Enabled = false;
             onCenter.Invoke();
         }
     }
@@ -126,7 +126,7 @@ public sealed class GoodsController : Behaviour
         if (remembered) SetLayer(Object, oldLayer);
         geted = false;
         onDrop.Invoke();
-        Object.SetParent(Player(MainCamera()).Object.Parent);
+        Object.SetParent(Player(MainView()).Object.Parent);
         if (remembered) Transform.LocalScale = oldScale;
         Body().IsKinematic = false;
         if (used) Object.Destroy();
@@ -150,19 +150,19 @@ public sealed class GoodsController : Behaviour
             if (child.IsAlive && child.ActiveSelf) SetLayer(child, layer);
     }
 
-    private Camera MainCamera() => Scene.MainCamera
-        ?? throw new InvalidOperationException($"item '{Object.Path}' needs a main camera (an enabled camera tagged \"MainCamera\")");
+    private Camera MainView() => Scene.MainView
+        ?? throw new InvalidOperationException($"item '{Object.Path}' needs a main camera (an enabled camera tagged \"MainView\")");
 
     private SceneObject HandAnchor()
     {
-        var cam = MainCamera();
+        var cam = MainView();
         return cam.Object.Find("Bags")
             ?? throw new InvalidOperationException($"item '{Object.Path}' has no hand to go to: the main camera '{cam.Object.Path}' has no child named \"Bags\"");
     }
 
-    private PlayerController Player(Camera cam) => cam.Object.GetComponentInParent<PlayerController>()
+    private PlayerController Player(Camera cam) => cam.Object.FindAbove<PlayerController>()
         ?? throw new InvalidOperationException($"item '{Object.Path}' found no first-person controller on the main camera '{cam.Object.Path}' or above it");
 
-    private RigidBody Body() => GetComponent<RigidBody>()
+    private RigidBody Body() => Get<RigidBody>()
         ?? throw new InvalidOperationException($"item '{Object.Path}' needs a rigid body on its object");
 }

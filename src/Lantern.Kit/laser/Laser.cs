@@ -18,7 +18,7 @@ public sealed class Laser : Behaviour
     internal bool shoot = true;
     internal bool stop;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!shoot || stop) return;
         float length = Length + Growth;
@@ -27,13 +27,13 @@ public sealed class Laser : Behaviour
         Length = length;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnVolumeEntered(Collider other)
     {
         if (Ignored(other)) return;
         shoot = false;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnVolumeLeft(Collider other)
     {
         if (Ignored(other)) return;
         Length = 0f;
@@ -51,7 +51,7 @@ public sealed class Laser : Behaviour
         shoot = true;
     }
 
-    private static bool Ignored(Collider other) => other.Object.CompareTag("Player") || other.Object.CompareTag("Visual");
+    private static bool Ignored(Collider other) => other.Object.HasTag("Player") || other.Object.HasTag("Visual");
 
     private float Length
     {

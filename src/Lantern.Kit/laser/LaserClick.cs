@@ -36,30 +36,30 @@ public sealed class LaserClick : Behaviour
 
     private LaserShared Shared => Game.ProcessValue<LaserShared>();
 
-    protected override void Start() => bagsObj = Scene.FindWithTag("Bags");
+    protected override void OnStarted() => bagsObj = Scene.FindTagged("Bags");
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (Game.ProcessValue<BagsShared>().BagsViewing) return;
         var input = Input;
         bool noTouch = input.TouchCount == 0;
-        if (input.GetButtonDown("Click") || (noTouch && input.GetMouseButtonDown(0))) onClick();
-        else if (input.GetButtonUp("Click") || (noTouch && input.GetMouseButtonUp(0))) onClickUp();
-        if (input.TouchCount == 2 && input.GetTouch(1).Phase == TouchPhase.Ended) onClick();
+        if (input.Pressed("Click") || (noTouch && input.MousePressed(0))) onClick();
+        else if (input.Released("Click") || (noTouch && input.MouseReleased(0))) onClickUp();
+        if (input.TouchCount == 2 && input.Touches[1].Stage == TouchStage.Up) onClick();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnVolumeEntered(Collider other)
     {
-        if (!Enabled || !other.Object.CompareTag("Laser")) return;
+        if (!Enabled || !other.Object.HasTag("Laser")) return;
         if (priority < Shared.currentpriority) return;
         Shared.currentpriority = priority;
         (ab ? laserAEnter : laserBEnter).Invoke();
         nowPlayer = other.Object.Parent?.Parent;
     }
 
-    protected override void OnTriggerStay(Collider other)
+    protected override void OnVolumeStayed(Collider other)
     {
-        if (!Enabled || !other.Object.CompareTag("Laser")) return;
+        if (!Enabled || !other.Object.HasTag("Laser")) return;
         var holder = other.Object.Parent
             ?? throw new InvalidOperationException($"the beam '{other.Object.Path}' needs a holder (its parent) under the player that owns it");
         var player = holder.Parent
@@ -68,18 +68,18 @@ public sealed class LaserClick : Behaviour
         if (priority < Shared.currentpriority) return;
         Shared.currentpriority = priority;
         lasering = true;
-        bagsObj = holder.GetComponentInChildren<Bags>()?.Object;
+        bagsObj = holder.FindBelow<Bags>()?.Object;
         // One look-up at a time rather than a list: this runs on every physics step of an aim.
-        for (int guard = 0; guard < 10_000 && Scene.FindWithTag("LaserOpts") is { } opts; guard++) opts.SetActive(false);
-        if (bagsObj.Exists() && bagsObj.GetComponent<Bags>() is { } bag) bag.setReadyGoods(Object);
+        for (int guard = 0; guard < 10_000 && Scene.FindTagged("LaserOpts") is { } opts; guard++) opts.SetActive(false);
+        if (bagsObj.Exists() && bagsObj.Get<Bags>() is { } bag) bag.setReadyGoods(Object);
         (ab ? laserAStay : laserBStay).Invoke();
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnVolumeLeft(Collider other)
     {
         Shared.currentpriority = -1;
-        if (!Enabled || !other.Object.CompareTag("Laser")) return;
-        if (bagsObj.Exists() && bagsObj.GetComponent<Bags>() is { } bag) bag.clearReadyGoods();
+        if (!Enabled || !other.Object.HasTag("Laser")) return;
+        if (bagsObj.Exists() && bagsObj.Get<Bags>() is { } bag) bag.clearReadyGoods();
         (ab ? laserAOut : laserBOut).Invoke();
         lasering = false;
     }
@@ -92,7 +92,7 @@ public sealed class LaserClick : Behaviour
         if (!Enabled || !lasering || !click) return;
         delayStart.Invoke();
         click = false;
-        Invoke(nameof(delaySuccess), delayCount);
+        CallLater(nameof(delaySuccess), delayCount);
         Shared.currentpriority = -1;
     }
 

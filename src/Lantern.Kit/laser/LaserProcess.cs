@@ -21,7 +21,7 @@ public sealed class LaserProcess : Behaviour
     private int _pendingSteps;
     private int _overtakenSteps;
 
-    protected override void Start() => fillAmountCount = 1f / (timerCount / speed);
+    protected override void OnStarted() => fillAmountCount = 1f / (timerCount / speed);
 
     /// <summary>Starts filling from empty, with one step at once.</summary>
     public void runProcess()
@@ -55,7 +55,7 @@ public sealed class LaserProcess : Behaviour
         {
             bar.FillAmount += fillAmountCount;
             _pendingSteps++;
-            Invoke(nameof(timer), speed);
+            CallLater(nameof(timer), speed);
         }
         if (run && bar.FillAmount >= Full)
         {
@@ -65,6 +65,6 @@ public sealed class LaserProcess : Behaviour
         }
     }
 
-    private Image Bar => GetComponent<Image>()
+    private Image Bar => Get<Image>()
         ?? throw new InvalidOperationException($"the charge bar on '{Object.Path}' needs an image on its own object");
 }

@@ -11,7 +11,7 @@ public sealed class LineController : Behaviour
     public SceneObject? startObj;
     public SceneObject? endObj;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (startObj.IsNone() || endObj.IsNone()) return;
         var line = Line;
@@ -43,6 +43,6 @@ public sealed class LineController : Behaviour
         Object.SetActive(false);
     }
 
-    private LineRenderer Line => GetComponent<LineRenderer>()
+    private Line Line => Get<Line>()
         ?? throw new InvalidOperationException($"the line controller on '{Object.Path}' needs a line renderer on its own object");
 }

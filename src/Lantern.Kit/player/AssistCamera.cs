@@ -15,15 +15,15 @@ public sealed class AssistCamera : Behaviour
     public List<SceneObject> otherCameras = new();
     internal bool showed;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
-        if (mainCameraObj.IsNone()) mainCameraObj = Scene.MainCamera?.Object;
+        if (mainCameraObj.IsNone()) mainCameraObj = Scene.MainView?.Object;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        var own = GetComponent<Camera>();
-        var main = mainCameraObj.Exists() ? mainCameraObj.GetComponent<Camera>() : null;
+        var own = Get<Camera>();
+        var main = mainCameraObj.Exists() ? mainCameraObj.Get<Camera>() : null;
 
         if (main is { Enabled: true } && own is { Enabled: true })
         {
@@ -42,13 +42,13 @@ public sealed class AssistCamera : Behaviour
     {
         SwitchCamera(mainCameraObj, on);
         foreach (var other in otherCameras) SwitchCamera(other, on);
-        if (Scene.FindWithTag("Dot") is { } dot && dot.GetComponent<Image>() is { } image) image.Enabled = on;
+        if (Scene.FindTagged("Dot") is { } dot && dot.Get<Image>() is { } image) image.Enabled = on;
     }
 
     private static void SwitchCamera(SceneObject? o, bool on)
     {
         if (o.IsNone()) return;
-        if (o.GetComponent<Camera>() is { } cam) cam.Enabled = on;
-        if (o.GetComponent<PhysicsPointerRaycaster>() is { } ray) ray.Enabled = on;
+        if (o.Get<Camera>() is { } cam) cam.Enabled = on;
+        if (o.Get<PhysicsPointerRaycaster>() is { } ray) ray.Enabled = on;
     }
 }

@@ -5,8 +5,8 @@ namespace Lantern.Kit;
 /// <summary>Keeps its object turned the same way as the main camera, so a flat object stays parallel to the screen.</summary>
 public sealed class BillBoard : Behaviour
 {
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (Scene.MainCamera is { } cam) Transform.Rotation = cam.Transform.Rotation;
+        if (Scene.MainView is { } cam) Transform.Rotation = cam.Transform.Rotation;
     }
 }

@@ -14,21 +14,21 @@ public sealed class CameraController : Behaviour
     public void showCamera(Camera cameraObj)
     {
         nowCameraObj = cameraObj;
-        if (Scene.MainCamera is { } main) main.Depth = 0f;
+        if (Scene.MainView is { } main) main.Depth = 0f;
         cameraObj.Depth = 1f;
     }
 
     /// <summary>Puts the main camera back on top (depth 1) and the camera last shown to depth 0.</summary>
     public void hideCamera()
     {
-        if (Scene.MainCamera is { } main) main.Depth = 1f;
+        if (Scene.MainView is { } main) main.Depth = 1f;
         if (nowCameraObj.Exists()) nowCameraObj.Depth = 0f;
     }
 
     /// <summary>Makes the camera on this object draw only the layer named <paramref name="value"/> (layer 31 for an unknown name).</summary>
     public void setCullingMask(string value)
     {
-        var cam = GetComponent<Camera>() ?? throw new InvalidOperationException($"CameraController on '{Object.Path}' needs a Camera on the same object to set its culling mask");
+        var cam = Get<Camera>() ?? throw new InvalidOperationException($"CameraController on '{Object.Path}' needs a Camera on the same object to set its culling mask");
         int index = Layers.NameToLayer(value);
         cam.CullingMask = 1u << (index & 31);
     }

@@ -33,13 +33,13 @@ public sealed class PlayerController : Behaviour
     public SceneObject? syncRotation;
     public Vector3 syncRotationDefault;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         moveStick = Scene.FindComponent<Joystick>();
-        if (syncRotation.Exists()) syncRotationDefault = syncRotation.Transform.LocalEulerAngles;
+        if (syncRotation.Exists()) syncRotationDefault = syncRotation.Transform.LocalAngles;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (stop) return;
         ZoomStep();
@@ -49,7 +49,7 @@ public sealed class PlayerController : Behaviour
 
     private void ZoomStep()
     {
-        if (Scene.MainCamera is not { } cam) return;
+        if (Scene.MainView is not { } cam) return;
         // Two degrees a frame, not scaled by frame time.
         if (zooming) { if (cam.FieldOfView > 35f) cam.FieldOfView -= 2f; }
         else if (cam.FieldOfView < 60f) cam.FieldOfView += 2f;
@@ -81,17 +81,17 @@ public sealed class PlayerController : Behaviour
         for (int i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
-            if (touch.Phase != TouchPhase.Moved || !canRotation(touch)) continue;
-            if (Scene.MainCamera is not { } cam) break;
+            if (touch.Stage != TouchStage.Drag || !canRotation(touch)) continue;
+            if (Scene.MainView is not { } cam) break;
             // Touch positions grow downwards; the turn is defined with up as positive.
             float dx = touch.Delta.X, dy = -touch.Delta.Y;
             float yaw = dx * sensitivityTouchX;
             float pitch = -(dy * sensitivityTouchY);
             if (syncRotation.Exists()) syncRotation.Transform.Rotate(new Vector3(yaw, pitch, 0f));
             Transform.Rotate(new Vector3(pitch, yaw, 0f));
-            Transform.EulerAngles = new Vector3(0f, Transform.EulerAngles.Y, 0f);
+            Transform.Angles = new Vector3(0f, Transform.Angles.Y, 0f);
             cam.Transform.Rotate(new Vector3(pitch, yaw, 0f));
-            cam.Transform.LocalEulerAngles = new Vector3(cam.Transform.LocalEulerAngles.X, 0f, 0f);
+            cam.Transform.LocalAngles = new Vector3(cam.Transform.LocalAngles.X, 0f, 0f);
             SwayStep();
             YawCap();
         }
@@ -99,52 +99,52 @@ public sealed class PlayerController : Behaviour
 
     private void MousePath()
     {
-        if (Scene.MainCamera is not { } cam) return;
+        if (Scene.MainView is not { } cam) return;
         var mover = Mover();
         var input = Input;
         float dt = Time.DeltaTime;
         var v = Vector3.Zero;
         if (!stopMove)
         {
-            float h = input.GetAxis("Horizontal"), w = input.GetAxis("Vertical");
+            float h = input.Axis("Horizontal"), w = input.Axis("Vertical");
             MovementTest(h, w);
             v = Transform.TransformDirection(new Vector3(h, 0f, w)) * moveSpeed;
             v.Y -= gravity * dt;
         }
         if (mover.Enabled) mover.Move(v * dt);
 
-        if (input.GetMouseButton(1))
+        if (input.MouseHeld(1))
         {
-            float yaw = input.GetAxis("Mouse X") * sensitivityMouseX;
-            float pitch = -(input.GetAxis("Mouse Y") * sensitivityMouseY);
+            float yaw = input.Axis("Mouse X") * sensitivityMouseX;
+            float pitch = -(input.Axis("Mouse Y") * sensitivityMouseY);
             Transform.Rotate(new Vector3(pitch, yaw, 0f));
-            var e = Transform.EulerAngles;
-            Transform.EulerAngles = new Vector3(0f, e.Y, e.Z);
+            var e = Transform.Angles;
+            Transform.Angles = new Vector3(0f, e.Y, e.Z);
             cam.Transform.Rotate(new Vector3(pitch, yaw, 0f));
             if (syncRotation.Exists())
-                syncRotation.Transform.LocalEulerAngles = new Vector3(
-                    syncRotationDefault.X + cam.Transform.EulerAngles.X,
-                    Transform.EulerAngles.Y + syncRotationDefault.Y,
+                syncRotation.Transform.LocalAngles = new Vector3(
+                    syncRotationDefault.X + cam.Transform.Angles.X,
+                    Transform.Angles.Y + syncRotationDefault.Y,
                     syncRotationDefault.Z);
         }
 
-        float xt = input.GetAxis("Mouse XT"), yt = input.GetAxis("Mouse YT");
+        float xt = input.Axis("Mouse XT"), yt = input.Axis("Mouse YT");
         if (xt != 0f || yt != 0f)
         {
             float yaw = xt * sensitivityMouseX * 2f;
             float pitch = -(yt * sensitivityMouseY * 2f);
             Transform.Rotate(new Vector3(pitch, yaw, 0f));
-            Transform.EulerAngles = new Vector3(0f, Transform.EulerAngles.Y, 0f);
+            Transform.Angles = new Vector3(0f, Transform.Angles.Y, 0f);
             cam.Transform.Rotate(new Vector3(pitch, yaw, 0f));
         }
-        cam.Transform.LocalEulerAngles = new Vector3(cam.Transform.LocalEulerAngles.X, 0f, 0f);
+        cam.Transform.LocalAngles = new Vector3(cam.Transform.LocalAngles.X, 0f, 0f);
         SwayStep();
         YawCap();
     }
 
     private void SwayStep()
     {
-        var e = Transform.EulerAngles;
+        var e = Transform.Angles;
         float roll = e.Z;
         if (moveing)
         {
@@ -152,7 +152,7 @@ public sealed class PlayerController : Behaviour
             stepOffset++;
             roll += setpDirect * 0.02f * (moveSpeed / 20f);
         }
-        Transform.EulerAngles = new Vector3(e.X, e.Y, roll);
+        Transform.Angles = new Vector3(e.X, e.Y, roll);
     }
 
     private void YawCap()
@@ -218,8 +218,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>Levels the body's roll, keeping its other two world angles.</summary>
     public void returnMe()
     {
-        var e = Transform.EulerAngles;
-        Transform.EulerAngles = new Vector3(e.X, e.Y, 0f);
+        var e = Transform.Angles;
+        Transform.Angles = new Vector3(e.X, e.Y, 0f);
     }
 
     /// <summary>Lowers the view, or raises it again, on layer 2 of the player's animator.</summary>
@@ -244,9 +244,9 @@ public sealed class PlayerController : Behaviour
         Animator().Play("PlayerAni_Dead");
     }
 
-    private CharacterMover Mover() => GetComponent<CharacterMover>()
+    private CharacterMover Mover() => Get<CharacterMover>()
         ?? throw new InvalidOperationException($"the first-person controller on '{Object.Path}' needs a character mover on the same object");
 
-    private Animator Animator() => GetComponent<Animator>()
+    private Animator Animator() => Get<Animator>()
         ?? throw new InvalidOperationException($"the first-person controller on '{Object.Path}' needs an animator on the same object");
 }

@@ -11,7 +11,7 @@ public sealed class ShakeCameraController : Behaviour
 {
     internal Vector3 deltaPos;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var t = Transform;
         t.LocalPosition -= deltaPos;

@@ -11,5 +11,5 @@ public sealed class Walk : Behaviour
 {
     public Vector3 forward;
 
-    protected override void Update() => Transform.Translate(forward);
+    protected override void OnFrame() => Transform.Translate(forward);
 }

@@ -16,33 +16,33 @@ public sealed class MainController : Behaviour
     public List<Button> buttons = [];
     internal bool keyrun = true;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         if (buttons.Count > 0) buttons[0].Focus();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (start || buttons.Count == 0) return;
         var pads = Input.GamepadNames;
         // A first button without a label stops the frame here (the host reports it).
-        var prompt = buttons[0].GetComponentInChildren<Text>()!;
+        var prompt = buttons[0].FindBelow<Text>()!;
         if (pads.Count > 0 && pads[0].ToLowerInvariant().Contains("xbox", StringComparison.Ordinal))
         {
             prompt.Value = "按下 A 键开始游戏";
             if (keyrun)
             {
-                float upDown = Input.GetAxis("UpDown");
-                if (Input.GetButtonUp("Down") || upDown == -1f)
+                float upDown = Input.Axis("UpDown");
+                if (Input.Released("Down") || upDown == -1f)
                 {
                     keyrun = false;
-                    Invoke(nameof(intervalTime), 0.5f);
+                    CallLater(nameof(intervalTime), 0.5f);
                     index++;
                 }
-                if (Input.GetButtonUp("Up") || upDown == 1f)
+                if (Input.Released("Up") || upDown == 1f)
                 {
                     keyrun = false;
-                    Invoke(nameof(intervalTime), 0.5f);
+                    CallLater(nameof(intervalTime), 0.5f);
                     index--;
                 }
                 if (index >= buttons.Count) index = 0;
@@ -54,7 +54,7 @@ public sealed class MainController : Behaviour
         {
             prompt.Value = "点击开始游戏";
         }
-        if (Input.GetButtonUp("Click")) start = true;
+        if (Input.Released("Click")) start = true;
     }
 
     public void startGame() => clickAnyKey.Invoke();

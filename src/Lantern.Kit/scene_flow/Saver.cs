@@ -17,7 +17,7 @@ public sealed class Saver : Behaviour
     public string value = "";
     internal int count = 2;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         // Both tests read the store before the designer value below is written.
         if (key.Length > 0 && targetValue.Length > 0 && Store.GetString(key) == targetValue) onTarget.Invoke();
@@ -43,7 +43,7 @@ public sealed class Saver : Behaviour
     }
 
     /// <summary>Deletes the key from the store; the in-memory copy stays.</summary>
-    public void clear() => Store.DeleteKey(key);
+    public void clear() => Store.Remove(key);
 
     /// <summary>Advances a deterministic cycle and stores its count as text (only while switched on).</summary>
     public void randomSave(int ran)

@@ -14,7 +14,7 @@ public sealed class SceneController : Behaviour
     public Image? processImage;
     internal int count;
     internal string? loadSceneStr;
-    internal SceneLoadOperation? async;
+    internal SceneLoad? async;
 
     public void loadScene(string name)
     {
@@ -68,7 +68,7 @@ public sealed class SceneController : Behaviour
     private void BeginBackgroundLoad()
     {
         Time.TimeScale = 1f;
-        StartRoutine(LoadInBackground());
+        RunRoutine(LoadInBackground());
     }
 
     private IEnumerator LoadInBackground()
@@ -76,14 +76,14 @@ public sealed class SceneController : Behaviour
         // An unknown name is refused by the host: the routine ends at once and the bar is untouched.
         async = Game.Scenes.LoadInBackground(loadSceneStr ?? "");
         if (async is null) yield break;
-        async.AllowSceneActivation = false;
+        async.ActivationAllowed = false;
         while (!async.IsDone)
         {
             if (processImage.Exists()) processImage.FillAmount = async.Progress;
             if (async.Progress >= 0.9f)
             {
                 if (processImage.Exists()) processImage.FillAmount = 1f;
-                async.AllowSceneActivation = true;
+                async.ActivationAllowed = true;
             }
             yield return null;
         }

@@ -8,10 +8,10 @@ public sealed class VideoController : Behaviour
     internal bool start;
     public EventList finish = new();
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (start) return;
-        if (Input.GetButtonUp("Click") || Input.GetMouseButtonUp(0))
+        if (Input.Released("Click") || Input.MouseReleased(0))
         {
             start = true;
             finish.Invoke();

@@ -18,7 +18,7 @@ public sealed class BoolClick : Behaviour
     internal bool delaying;
     internal bool click = true;
 
-    protected override void OnPointerClick()
+    protected override void OnClicked()
     {
         if (clickable) clickRun();
     }
@@ -29,7 +29,7 @@ public sealed class BoolClick : Behaviour
         if (delaying) return;
         if (click) precClickBoolTrue.Invoke(); else precClickBoolFalse.Invoke();
         delaying = true;
-        Invoke(nameof(boolClick), delay);
+        CallLater(nameof(boolClick), delay);
     }
 
     /// <summary>Sets the state and fires the state list whose completion leads into it.</summary>

@@ -16,18 +16,18 @@ public sealed class CameraTriger : Behaviour
     public EventList delayExitStart = new();
     public EventList delayExitEnd = new();
 
-    protected override void OnBecameVisible()
+    protected override void OnShown()
     {
         if (!Enabled) return;
         delayStart.Invoke();
-        Invoke(nameof(delaySuccess), delayCount);
+        CallLater(nameof(delaySuccess), delayCount);
     }
 
-    protected override void OnBecameInvisible()
+    protected override void OnHidden()
     {
         if (!Enabled) return;
         delayExitStart.Invoke();
-        Invoke(nameof(delayExitSuccess), delayCount);
+        CallLater(nameof(delayExitSuccess), delayCount);
     }
 
     private void delaySuccess() => delayEnd.Invoke();

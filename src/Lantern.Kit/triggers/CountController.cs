@@ -14,7 +14,7 @@ public sealed class CountController : Behaviour
     public EventList maxCounted = new();
     public EventList delayMaxCounted = new();
     public int max;
-    public TextMesh? text;
+    public Text3D? text;
     public Text? textUI;
     public int count;
 
@@ -22,7 +22,7 @@ public sealed class CountController : Behaviour
     private int _shownCount;
     private string _shown = "0";
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (text.IsNone() && textUI.IsNone()) return;
         if (count != _shownCount)
@@ -57,7 +57,7 @@ public sealed class CountController : Behaviour
     private void Reached()
     {
         maxCounted.Invoke();
-        if (delay > 0f) Invoke(nameof(delaySuccess), delay);
+        if (delay > 0f) CallLater(nameof(delaySuccess), delay);
     }
 
     private void delaySuccess() => delayMaxCounted.Invoke();

@@ -24,12 +24,12 @@ public sealed class DelayClick : Behaviour
     internal bool check;
     internal bool click = true;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (Input.GetButtonUp("Click")) clickMe();
+        if (Input.Released("Click")) clickMe();
     }
 
-    protected override void OnPointerClick() => clickMe();
+    protected override void OnClicked() => clickMe();
 
     /// <summary>Handles a click: reach, latch, then the held-item case or a plain click.</summary>
     public void clickMe()
@@ -43,7 +43,7 @@ public sealed class DelayClick : Behaviour
         {
             delayObjStart.Invoke();
             click = false;
-            Invoke(nameof(delaySuccess), delayCount);
+            CallLater(nameof(delaySuccess), delayCount);
             return;
         }
         if (abcheck)
@@ -54,7 +54,7 @@ public sealed class DelayClick : Behaviour
         }
         delayStart.Invoke();
         click = false;
-        Invoke(nameof(delaySuccess), delayCount);
+        CallLater(nameof(delaySuccess), delayCount);
     }
 
     /// <summary>Puts the A/B alternation into the state that a click firing the chosen list leaves, and fires that list.</summary>

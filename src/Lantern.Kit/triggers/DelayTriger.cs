@@ -32,26 +32,26 @@ public sealed class DelayTriger : Behaviour
     internal bool trigerexit = true;
     public SceneObject? targetObj;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnVolumeEntered(Collider other)
     {
         if (!Enabled || !triger) return;
         if (!Passes(other.Object)) return;
         targetObj = other.Object;
         delayStart.Invoke();
         triger = false;
-        Invoke(nameof(delaySuccess), delayCount);
+        CallLater(nameof(delaySuccess), delayCount);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnVolumeLeft(Collider other)
     {
         if (!Enabled || !trigerexit) return;
         if (!Passes(other.Object)) return;
         delayExitStart.Invoke();
         trigerexit = false;
-        Invoke(nameof(delayExitSuccess), delayCount);
+        CallLater(nameof(delayExitSuccess), delayCount);
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!distancenable || distanceObj.IsNone()) return;
         float d = System.Numerics.Vector3.Distance(distanceObj.Transform.Position, Transform.Position);
@@ -62,7 +62,7 @@ public sealed class DelayTriger : Behaviour
                 distancedOut.Invoke();
                 distanced = false;
                 distancenable = false;
-                Invoke(nameof(distancedDelay), 1f);
+                CallLater(nameof(distancedDelay), 1f);
             }
         }
         else if (d <= distance)
@@ -70,7 +70,7 @@ public sealed class DelayTriger : Behaviour
             distancedIn.Invoke();
             distanced = true;
             distancenable = false;
-            Invoke(nameof(distancedDelay), 1f);
+            CallLater(nameof(distancedDelay), 1f);
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class DelayTriger : Behaviour
 
     private bool Passes(SceneObject other)
     {
-        if (tagname.Length > 0 && !other.CompareTag(tagname)) return false;
+        if (tagname.Length > 0 && !other.HasTag(tagname)) return false;
         if (names.Length > 0 && !string.Equals(other.Name, names, StringComparison.Ordinal)) return false;
         if (saverkey.Length > 0 && !string.Equals(Store.GetString(saverkey, ""), savervalue, StringComparison.Ordinal)) return false;
         if (goodsname.Length > 0 && !HeldItem.IsNamed(Scene, goodsname)) return false;

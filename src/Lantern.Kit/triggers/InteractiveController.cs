@@ -26,17 +26,17 @@ public sealed class InteractiveController : Behaviour
     {
         if (running || currentObj.IsNone()) return;
         interactiveStart.Invoke();
-        var c = currentObj.Exists() ? currentObj.GetComponent<InteractiveController>() : null;
+        var c = currentObj.Exists() ? currentObj.Get<InteractiveController>() : null;
         if (c is null) return;
         c.interactiveStart.Invoke();
-        Invoke(nameof(delaySuccess), c.delayCount);
+        CallLater(nameof(delaySuccess), c.delayCount);
         running = true;
     }
 
     private void delaySuccess()
     {
         interactiveDelay.Invoke();
-        if (currentObj.Exists() && currentObj.GetComponent<InteractiveController>() is { } c) c.interactiveDelay.Invoke();
+        if (currentObj.Exists() && currentObj.Get<InteractiveController>() is { } c) c.interactiveDelay.Invoke();
         currentObj = null;
         running = false;
     }

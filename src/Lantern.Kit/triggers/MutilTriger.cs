@@ -22,7 +22,7 @@ public sealed class MutilTriger : Behaviour
     public bool order;
     public bool freeInput;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnVolumeEntered(Collider other)
     {
         var o = other.Object;
         if (targetedObjs.Contains(o)) return;
@@ -40,16 +40,16 @@ public sealed class MutilTriger : Behaviour
             if (k != n)
             {
                 if (freeInput) targetedObjs.Clear();
-                Invoke(nameof(delayFailSuccess), delayCount);
+                CallLater(nameof(delayFailSuccess), delayCount);
                 onMatchFail.Invoke();
                 return;
             }
         }
-        Invoke(nameof(delaySuccess), delayCount);
+        CallLater(nameof(delaySuccess), delayCount);
         onMatch.Invoke();
     }
 
-    protected override void OnTriggerExit(Collider other) => removeTarget(other.Object);
+    protected override void OnVolumeLeft(Collider other) => removeTarget(other.Object);
 
     /// <summary>Forgets <paramref name="obj"/> if it is counted as inside; fires nothing and compares nothing.</summary>
     public void removeTarget(SceneObject obj) => targetedObjs.Remove(obj);

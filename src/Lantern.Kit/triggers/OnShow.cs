@@ -12,12 +12,12 @@ public sealed class OnShow : Behaviour
     public EventList becameVisible = new();
     internal bool visible;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (visible) return;
-        var cam = Scene.MainCamera;
+        var cam = Scene.MainView;
         if (cam is null) return;
-        float y = cam.WorldToViewportPoint(Transform.Position).Y;
+        float y = cam.ToViewport(Transform.Position).Y;
         if (!(y > 0f && y < 1f)) return;
         visible = true;
         becameVisible.Invoke();

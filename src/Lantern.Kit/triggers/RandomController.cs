@@ -18,7 +18,7 @@ public sealed class RandomController : Behaviour
     public bool autoRun = true;
     internal bool stop;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         if (autoStart) randomDo();
     }
@@ -30,7 +30,7 @@ public sealed class RandomController : Behaviour
     public void stopDo() => stop = true;
 
     /// <summary>Schedules a pass after <see cref="delay"/> seconds.</summary>
-    public void resetDo() => Invoke(nameof(randomDo), delay);
+    public void resetDo() => CallLater(nameof(randomDo), delay);
 
     /// <summary>Sets the delay before a scheduled pass.</summary>
     public void setDelat(float value) => delay = value;

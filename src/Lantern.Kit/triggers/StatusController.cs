@@ -21,13 +21,13 @@ public sealed class StatusController : Behaviour
     public float blood = 1f;
     public Image? statusBar;
 
-    protected override void Start() => max = blood;
+    protected override void OnStarted() => max = blood;
 
     /// <summary>Adds <paramref name="value"/> to the health (negative hurts); it is processed <see cref="startDelay"/> seconds later.</summary>
     public void setBlood(float value)
     {
         blood += value;
-        Invoke(nameof(processBlood), startDelay);
+        CallLater(nameof(processBlood), startDelay);
     }
 
     private void processBlood()
@@ -40,7 +40,7 @@ public sealed class StatusController : Behaviour
         if (blood <= 0.1f)
         {
             bloodEmpty.Invoke();
-            if (delay > 0f) Invoke(nameof(successBloodEmpty), delay);
+            if (delay > 0f) CallLater(nameof(successBloodEmpty), delay);
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class TextController : Behaviour
         if (string.Equals(value, Display().Text, StringComparison.Ordinal))
         {
             onRight.Invoke();
-            Invoke(nameof(successTextRight), delayRight);
+            CallLater(nameof(successTextRight), delayRight);
         }
         else
         {
@@ -48,6 +48,6 @@ public sealed class TextController : Behaviour
 
     private void successTextRight() => onDelayRight.Invoke();
 
-    private TextMesh Display() => GetComponent<TextMesh>()
-        ?? throw new InvalidOperationException($"{Path}: a code entry needs a TextMesh on its own object to hold the entered text");
+    private Text3D Display() => Get<Text3D>()
+        ?? throw new InvalidOperationException($"{Path}: a code entry needs a Text3D on its own object to hold the entered text");
 }

@@ -32,7 +32,7 @@ public sealed class TimerController : Behaviour
     private int _pending;
     private int _stale;
 
-    protected override void Start()
+    protected override void OnStarted()
     {
         if (!autoStart) return;
         if (!firstOnce) { start(); return; }
@@ -64,7 +64,7 @@ public sealed class TimerController : Behaviour
     /// Steps a two-digit counter on <paramref name="text"/>: 00 to 60, then 00 again. A text that is
     /// not a whole number, or no text, is left alone.
     /// </summary>
-    public void textAdd(TextMesh text)
+    public void textAdd(Text3D text)
     {
         if (text.IsNone()) return;
         if (!int.TryParse(text.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int a)) return;
@@ -87,13 +87,13 @@ public sealed class TimerController : Behaviour
         if (timeout >= 0f && timer >= timeout)
         {
             onTimeout.Invoke();
-            if (delayTimeout > 0f) Invoke(nameof(delayTimeOutSuccess), delayTimeout);
+            if (delayTimeout > 0f) CallLater(nameof(delayTimeOutSuccess), delayTimeout);
             finish = true;
             timer = 0;
             return;
         }
         onTimer.Invoke();
-        Invoke(nameof(count), inv);
+        CallLater(nameof(count), inv);
         _pending++;
     }
 

@@ -20,9 +20,9 @@ public sealed class TransformCheck : Behaviour
     internal bool activeObj;
     internal Quaternion rotation;
 
-    protected override void Start() => rotation = Transform.LocalRotation;
+    protected override void OnStarted() => rotation = Transform.LocalRotation;
 
-    protected override void FixedUpdate()
+    protected override void OnPhysicsStep()
     {
         // Exact comparison on purpose: any change at all counts as turning.
         var now = Transform.LocalRotation;

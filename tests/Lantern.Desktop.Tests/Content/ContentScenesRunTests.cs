@@ -30,7 +30,7 @@ public sealed class ContentScenesRunTests
             var log = new MemoryLog();
             var game = new Game(new GameOptions { Catalog = catalog, Strict = true, Log = log, Store = SavedValues.Open(data) });
             game.Scenes.LoadNow(name);
-            var player = game.ActiveScene.FindWithTag("Player");
+            var player = game.ActiveScene.FindTagged("Player");
             float startY = player?.Transform.Position.Y ?? 0f;
             for (int i = 0; i < 300; i++) game.Step(1f / 60f);
             Assert.Equal(0, game.ErrorCount);

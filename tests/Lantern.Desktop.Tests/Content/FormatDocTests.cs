@@ -31,7 +31,7 @@ public sealed partial class FormatDocTests : IDisposable
         game.Scenes.LoadNow("Study");
         var lamp = game.ActiveScene.FindByPath("Lamp East")!;
         Assert.False(lamp.Find("Bulb")!.ActiveSelf);
-        Assert.Equal("off", lamp.Find("Bulb")!.GetComponent<Text>()!.Value);
+        Assert.Equal("off", lamp.Find("Bulb")!.Get<Text>()!.Value);
         Assert.Empty(loader.CheckPrefab("prefabs/wall_lamp.prefab.yaml"));
     }
 }

@@ -93,7 +93,7 @@ public sealed class LintCommandTests : IDisposable
 public sealed class SettableFieldsTests
 {
     // The first material of a renderer is made from its Color, Texture and ShaderName settings.
-    private static readonly string[] s_notInFiles = ["MeshRenderer.Material", "SpriteRenderer.Material", "LineRenderer.Material"];
+    private static readonly string[] s_notInFiles = ["Shape.Material", "Sprite.Material", "Line.Material"];
 
     [Fact]
     public void EveryPublicSetting_OfEveryHostComponentAndBehaviour_HasASceneFileForm()
@@ -137,7 +137,7 @@ public sealed class GameDefaultsRoundTripTests
         loader.LoadText("defaults.scene.yaml", scene.ToString(), built);
         foreach (var (obj, type, m, text) in expected)
         {
-            var loaded = built.FindByPath(obj)!.GetComponent(type.Type)!;
+            var loaded = built.FindByPath(obj)!.Get(type.Type)!;
             Assert.Equal(text, Lantern.Engine.SceneValueWriter.WriteText(m.Member.Get(loaded)));
         }
         Assert.True(expected.Count > 200, $"only {expected.Count} defaults were checked");

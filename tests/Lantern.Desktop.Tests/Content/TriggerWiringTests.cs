@@ -24,7 +24,7 @@ public sealed class TriggerWiringTests : IDisposable
     [Theory]
     [InlineData("{ target: Door, call: \"System.IO.File.Delete\", arg: \"keep.txt\" }", "'System.IO.File' is not a component type")]
     [InlineData("{ target: Door, call: \"DelayTriger.delaySuccess\" }", "DelayTriger.delaySuccess is not public: only public operations can be wired")]
-    [InlineData("{ target: Door, call: \"DelayTriger.OnTriggerEnter\" }", "DelayTriger.OnTriggerEnter is not public")]
+    [InlineData("{ target: Door, call: \"DelayTriger.OnVolumeEntered\" }", "DelayTriger.OnVolumeEntered is not public")]
     public void TriggerList_WiredToAnythingButAWireableOperation_FailsToLoad(string entry, string message)
     {
         var keep = Path.Combine(_dir, "keep.txt");

@@ -23,7 +23,7 @@ public sealed class FirstRoomRunTests : IDisposable
         game.Scenes.LoadNow(scene);
         game.Step(1f / 60f);
         var o = game.ActiveScene.FindByPath(path)!;
-        var c = o.GetComponent<UiRect>()!.Computed.Center * o.GetComponentInParent<Canvas>()!.Scale;
+        var c = o.Get<UiRect>()!.Computed.Center * o.FindAbove<UiRoot>()!.Scale;
         return string.Create(CultureInfo.InvariantCulture, $"[{c.X:0}, {c.Y:0}]");
     }
 

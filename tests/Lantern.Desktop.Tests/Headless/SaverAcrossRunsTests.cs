@@ -18,8 +18,8 @@ public sealed class SaverAcrossRunsTests : IDisposable
         saver.key = "door";
         saver.targetValue = "open";
         saver.onTarget.AddWired(door, "SetActive", false);
-        var canvas = s.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        var canvas = s.CreateObject("UiRoot");
+        canvas.AddComponent<UiRoot>();
         var button = s.CreateObject("SaveButton", canvas);
         button.AddComponent<UiRect>().Size = new Vector2(200, 80);
         button.AddComponent<Button>().onClick.AddWired(saver, "save", "open");

@@ -15,8 +15,8 @@ public sealed class TitleScreenRunTests : IDisposable
     private static SceneCatalog Catalog() => new SceneCatalog()
         .Add("Title", s =>
         {
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
+            var canvas = s.CreateObject("UiRoot");
+            canvas.AddComponent<UiRoot>();
             var buttons = new List<Button>();
             for (int i = 0; i < 3; i++)
             {
@@ -54,8 +54,8 @@ public sealed class TitleScreenRunTests : IDisposable
         Assert.True(main.start);
         Assert.Equal(2, main.index); // two moves; the Down after Click did nothing
         using var dump = JsonDocument.Parse(File.ReadAllText(settings.DumpFile));
-        Assert.Equal("Canvas/Button2", dump.RootElement.GetProperty("focus").GetString());
-        var label = dump.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Canvas/Start/Label");
+        Assert.Equal("UiRoot/Button2", dump.RootElement.GetProperty("focus").GetString());
+        var label = dump.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "UiRoot/Start/Label");
         Assert.Equal("按下 A 键开始游戏", label.GetProperty("components")[0].GetProperty("fields").GetProperty("Value").GetString());
         Assert.Empty(File.ReadAllText(settings.TraceFile)); // nothing was started
     }

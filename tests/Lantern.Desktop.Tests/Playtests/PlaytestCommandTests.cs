@@ -57,7 +57,7 @@ public sealed class PlaytestCommandTests : IDisposable
             scene: Ending
             steps:
               - { frame: 2, call: Scenes/SceneController.loadScene, arg: Title }
-              - { frame: 3, call: Scenes/SceneController.Awake }
+              - { frame: 3, call: Scenes/SceneController.OnAttached }
             """);
         var good = Write("good.playtest.yaml", "scene: Ending\nsteps:\n  - { frame: 2, expect: { scene: Ending } }\n");
 
@@ -65,7 +65,7 @@ public sealed class PlaytestCommandTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Equal([
-            $"{broken}:4:23: SceneController.Awake is not a wireable operation: a playtest calls only what scene wiring can (its operations: SetEnabled, countLoadScene, loadScene, loadSceneProcess, loadSceneProcessAni, loadSceneProcessByName, quit, randomLoadScene, reloadScene)",
+            $"{broken}:4:23: SceneController.OnAttached is not a wireable operation: a playtest calls only what scene wiring can (its operations: SetEnabled, countLoadScene, loadScene, loadSceneProcess, loadSceneProcessAni, loadSceneProcessByName, quit, randomLoadScene, reloadScene)",
             $"BROKEN {broken}: 1 problem, not run",
         ], lines[..2]);
         Assert.StartsWith($"ok   {good} (1 step,", lines[2], StringComparison.Ordinal);

@@ -60,14 +60,14 @@ public sealed partial class RendererTests
         var o = s.CreateObject(name);
         o.Transform.LocalPosition = pos;
         o.Transform.LocalScale = new Vector3(size);
-        var r = o.AddComponent<MeshRenderer>();
+        var r = o.AddComponent<Shape>();
         r.Primitive = kind;
         r.Color = color;
         r.Lit = false;
         return o;
     }
 
-    private static Lantern.Engine.Camera Cam(Scene s, string name, float depth = 0, string tag = "MainCamera")
+    private static Lantern.Engine.Camera Cam(Scene s, string name, float depth = 0, string tag = "MainView")
     {
         var o = s.CreateObject(name);
         o.Tag = tag;
@@ -96,13 +96,13 @@ public sealed partial class RendererTests
             Thing(s, "Behind", new Vector3(0, 0, -5), Green, size: 3f); // behind the camera: not drawn
             var hidden = Thing(s, "Masked", new Vector3(-2.5f, 0, 5), Green);
             hidden.Layer = 5;
-            s.FindByName("Main")!.GetComponent<Lantern.Engine.Camera>()!.CullingMask = ~(1u << 5);
+            s.FindByName("Main")!.Get<Lantern.Engine.Camera>()!.CullingMask = ~(1u << 5);
 
             // A picture-in-picture camera of greater depth in the top-right quarter, looking at the blue cube from above.
-            var inset = Cam(s, "Inset", depth: 1, tag: "Untagged");
+            var inset = Cam(s, "Inset", depth: 1, tag: "Other");
             inset.Viewport = new Vector4(0.75f, 0.75f, 0.25f, 0.25f);
             inset.Transform.LocalPosition = new Vector3(2.5f, 4, 5);
-            inset.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+            inset.Transform.LocalAngles = new Vector3(90, 0, 0);
         });
         try
         {
@@ -127,24 +127,24 @@ public sealed partial class RendererTests
             Cam(s, "Main");
             Thing(s, "Wall", new Vector3(0, 0, 10), Blue).Transform.LocalScale = new Vector3(30, 30, 0.1f);
             // A faded red cube in front of the blue wall: the two mix.
-            var faded = Thing(s, "Faded", new Vector3(-2, 1, 5), Red).GetComponent<MeshRenderer>()!;
+            var faded = Thing(s, "Faded", new Vector3(-2, 1, 5), Red).Get<Shape>()!;
             faded.Color = new EColor(1, 0, 0, 0.5f);
             var m = faded.Material;
             m.SetInt("_SrcBlend", 5); m.SetInt("_DstBlend", 10); m.SetInt("_ZWrite", 0); m.RenderQueue = 3000;
             // An outlined cube: the outline shader's shell shows just outside it.
-            var outlined = Thing(s, "Outlined", new Vector3(2, 1, 5), Red).GetComponent<MeshRenderer>()!;
+            var outlined = Thing(s, "Outlined", new Vector3(2, 1, 5), Red).Get<Shape>()!;
             outlined.Material.Shader = Lantern.Engine.Shader.Find("Outlined/UltimateOutline")!;
             outlined.Material.SetColor("_OutlineColor", new EColor(1, 1, 0));
             outlined.Material.SetInt("_OutlineWidth", 120);
             // A green line across the lower part, and white 3D text in the middle.
-            var line = s.CreateObject("Line").AddComponent<LineRenderer>();
+            var line = s.CreateObject("Line").AddComponent<Line>();
             line.Color = Green;
             line.Width = 0.15f;
             line.SetPosition(0, new Vector3(-3, -1.5f, 5));
             line.SetPosition(1, new Vector3(3, -1.5f, 5));
             var text = s.CreateObject("Code");
             text.Transform.LocalPosition = new Vector3(0, 0, 5);
-            var tm = text.AddComponent<TextMesh>();
+            var tm = text.AddComponent<Text3D>();
             tm.Text = "1234";
             tm.CharacterSize = 0.8f;
         });
@@ -180,14 +180,14 @@ public sealed partial class RendererTests
         {
             Cam(s, "Main");
             var boat = Thing(s, "Boat", new Vector3(-1.2f, -0.3f, 4), Red, size: 1.5f);
-            boat.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
-            boat.GetComponent<MeshRenderer>()!.Model = "models/boat.obj";
+            boat.Transform.LocalAngles = new Vector3(0, 90, 0);
+            boat.Get<Shape>()!.Model = "models/boat.obj";
             var moon = s.CreateObject("Moon");
             moon.Transform.LocalPosition = new Vector3(1.2f, 0, 4);
-            var sprite = moon.AddComponent<SpriteRenderer>();
-            sprite.Sprite = "textures/moon.png";
+            var sprite = moon.AddComponent<Sprite>();
+            sprite.Picture = "textures/moon.png";
             sprite.Size = new Vector2(1.5f, 1.5f);
-            Thing(s, "Lost", new Vector3(0, 2, 4), Green).GetComponent<MeshRenderer>()!.Model = "models/none.obj";
+            Thing(s, "Lost", new Vector3(0, 2, 4), Green).Get<Shape>()!.Model = "models/none.obj";
         }, log);
         try
         {

@@ -47,8 +47,8 @@ public sealed class WindowTests : IDisposable
     private static Rect ScreenRect(Scene scene, string path)
     {
         var o = scene.FindByPath(path) ?? throw new InvalidOperationException($"no '{path}' in {scene.Name}");
-        var r = o.GetComponent<UiRect>()!.Computed;
-        float s = o.GetComponentInParent<Canvas>()!.Scale;
+        var r = o.Get<UiRect>()!.Computed;
+        float s = o.FindAbove<UiRoot>()!.Scale;
         return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
     }
 
@@ -171,7 +171,7 @@ public sealed class WindowTests : IDisposable
         float walked = Vector3.Dot(end - start.Position, start.Forward);
         Assert.True(walked > 0.3f, $"the player did not walk forward: {walked:0.00} units from {start.Position} to {end}");
         Assert.InRange(end.Y, start.Position.Y - 0.05f, start.Position.Y + 0.2f); // still standing on the floor
-        float turned = (yaw - start.EulerAngles.Y + 540f) % 360f - 180f;
+        float turned = (yaw - start.Angles.Y + 540f) % 360f - 180f;
         Assert.True(turned > 3f, $"the view did not turn right: {turned:0.0} degrees");
     }
 

@@ -14,18 +14,18 @@ public class AdServiceTests
         return game;
     }
 
-    private static AdRequest Request() => new AdRequest.Builder().Build();
+    private static AdLoad Request() => new AdLoad();
 
     [Fact]
-    public void Initialize_CompletesAtTheNextFrame()
+    public void Start_CompletesAtTheNextFrame()
     {
         var game = Start();
         int calls = 0;
-        game.Ads.Initialize(s => { Assert.True(s.Ready); calls++; });
-        Assert.False(game.Ads.IsInitialized);
+        game.Ads.Start(s => { Assert.True(s.Ready); calls++; });
+        Assert.False(game.Ads.IsStarted);
         game.Frames(1);
         Assert.Equal(1, calls);
-        Assert.True(game.Ads.IsInitialized);
+        Assert.True(game.Ads.IsStarted);
         game.Frames(3);
         Assert.Equal(1, calls);
     }
@@ -37,9 +37,9 @@ public class AdServiceTests
         game.Ads.LoadSeconds = 0.5f;
         var ad = game.Ads.CreateInterstitial("unit-1");
         int loaded = 0;
-        ad.OnAdLoaded += (_, _) => loaded++;
+        ad.Loaded += (_, _) => loaded++;
         game.Time.TimeScale = 0f;
-        ad.LoadAd(Request());
+        ad.Load(Request());
         game.Frames(29);
         Assert.Equal(0, loaded);
         Assert.True(ad.IsLoading);
@@ -55,20 +55,20 @@ public class AdServiceTests
         var game = Start();
         var ad = game.Ads.CreateInterstitial("unit-1");
         int closed = 0;
-        ad.OnAdClosed += (_, _) => closed++;
-        ad.LoadAd(Request());
+        ad.Closed += (_, _) => closed++;
+        ad.Load(Request());
         game.Seconds(1.1);
         ad.Show();
         game.Frames(1);
         var overlay = game.ActiveScene.FindByName("Ad Interstitial (placeholder)");
         Assert.NotNull(overlay);
-        Assert.Equal(1000, overlay.GetComponent<Canvas>()!.SortOrder);
+        Assert.Equal(1000, overlay.Get<UiRoot>()!.SortOrder);
         Assert.Same(ad.CloseButton, game.ActiveScene.Ui.Focused);
-        var panel = overlay.Find("Panel")!.GetComponent<UiRect>()!.Computed;
+        var panel = overlay.Find("Panel")!.Get<UiRect>()!.Computed;
         Assert.Equal(720f, panel.Height, 0.01f);
 
         // a real click on the button, through the UI
-        var centre = ad.CloseButton!.GetComponent<UiRect>()!.Computed.Center * overlay.GetComponent<Canvas>()!.Scale;
+        var centre = ad.CloseButton!.Get<UiRect>()!.Computed.Center * overlay.Get<UiRoot>()!.Scale;
         game.Input.SetMousePosition(centre);
         game.Input.SetMouseButton(0, true);
         game.Frames(1);
@@ -91,9 +91,9 @@ public class AdServiceTests
         game.Ads.NoFill = noFill;
         var ad = game.Ads.CreateInterstitial(unitId);
         int loaded = 0, failed = 0;
-        ad.OnAdLoaded += (_, _) => loaded++;
-        ad.OnAdFailedToLoad += (_, _) => failed++;
-        ad.LoadAd(Request());
+        ad.Loaded += (_, _) => loaded++;
+        ad.FailedToLoad += (_, _) => failed++;
+        ad.Load(Request());
         game.Seconds(2);
         Assert.Equal((0, 1), (loaded, failed));
         Assert.False(ad.IsLoaded);
@@ -105,20 +105,20 @@ public class AdServiceTests
     public void LoadedBanner_ShowsAtTheBottomOfItsScene_UntilDestroyed_AndGoesWithItsScene()
     {
         var game = Start();
-        var banner = game.Ads.CreateBanner("banner-1", AdSize.Banner, AdPosition.Bottom);
-        banner.LoadAd(new AdRequest.Builder().AddTestDevice("DEVICE").Build());
+        var banner = game.Ads.CreateBanner("banner-1", BannerSize.Standard, BannerPlace.Bottom);
+        banner.Load(new AdLoad("DEVICE"));
         Assert.Equal(["DEVICE"], game.Ads.Requests[^1].Request.TestDevices);
         game.Seconds(1.1);
         Assert.True(banner.IsShowing);
-        var strip = game.ActiveScene.FindByName("Ad Banner (placeholder)")!.Find("Banner")!.GetComponent<UiRect>()!.Computed;
+        var strip = game.ActiveScene.FindByName("Ad Banner (placeholder)")!.Find("Banner")!.Get<UiRect>()!.Computed;
         Assert.Equal(720f, strip.Y + strip.Height, 0.01f);
 
         banner.Destroy();
         game.Frames(1);
         Assert.Null(game.ActiveScene.FindByName("Ad Banner (placeholder)"));
 
-        var second = game.Ads.CreateBanner("banner-1", AdSize.Banner, AdPosition.Bottom);
-        second.LoadAd(Request());
+        var second = game.Ads.CreateBanner("banner-1", BannerSize.Standard, BannerPlace.Bottom);
+        second.Load(Request());
         game.Seconds(1.1);
         Assert.True(second.IsShowing);
         game.Scenes.LoadNow("Two");
@@ -133,7 +133,7 @@ public class AdServiceTests
     {
         var game = Start();
         var ad = game.Ads.CreateInterstitial("unit-1");
-        ad.LoadAd(Request());
+        ad.Load(Request());
         game.Seconds(1.1);
         ad.Show();
         game.Scenes.LoadNow("Two");
@@ -149,7 +149,7 @@ public class AdServiceTests
         var game = Start();
         var ad = game.Ads.CreateInterstitial("unit-7");
         ad.Destroy();
-        var e = Assert.Throws<InvalidOperationException>(() => ad.LoadAd(Request()));
+        var e = Assert.Throws<InvalidOperationException>(() => ad.Load(Request()));
         Assert.Contains("unit-7", e.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentOutOfRangeException>(() => game.Ads.LoadSeconds = -1f);
     }

@@ -96,11 +96,11 @@ public class AnimationClipFileTests
                       - { target: Door, call: Animator.Play, arg: Open }
             """);
         game.Step(0.02f);
-        game.ActiveScene.FindByName("Switch")!.GetComponent<Button>()!.Press();
+        game.ActiveScene.FindByName("Switch")!.Get<Button>()!.Press();
         for (int i = 0; i < 60; i++) game.Step(0.02f);
         var door = game.ActiveScene.FindByName("Door")!;
-        Assert.Equal("Open", door.GetComponent<Animator>()!.GetCurrentStateName(0));
-        Assert.Equal(270f, door.Find("Hinge")!.Transform.LocalEulerAngles.Y, 1);
+        Assert.Equal("Open", door.Get<Animator>()!.GetCurrentStateName(0));
+        Assert.Equal(270f, door.Find("Hinge")!.Transform.LocalAngles.Y, 1);
         Assert.True(door.Find("Hinge/Light")!.ActiveSelf);
     }
 

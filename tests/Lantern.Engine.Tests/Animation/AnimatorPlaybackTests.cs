@@ -39,19 +39,19 @@ public class AnimatorPlaybackTests
         return (game, animator, thing);
     }
 
-    private static List<string> Heard(SceneObject o) => o.GetComponent<EventProbe>()!.heard;
+    private static List<string> Heard(SceneObject o) => o.Get<EventProbe>()!.heard;
 
     [Theory]
-    [InlineData(AnimatorUpdateMode.Normal, 1f, 0.5f)]
-    [InlineData(AnimatorUpdateMode.Normal, 0f, 0f)]     // game time stopped: a normal animator stands
-    [InlineData(AnimatorUpdateMode.Unscaled, 0f, 0.5f)] // ... an unscaled one keeps going
-    [InlineData(AnimatorUpdateMode.Physics, 1f, 0.5f)]
-    [InlineData(AnimatorUpdateMode.Physics, 0f, 0f)]    // no physics steps at time scale 0
-    [InlineData(AnimatorUpdateMode.Normal, 0.5f, 0.25f)]
-    public void UpdateModes_AdvanceWithTheirClock(AnimatorUpdateMode mode, float timeScale, float expectedX)
+    [InlineData(AnimatorClock.GameTime, 1f, 0.5f)]
+    [InlineData(AnimatorClock.GameTime, 0f, 0f)]     // game time stopped: a normal animator stands
+    [InlineData(AnimatorClock.RealTime, 0f, 0.5f)] // ... an unscaled one keeps going
+    [InlineData(AnimatorClock.PhysicsStep, 1f, 0.5f)]
+    [InlineData(AnimatorClock.PhysicsStep, 0f, 0f)]    // no physics steps at time scale 0
+    [InlineData(AnimatorClock.GameTime, 0.5f, 0.25f)]
+    public void UpdateModes_AdvanceWithTheirClock(AnimatorClock mode, float timeScale, float expectedX)
     {
         var (game, animator, thing) = Mover();
-        animator.UpdateMode = mode;
+        animator.Clock = mode;
         animator.Play("Move");
         game.Time.TimeScale = timeScale;
         for (int i = 0; i < 25; i++) game.Step(0.02f);
@@ -210,11 +210,11 @@ public class AnimatorPlaybackTests
     public void ACopiedAnimator_PlaysOnItsOwn()
     {
         var (game, animator, thing) = Mover();
-        var copy = game.ActiveScene.Instantiate(thing);
+        var copy = game.ActiveScene.Clone(thing);
         game.Step(0.02f);
         animator.Play("Move");
         game.Step(0.5f);
-        Assert.Equal("Idle", copy.GetComponent<Animator>()!.GetCurrentStateName(0));
+        Assert.Equal("Idle", copy.Get<Animator>()!.GetCurrentStateName(0));
         Assert.Equal(0f, copy.Transform.LocalPosition.X);
         Assert.Equal(0.5f, thing.Transform.LocalPosition.X, 3);
     }
@@ -251,10 +251,10 @@ public class AnimatorPlaybackTests
     [InlineData(typeof(Animator), "Play", true)]
     [InlineData(typeof(Animator), "PlayFromStart", true)]
     [InlineData(typeof(Animator), "SetSpeed", true)]
-    [InlineData(typeof(AudioSource), "Play", false)]
-    [InlineData(typeof(AudioSource), "Stop", false)]
-    [InlineData(typeof(AudioSource), "Pause", false)]
-    [InlineData(typeof(AudioSource), "UnPause", false)]
+    [InlineData(typeof(SoundSource), "Play", false)]
+    [InlineData(typeof(SoundSource), "Stop", false)]
+    [InlineData(typeof(SoundSource), "Pause", false)]
+    [InlineData(typeof(SoundSource), "Resume", false)]
     public void DesignersCanWire_TheAnimatorAndSoundOperations(Type type, string name, bool takesArgument)
     {
         Assert.NotNull(OperationRegistry.Find(type, name, takesArgument));

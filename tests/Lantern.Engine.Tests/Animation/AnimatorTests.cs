@@ -6,7 +6,7 @@ namespace Lantern.Engine.Tests.Animation;
 public class AnimatorTests
 {
     /// <summary>A door whose hinge child turns 90 degrees in one second when "Open" plays.</summary>
-    private static (Game Game, Animator Animator, SceneObject Hinge) Door(AnimatorUpdateMode mode = AnimatorUpdateMode.Normal)
+    private static (Game Game, Animator Animator, SceneObject Hinge) Door(AnimatorClock mode = AnimatorClock.GameTime)
     {
         Animator animator = null!;
         SceneObject hinge = null!;
@@ -15,7 +15,7 @@ public class AnimatorTests
             var door = scene.CreateObject("Door");
             hinge = scene.CreateObject("Hinge", door);
             animator = door.AddComponent<Animator>();
-            animator.UpdateMode = mode;
+            animator.Clock = mode;
             var baseLayer = animator.AddLayer("Base");
             baseLayer.AddState("Closed");
             var open = new AnimationClip { Name = "open" };
@@ -51,9 +51,9 @@ public class AnimatorTests
         game.Frames(1);
         animator.Play("Open", 0);
         game.Seconds(0.5);
-        Assert.InRange(hinge.Transform.LocalEulerAngles.Y, 43f, 47f);
+        Assert.InRange(hinge.Transform.LocalAngles.Y, 43f, 47f);
         game.Seconds(1.0);
-        Assert.Equal(90f, hinge.Transform.LocalEulerAngles.Y, 2);
+        Assert.Equal(90f, hinge.Transform.LocalAngles.Y, 2);
         Assert.True(animator.HasEnded(0));
     }
 
@@ -65,7 +65,7 @@ public class AnimatorTests
         var game = new Game(new GameOptions { Catalog = catalog, Log = log });
         game.Scenes.LoadNow("T");
         game.Step(0.016f);
-        var animator = game.ActiveScene.FindByName("A")!.GetComponent<Animator>()!;
+        var animator = game.ActiveScene.FindByName("A")!.Get<Animator>()!;
 
         animator.Play("Opne");
         animator.Play("Opne");

@@ -73,7 +73,7 @@ public sealed class ValueProbe : Behaviour
     public static void shared() { }
     public void two(int a, int b) => hits = a + b;
 
-    protected internal override void Start() => hits += 0;
+    protected internal override void OnStarted() => hits += 0;
     internal void Touch() => secret();
 }
 
@@ -82,8 +82,8 @@ public sealed class LifeProbe : Behaviour
 {
     public static int Awakes;
     public static int Starts;
-    protected internal override void Awake() => Awakes++;
-    protected internal override void Start() => Starts++;
+    protected internal override void OnAttached() => Awakes++;
+    protected internal override void OnStarted() => Starts++;
 }
 
 /// <summary>A temporary content folder with files, and a loader over it.</summary>

@@ -92,7 +92,7 @@ public class LintAndSchemaTests
         Assert.Contains("Camera.SetEnabled", calls);
         Assert.DoesNotContain("ValueProbe.secret", calls);
         Assert.DoesNotContain("ValueProbe.Invoke", calls);
-        Assert.DoesNotContain("Camera.WorldToViewportPoint", calls);
+        Assert.DoesNotContain("Camera.ToViewport", calls);
     }
 
     [Fact]

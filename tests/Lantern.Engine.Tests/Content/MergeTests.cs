@@ -49,11 +49,11 @@ objects:
         Assert.Equal(0, p.ExitCode); // 0: no conflicts
 
         var game = c.Start(merged);
-        var door = game.ActiveScene.FindByPath("Door")!.GetComponent<ValueProbe>()!;
+        var door = game.ActiveScene.FindByPath("Door")!.Get<ValueProbe>()!;
         Assert.Equal(2, door.count);
         Assert.Equal(3f, game.ActiveScene.FindByPath("Lamp")!.Transform.LocalPosition.X);
         Assert.NotNull(game.ActiveScene.FindByPath("Chair"));
         door.fire();
-        Assert.Equal(1, game.ActiveScene.FindByPath("Lamp")!.GetComponent<ValueProbe>()!.hits);
+        Assert.Equal(1, game.ActiveScene.FindByPath("Lamp")!.Get<ValueProbe>()!.hits);
     }
 }

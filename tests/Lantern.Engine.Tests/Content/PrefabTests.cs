@@ -46,14 +46,14 @@ objects:
         var east = game.ActiveScene.FindByPath("Lamp East")!;
         Assert.Equal(new Vector3(0, 2, 0), west.Transform.LocalPosition);
         Assert.Equal(new Vector3(4, 2, 0), east.Transform.LocalPosition);
-        var eastProbe = east.GetComponent<ValueProbe>()!;
+        var eastProbe = east.Get<ValueProbe>()!;
         Assert.Same(east.Find("Bulb"), eastProbe.other);
-        var eastBulb = east.Find("Bulb")!.GetComponent<ValueProbe>()!;
+        var eastBulb = east.Find("Bulb")!.Get<ValueProbe>()!;
         Assert.Same(east, eastBulb.other);
-        Assert.Same(east.Find("Eye")!.GetComponent<Camera>(), eastBulb.view);
+        Assert.Same(east.Find("Eye")!.Get<Camera>(), eastBulb.view);
         eastProbe.fire();
         Assert.Equal(1, eastBulb.hits);
-        Assert.Equal(0, west.Find("Bulb")!.GetComponent<ValueProbe>()!.hits);
+        Assert.Equal(0, west.Find("Bulb")!.Get<ValueProbe>()!.hits);
     }
 
     [Fact]
@@ -87,22 +87,22 @@ objects:
       - name: Shade
 """);
         var lamp = game.ActiveScene.FindByPath("Lamp")!;
-        var probe = lamp.GetComponent<ValueProbe>()!;
+        var probe = lamp.Get<ValueProbe>()!;
         Assert.Equal("Lamp", lamp.Tag);
         Assert.Equal("changed", probe.label);
         Assert.Equal(1, probe.count);
         var bulb = lamp.Find("Bulb")!;
         Assert.False(bulb.ActiveSelf);
         Assert.Equal(new Vector3(0, -1, 0), bulb.Transform.LocalPosition);
-        Assert.Equal(9, bulb.GetComponent<ValueProbe>()!.count);
-        Assert.Equal("Switch", bulb.GetComponent<ValueProbe>()!.other!.Name);
-        Assert.Equal("extra", lamp.GetComponent<Text>()!.Value);
+        Assert.Equal(9, bulb.Get<ValueProbe>()!.count);
+        Assert.Equal("Switch", bulb.Get<ValueProbe>()!.other!.Name);
+        Assert.Equal("extra", lamp.Get<Text>()!.Value);
         Assert.Equal(["Bulb", "Eye", "Shade"], lamp.Children.Select(ch => ch.Name));
         // The override replaced the prefab's list.
         Assert.Equal(1, probe.onFire.Count);
         probe.fire();
-        Assert.Equal(7, game.ActiveScene.FindByPath("Switch")!.GetComponent<ValueProbe>()!.hits);
-        Assert.Equal(0, bulb.GetComponent<ValueProbe>()!.hits);
+        Assert.Equal(7, game.ActiveScene.FindByPath("Switch")!.Get<ValueProbe>()!.hits);
+        Assert.Equal(0, bulb.Get<ValueProbe>()!.hits);
     }
 
     [Fact]
@@ -126,8 +126,8 @@ objects:
     overrides:
       "Right/Bulb": { components: { ValueProbe: { count: 3 } } }
 """);
-        Assert.Equal(2, game.ActiveScene.FindByPath("Room/Left/Bulb")!.GetComponent<ValueProbe>()!.count);
-        Assert.Equal(3, game.ActiveScene.FindByPath("Room/Right/Bulb")!.GetComponent<ValueProbe>()!.count);
+        Assert.Equal(2, game.ActiveScene.FindByPath("Room/Left/Bulb")!.Get<ValueProbe>()!.count);
+        Assert.Equal(3, game.ActiveScene.FindByPath("Room/Right/Bulb")!.Get<ValueProbe>()!.count);
     }
 
     public static TheoryData<string, string, int, string> Broken => new()

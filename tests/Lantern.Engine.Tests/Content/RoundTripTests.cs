@@ -19,7 +19,7 @@ public class RoundTripTests
         var game = new Game(new GameOptions { Catalog = new SceneCatalog(), Strict = true });
         var scene = new Scene(game, "round trip");
         s_content.Value.Loader.LoadText("round.scene.yaml", "objects:\n  - name: P\n    components:\n      - type: ValueProbe\n" + fields, scene);
-        return scene.FindByPath("P")!.GetComponent<ValueProbe>()!;
+        return scene.FindByPath("P")!.Get<ValueProbe>()!;
     }
 
     private static bool Same(object? a, object? b) => (a, b) switch
@@ -52,7 +52,7 @@ public class RoundTripTests
             var scene = new Scene(game, "defaults");
             s_content.Value.Loader.LoadText("defaults.scene.yaml",
                 $"objects:\n  - name: O\n    components:\n      - type: {type.Name}\n{string.Join("\n", lines)}\n", scene);
-            var loaded = scene.FindByPath("O")!.GetComponent(type.Type)!;
+            var loaded = scene.FindByPath("O")!.Get(type.Type)!;
             foreach (var (m, value) in expected)
             {
                 Assert.True(Same(value, m.Member.Get(loaded)), $"{type.Name}.{m.Name}: wrote {SceneValueWriter.WriteText(value)}, read {SceneValueWriter.WriteText(m.Member.Get(loaded))}");

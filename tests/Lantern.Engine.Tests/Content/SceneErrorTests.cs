@@ -113,7 +113,7 @@ objects:
         var game = new Game(new GameOptions { Catalog = new SceneCatalog(), Strict = true });
         var scene = new Scene(game, "built");
         c.Loader.LoadText("inline", "objects:\n  - name: A\n    components:\n      - type: LifeProbe\n", scene);
-        Assert.NotNull(scene.FindByPath("A")!.GetComponent<LifeProbe>());
+        Assert.NotNull(scene.FindByPath("A")!.Get<LifeProbe>());
         Assert.Equal(0, LifeProbe.Awakes);
         Assert.False(scene.IsLive);
     }

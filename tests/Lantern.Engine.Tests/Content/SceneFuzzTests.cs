@@ -14,7 +14,7 @@ objects:
     rotation: [0, 90, 0]
     children:
       - name: Main Camera
-        tag: MainCamera
+        tag: MainView
         components:
           - type: Camera
             FieldOfView: 60

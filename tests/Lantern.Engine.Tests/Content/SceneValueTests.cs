@@ -21,7 +21,7 @@ objects:
           - type: Camera
 {extraObjects}
 """);
-        return game.ActiveScene.FindByName("Probe")!.GetComponent<ValueProbe>()!;
+        return game.ActiveScene.FindByName("Probe")!.Get<ValueProbe>()!;
     }
 
     internal static string Indent(string text, int n) =>
@@ -140,14 +140,14 @@ objects:
 """);
         var a = game.ActiveScene.FindByPath("A")!;
         Assert.Equal(new Vector3(1, 2, 3), a.Transform.LocalPosition);
-        var e = a.Transform.LocalEulerAngles;
+        var e = a.Transform.LocalAngles;
         Assert.Equal(10f, e.X, 3);
         Assert.Equal(90f, e.Y, 3);
         Assert.Equal(new Vector3(2, 2, 2), a.Transform.LocalScale);
         Assert.Equal("Player", a.Tag);
         Assert.Equal(12, a.Layer);
         Assert.False(a.ActiveSelf);
-        var turn = a.GetComponent<ValueProbe>()!.turn;
+        var turn = a.Get<ValueProbe>()!.turn;
         Assert.Equal(MathX.Euler(new Vector3(0, 90, 0)), turn);
     }
 

@@ -22,7 +22,7 @@ objects:
         components:
           - type: Text
 """);
-        return (game, game.ActiveScene.FindByName("Source")!.GetComponent<ValueProbe>()!, game.ActiveScene.FindByName("Target")!.GetComponent<ValueProbe>()!);
+        return (game, game.ActiveScene.FindByName("Source")!.Get<ValueProbe>()!, game.ActiveScene.FindByName("Target")!.Get<ValueProbe>()!);
     }
 
     public static TheoryData<string, Func<ValueProbe, Game, object?>, object?> Calls => new()
@@ -37,8 +37,8 @@ objects:
         { "- { target: Target, call: \"ValueProbe.play\", arg: 3 }", (t, _) => t.lastText, "int:3" },
         { "- { target: Target, call: \"ValueProbe.play\", arg: \"open\" }", (t, _) => t.lastText, "string:open" },
         { "- { target: { id: t }, call: SetActive, arg: false }", (t, _) => t.Object.ActiveSelf, false },
-        { "- { target: Target, call: \"Camera.SetEnabled\", arg: false }", (t, _) => t.Object.GetComponent<Camera>()!.Enabled, false },
-        { "- { target: \"Target/Label\", call: \"Text.SetText\", arg: \"Hello\" }", (t, _) => t.Object.Find("Label")!.GetComponent<Text>()!.Value, "Hello" },
+        { "- { target: Target, call: \"Camera.SetEnabled\", arg: false }", (t, _) => t.Object.Get<Camera>()!.Enabled, false },
+        { "- { target: \"Target/Label\", call: \"Text.SetText\", arg: \"Hello\" }", (t, _) => t.Object.Find("Label")!.Get<Text>()!.Value, "Hello" },
         { "- { target: Target, call: Destroy }", (t, _) => t.Object.IsAlive, false },
         { "- { target: Target, call: \"ValueProbe.hit\", enabled: false }", (t, _) => t.hits, 0 },
         { "- { target: Target, call: \"ValueProbe.hit\" }\n- { target: Target, call: \"ValueProbe.scaleBy\", arg: 4 }", (t, _) => t.hits, 4 },
@@ -75,10 +75,10 @@ objects:
         { "- { target: Target, call: \"ValueProbe.hidden\" }", "ValueProbe.hidden is not public" },
         { "- { target: Target, call: \"ValueProbe.shared\" }", "ValueProbe.shared is static" },
         { "- { target: Target, call: \"ValueProbe.two\", arg: 1 }", "takes 2 arguments" },
-        { "- { target: Target, call: \"ValueProbe.Invoke\", arg: x }", "ValueProbe.Invoke belongs to the host" },
-        { "- { target: Target, call: \"ValueProbe.Start\" }", "not public" },
-        { "- { target: Target, call: \"Camera.WorldToViewportPoint\" }", "Camera.WorldToViewportPoint takes a Vector3, which a wired call cannot give" },
-        { "- { target: Target, call: \"Camera.ScreenPointToRay\" }", "cannot give" },
+        { "- { target: Target, call: \"ValueProbe.CallLater\", arg: x }", "ValueProbe.CallLater belongs to the host" },
+        { "- { target: Target, call: \"ValueProbe.OnStarted\" }", "not public" },
+        { "- { target: Target, call: \"Camera.ToViewport\" }", "Camera.ToViewport takes a Vector3, which a wired call cannot give" },
+        { "- { target: Target, call: \"Camera.RayThroughScreen\" }", "cannot give" },
         { "- { target: Target, call: \"Camera.DestroyComponent\" }", "Camera.DestroyComponent is not a wireable operation" },
         { "- { target: Target, call: \"ValueProbe.hitt\" }", "ValueProbe has no operation 'hitt' (did you mean 'hit'" },
         { "- { target: Target, call: SetActiv, arg: true }", "'SetActiv' is not an operation of a scene object" },

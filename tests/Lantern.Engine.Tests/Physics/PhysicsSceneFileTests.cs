@@ -38,7 +38,7 @@ objects:
         Vertices: [[10, 0, 0], [12, 0, 0], [10, 0, 2]]
         Triangles: [0, 2, 1]
   - name: Eye
-    tag: MainCamera
+    tag: MainView
     components:
       - type: Camera
       - type: PhysicsPointerRaycaster
@@ -49,13 +49,13 @@ objects:
         game.Seconds(2);
         var scene = game.ActiveScene;
         Assert.Equal(0.25f, scene.FindByName("Ball")!.Transform.Position.Y, 0.03f);
-        Assert.Equal(2f, scene.FindByName("Ball")!.GetComponent<RigidBody>()!.Mass);
+        Assert.Equal(2f, scene.FindByName("Ball")!.Get<RigidBody>()!.Mass);
         Assert.True(scene.Physics.Raycast(new Vector3(5, 0, -5), Vector3.UnitZ, out var hit));
         Assert.Equal("Zone", hit.Object.Name);
         Assert.Equal(3f, hit.Distance, 1e-2f); // the capsule lies along z: its cap reaches z = -2
         Assert.True(scene.Physics.Raycast(new Vector3(10.5f, 1, 0.5f), -MathX.Up, out hit));
         Assert.Equal("Ramp", hit.Object.Name);
-        Assert.Equal((1u << 0) | (1u << 4), scene.FindByName("Eye")!.GetComponent<PhysicsPointerRaycaster>()!.EventMask);
+        Assert.Equal((1u << 0) | (1u << 4), scene.FindByName("Eye")!.Get<PhysicsPointerRaycaster>()!.EventMask);
     }
 
     [Fact]

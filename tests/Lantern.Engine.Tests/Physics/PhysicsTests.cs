@@ -9,22 +9,22 @@ internal sealed class ContactLog : Behaviour
     public string label = "";
     public bool throwOnEnter;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected internal override void OnVolumeEntered(Collider other)
     {
         log.Add($"{label}:Enter:{other.Name}");
         if (throwOnEnter) throw new InvalidOperationException("broken on purpose");
     }
 
-    protected internal override void OnTriggerStay(Collider other) => log.Add($"{label}:Stay:{other.Name}");
-    protected internal override void OnTriggerExit(Collider other) => log.Add($"{label}:Exit:{other.Name}");
-    protected internal override void OnCollisionEnter(Collision collision) => log.Add($"{label}:Collision:{collision.Collider.Name}");
+    protected internal override void OnVolumeStayed(Collider other) => log.Add($"{label}:Stay:{other.Name}");
+    protected internal override void OnVolumeLeft(Collider other) => log.Add($"{label}:Exit:{other.Name}");
+    protected internal override void OnContactBegan(Collision collision) => log.Add($"{label}:Collision:{collision.Collider.Name}");
 }
 
 /// <summary>Moves its object along x by a fixed amount every physics step.</summary>
 internal sealed class Slider : Behaviour
 {
     public float perStep = 0.1f;
-    protected internal override void FixedUpdate() => Transform.Position += new Vector3(perStep, 0, 0);
+    protected internal override void OnPhysicsStep() => Transform.Position += new Vector3(perStep, 0, 0);
 }
 
 public class PhysicsTests
@@ -126,10 +126,10 @@ public class PhysicsTests
         log.Clear();
         switch (how)
         {
-            case "switch off": crate.GetComponent<SphereCollider>()!.Enabled = false; break;
+            case "switch off": crate.Get<SphereCollider>()!.Enabled = false; break;
             case "deactivate": crate.SetActive(false); break;
             case "destroy": crate.Destroy(); break;
-            default: crate.GetComponent<SphereCollider>()!.DestroyComponent(); break;
+            default: crate.Get<SphereCollider>()!.DestroyComponent(); break;
         }
         // A ray no longer finds it at once (except for the deferred component removal).
         if (how != "remove component") Assert.False(game.ActiveScene.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, hitTriggers: false), "still hit " + hit.Collider);
@@ -248,7 +248,7 @@ public class PhysicsTests
             item.AddComponent<RigidBody>();
         });
         game.Seconds(0.5);
-        var body = item.GetComponent<RigidBody>()!;
+        var body = item.Get<RigidBody>()!;
         body.IsKinematic = true;
         item.SetParent(hand);
         item.Transform.LocalPosition = Vector3.Zero;
@@ -285,7 +285,7 @@ public class PhysicsTests
         });
         game.Frames(1, 0.02f);
         Assert.Equal(2, game.ActiveScene.Physics.BodyCount); // the zone's own body and the cart's: the bumper has none of its own
-        cart.GetComponent<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
+        cart.Get<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
         game.Seconds(0.5, 0.02f);
         Assert.Equal("cart:Enter:Zone", log.FirstOrDefault()); // the bumper entered; its rigid body's object hears it
         Assert.InRange(cart.Transform.Position.X, -2.7f, -2.3f);
@@ -370,10 +370,10 @@ public class PhysicsTests
             bumper.AddComponent<BoxCollider>();
         });
         game.Frames(1);
-        Assert.Null(bumper.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.Null(bumper.Get<BoxCollider>()!.AttachedRigidBody);
         bumper.SetParent(cart);
-        Assert.Same(cart.GetComponent<RigidBody>(), bumper.GetComponent<BoxCollider>()!.AttachedRigidBody);
-        cart.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 2);
+        Assert.Same(cart.Get<RigidBody>(), bumper.Get<BoxCollider>()!.AttachedRigidBody);
+        cart.Get<RigidBody>()!.Velocity = new Vector3(0, 0, 2);
         game.Seconds(1, 0.02f);
         Assert.Equal(2f, bumper.Transform.Position.Z, 0.1f);
         Assert.True(game.ActiveScene.Physics.Raycast(new Vector3(3, 5, bumper.Transform.Position.Z), -MathX.Up, out var hit));
@@ -425,10 +425,10 @@ public class PhysicsRemovalTests
         ball.Destroy();
         game.Seconds(0.5);
         Assert.Equal(0.5f, second.Transform.Position.Y, 0.05f);
-        floor.GetComponent<BoxCollider>()!.Enabled = false;
+        floor.Get<BoxCollider>()!.Enabled = false;
         game.Seconds(0.5);
         Assert.True(second.Transform.Position.Y < 0f, "falls once its floor is switched off");
-        floor.GetComponent<BoxCollider>()!.Enabled = true;
+        floor.Get<BoxCollider>()!.Enabled = true;
         game.Seconds(0.2);
         Assert.Equal(2, game.ActiveScene.Physics.BodyCount);
     }
@@ -455,7 +455,7 @@ public class PhysicsSteadyStateTests
             }
             var zone = s.CreateObject("Zone");
             zone.AddComponent<BoxCollider>().Size = new Vector3(10, 2, 2);
-            zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+            zone.Get<BoxCollider>()!.IsTrigger = true;
             zone.AddComponent<Idle>();
             pusher = s.CreateObject("Pusher");
             pusher.Transform.Position = new Vector3(0, 0.5f, 5);

@@ -6,7 +6,7 @@ namespace Lantern.Engine.Tests.Physics;
 internal sealed class ClickCounter : Behaviour
 {
     public int clicks;
-    protected internal override void OnPointerClick() => clicks++;
+    protected internal override void OnClicked() => clicks++;
 }
 
 public class PointerTests
@@ -86,8 +86,8 @@ public class PointerTests
             bo.Transform.Position = new Vector3(3, 0, 5);
             b = bo.AddComponent<ClickCounter>();
         });
-        var cam = game.ActiveScene.FindByName("Eye")!.GetComponent<Camera>()!;
-        var overB = cam.WorldToScreenPoint(new Vector3(3, 0, 4.5f));
+        var cam = game.ActiveScene.FindByName("Eye")!.Get<Camera>()!;
+        var overB = cam.ToScreen(new Vector3(3, 0, 4.5f));
         game.Input.SetMousePosition(Middle);
         game.Input.SetMouseButton(0, true);
         game.Step(1f / 60);
@@ -116,7 +116,7 @@ public class PointerTests
         });
         Click(game, Middle);
         Assert.Equal((0, 1), (front.clicks, side.clicks));
-        top.GetComponent<PhysicsPointerRaycaster>()!.Enabled = false;
+        top.Get<PhysicsPointerRaycaster>()!.Enabled = false;
         Click(game, Middle);
         Assert.Equal((1, 1), (front.clicks, side.clicks));
     }
@@ -146,8 +146,8 @@ public class PointerTests
         {
             Eye(s);
             target = Target(s, "Note", 3).AddComponent<ClickCounter>();
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
+            var canvas = s.CreateObject("UiRoot");
+            canvas.AddComponent<UiRoot>();
             var b = s.CreateObject("Button", canvas);
             b.AddComponent<UiRect>().Size = new Vector2(200, 200);
             button = b.AddComponent<Button>();

@@ -24,8 +24,8 @@ public class InputStepTests
         var b = new InputState();
         step.Input.Apply(a);
         fromScript.Apply(b);
-        Assert.Equal((new System.Numerics.Vector2(10, 20), true), (a.MousePosition, a.GetMouseButton(0)));
-        Assert.Equal((b.MousePosition, b.GetMouseButton(0)), (a.MousePosition, a.GetMouseButton(0)));
+        Assert.Equal((new System.Numerics.Vector2(10, 20), true), (a.MousePosition, a.MouseHeld(0)));
+        Assert.Equal((b.MousePosition, b.MouseHeld(0)), (a.MousePosition, a.MouseHeld(0)));
         Assert.Equal("line 3: frame 4: mouseDown 0 at [10, 20]", script.Steps[0].Describe());
     }
 }

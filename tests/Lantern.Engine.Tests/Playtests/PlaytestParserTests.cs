@@ -11,15 +11,15 @@ public class PlaytestParserTests
     public static TheoryData<string, int, string> Calls => new()
     {
         // a protected host callback of a behaviour
-        { "{ call: Door/FixtureDoor.OnTriggerEnter }", 13, "FixtureDoor.OnTriggerEnter is not a wireable operation: a playtest calls only what scene wiring can" },
+        { "{ call: Door/FixtureDoor.OnVolumeEntered }", 13, "FixtureDoor.OnVolumeEntered is not a wireable operation: a playtest calls only what scene wiring can" },
         // public, but its argument is of a type scene wiring cannot give
         { "{ call: Door/FixtureDoor.push, arg: [1, 0, 0] }", 13, "FixtureDoor.push is not a wireable operation" },
         // a public host method that is not marked wireable
         { "{ call: Player/CharacterMover.Move }", 13, "CharacterMover.Move is not a wireable operation" },
         // public host methods every behaviour has, but that wiring cannot reach
-        { "{ call: Door/FixtureDoor.Invoke, arg: save }", 13, "FixtureDoor.Invoke is not a wireable operation" },
+        { "{ call: Door/FixtureDoor.CallLater, arg: save }", 13, "FixtureDoor.CallLater is not a wireable operation" },
         { "{ call: Door/FixtureDoor.ToString }", 13, "FixtureDoor.ToString is not a wireable operation" },
-        { "{ call: Door/FixtureDoor.GetComponent }", 13, "FixtureDoor.GetComponent is not a wireable operation" },
+        { "{ call: Door/FixtureDoor.Get }", 13, "FixtureDoor.Get is not a wireable operation" },
         { "{ call: Door/AddComponent }", 13, "'AddComponent' of a scene object is not a wireable operation" },
         { "{ call: Door/FixtureDoor.opendoor }", 13, "FixtureDoor has no wireable operation 'opendoor' (did you mean 'openDoor'?)" },
         { "{ call: Door/Lamp.turnOn }", 13, "unknown component type 'Lamp'" },

@@ -97,7 +97,7 @@ public class PlaytestRoomTests
                   - { frame: 200, expect: { field: Box/RigidBody.Velocity, equals: [0, 0, 0], tolerance: 0.001 } }
                 """, env, g =>
             {
-                rolls = g.ActiveScene.FindByPath("Dice")!.GetComponent<FixtureDice>()!.rolls;
+                rolls = g.ActiveScene.FindByPath("Dice")!.Get<FixtureDice>()!.rolls;
                 box = g.ActiveScene.FindByPath("Box")!.Transform.Position;
             });
             return (rolls, box, result.Failures);

@@ -9,7 +9,7 @@ public class PlaytestRunnerTests
     private static PlaytestResult Run(string yaml, Action<Game>? inspect = null, PlaytestEnvironment? env = null) =>
         PlaytestRoomTests.Run(yaml, env, inspect);
 
-    private static FixtureProbe Probe(Game g) => g.ActiveScene.FindByPath("Probe")!.GetComponent<FixtureProbe>()!;
+    private static FixtureProbe Probe(Game g) => g.ActiveScene.FindByPath("Probe")!.Get<FixtureProbe>()!;
 
     [Theory]
     [InlineData("frame: 5", 5L, 0.5)]          // just before frame 5: four frames have run
@@ -76,8 +76,8 @@ public class PlaytestRunnerTests
             """, g =>
         {
             var p = g.ActiveScene.FindByPath("Player")!.Transform;
-            (position, angles) = (p.Position, p.EulerAngles);
-            goods = g.ActiveScene.FindByPath("Door")!.GetComponent<FixtureDoor>()!.goodsname;
+            (position, angles) = (p.Position, p.Angles);
+            goods = g.ActiveScene.FindByPath("Door")!.Get<FixtureDoor>()!.goodsname;
         });
         Assert.Equal(new Vector3(1, 1, 3), position);
         Assert.Equal(90, angles.Y, 3);
@@ -90,14 +90,14 @@ public class PlaytestRunnerTests
         var result = Run("""
             scene: Probe
             steps:
-              - { click: Canvas/Ok }
-              - { frame: 2, click: Canvas/Ok }
+              - { click: UiRoot/Ok }
+              - { frame: 2, click: UiRoot/Ok }
               - { frame: 3, expect: { field: Probe/FixtureProbe.level, equals: 0 } }
-              - { frame: 4, expect: [ { fired: Canvas/Ok/Button.onClick, count: 1 }, { field: Probe/FixtureProbe.level, equals: 7 } ] }
+              - { frame: 4, expect: [ { fired: UiRoot/Ok/Button.onClick, count: 1 }, { field: Probe/FixtureProbe.level, equals: 7 } ] }
             """);
         var f = Assert.Single(result.Failures);
         Assert.Equal(3, f.Line);
-        Assert.Equal("expected Canvas/Ok on screen to click, found the UI is laid out at the end of the first frame; click from frame 2 on", f.Message);
+        Assert.Equal("expected UiRoot/Ok on screen to click, found the UI is laid out at the end of the first frame; click from frame 2 on", f.Message);
         Assert.Equal([StepStatus.Failed, StepStatus.Passed, StepStatus.Passed, StepStatus.Passed], result.Steps.Select(s => s.Status));
     }
 
@@ -180,7 +180,7 @@ public class PlaytestRunnerTests
             """);
         Assert.Equal(2, result.Failures.Count); // frames 1 and 2
         Assert.All(result.Failures, f => Assert.Equal(
-            "expected the game to run without errors, found error in Lamp:FixtureBroken Update: InvalidOperationException: the lamp has no bulb", f.Message));
+            "expected the game to run without errors, found error in Lamp:FixtureBroken OnFrame: InvalidOperationException: the lamp has no bulb", f.Message));
         Assert.Equal(3, result.Failures[0].Line);
     }
 

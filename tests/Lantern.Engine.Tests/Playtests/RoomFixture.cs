@@ -7,8 +7,8 @@ public sealed class FixtureWalker : Behaviour
 {
     public float speed = 3f;
 
-    protected internal override void Update() =>
-        GetComponent<CharacterMover>()!.Move(Transform.Forward * (Input.GetAxis("Vertical") * speed * Time.DeltaTime));
+    protected internal override void OnFrame() =>
+        Get<CharacterMover>()!.Move(Transform.Forward * (Input.Axis("Vertical") * speed * Time.DeltaTime));
 }
 
 /// <summary>A key on a table: a click puts it in the hand under the main camera, where it is the held item.</summary>
@@ -16,12 +16,12 @@ public sealed class FixtureKey : Behaviour
 {
     public EventList onClick = new();
 
-    protected internal override void OnPointerClick()
+    protected internal override void OnClicked()
     {
         onClick.Invoke();
-        var hand = Scene.MainCamera!.Object.Find("Hand")!;
+        var hand = Scene.MainView!.Object.Find("Hand")!;
         Object.SetParent(hand, keepWorldPose: false);
-        GetComponent<BoxCollider>()!.Enabled = false;
+        Get<BoxCollider>()!.Enabled = false;
     }
 }
 
@@ -33,14 +33,14 @@ public sealed class FixtureDoor : Behaviour
     public bool open;
     public float width = 3f;
 
-    protected internal override void Start()
+    protected internal override void OnStarted()
     {
         if (Store.GetString("door") == "open") openDoor();
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected internal override void OnVolumeEntered(Collider other)
     {
-        if (other.Object.CompareTag("Player") && RoomFixture.Held(Game)?.Name == goodsname) delayStart.Invoke();
+        if (other.Object.HasTag("Player") && RoomFixture.Held(Game)?.Name == goodsname) delayStart.Invoke();
     }
 
     public void openDoor()
@@ -62,7 +62,7 @@ public sealed class FixtureDoor : Behaviour
 /// <summary>Throws every frame once switched on (a broken behaviour in a room).</summary>
 public sealed class FixtureBroken : Behaviour
 {
-    protected internal override void Update() => throw new InvalidOperationException("the lamp has no bulb");
+    protected internal override void OnFrame() => throw new InvalidOperationException("the lamp has no bulb");
 }
 
 /// <summary>Draws from the game's generator every frame and keeps the draws.</summary>
@@ -71,7 +71,7 @@ public sealed class FixtureDice : Behaviour
     public int sixes;
     public List<int> rolls = [];
 
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
         int roll = Random.Range(1, 7);
         rolls.Add(roll);
@@ -92,7 +92,7 @@ internal static class RoomFixture
     ];
 
     /// <summary>The held item: the key under the main camera, if any.</summary>
-    public static SceneObject? Held(Game game) => game.ActiveScene.MainCamera?.Object.GetComponentInChildren<FixtureKey>()?.Object;
+    public static SceneObject? Held(Game game) => game.ActiveScene.MainView?.Object.FindBelow<FixtureKey>()?.Object;
 
     public static SceneCatalog Catalog(bool wireSave = true) => new SceneCatalog()
         .Add("Room", s => Build(s, wireSave))
@@ -100,8 +100,8 @@ internal static class RoomFixture
         .Add("Probe", s =>
         {
             var probe = s.CreateObject("Probe").AddComponent<FixtureProbe>();
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
+            var canvas = s.CreateObject("UiRoot");
+            canvas.AddComponent<UiRoot>();
             var ok = s.CreateObject("Ok", canvas);
             var rect = ok.AddComponent<UiRect>();
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.75f, 0.25f);
@@ -130,7 +130,7 @@ internal static class RoomFixture
         mover.Height = 1.8f;
         player.AddComponent<FixtureWalker>();
         var eye = s.CreateObject("Main Camera", player);
-        eye.Tag = "MainCamera";
+        eye.Tag = "MainView";
         eye.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         eye.AddComponent<Camera>();
         eye.AddComponent<PhysicsPointerRaycaster>();
@@ -167,8 +167,8 @@ public sealed class FixtureProbe : Behaviour
 
     public void setLevel(int value) => level = value;
 
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
-        if (Input.GetButtonDown("Click") || Input.GetButtonUp("Click")) clicks.Add((Time.Frame, Input.GetButtonDown("Click"), Input.GetButtonUp("Click")));
+        if (Input.Pressed("Click") || Input.Released("Click")) clicks.Add((Time.Frame, Input.Pressed("Click"), Input.Released("Click")));
     }
 }

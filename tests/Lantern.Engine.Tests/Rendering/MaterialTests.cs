@@ -10,7 +10,7 @@ public class MaterialTests
         m.SetInt("_SrcBlend", 5);
         m.SetInt("_DstBlend", 10);
         m.SetInt("_ZWrite", 0);
-        m.EnableKeyword("_ALPHABLEND_ON");
+        m.KeywordOn("_ALPHABLEND_ON");
         m.RenderQueue = 3000;
     }
 
@@ -19,7 +19,7 @@ public class MaterialTests
         m.SetInt("_SrcBlend", 1);
         m.SetInt("_DstBlend", 0);
         m.SetInt("_ZWrite", 1);
-        m.DisableKeyword("_ALPHABLEND_ON");
+        m.KeywordOff("_ALPHABLEND_ON");
         m.RenderQueue = -1;
     }
 
@@ -51,17 +51,17 @@ public class MaterialTests
     [Fact]
     public void EachRenderer_OwnsItsMaterials_AndACopyGetsItsOwn()
     {
-        MeshRenderer a = null!;
+        Shape a = null!;
         var game = TestHost.Start(s =>
         {
-            a = s.CreateObject("A").AddComponent<MeshRenderer>();
+            a = s.CreateObject("A").AddComponent<Shape>();
             a.Color = new Color(1, 0, 0);
             a.MaterialCount = 2;
         });
         Assert.Equal(2, a.Materials.Count);
         Assert.Equal(new Color(1, 0, 0), a.Material.Color);
         Fade(a.Materials[1]);
-        var copy = game.ActiveScene.Instantiate(a.Object).GetComponent<MeshRenderer>()!;
+        var copy = game.ActiveScene.Clone(a.Object).Get<Shape>()!;
         Assert.True(copy.Materials[1].IsBlended);   // the copy starts as the original was
         Resume(copy.Materials[1]);
         Assert.True(a.Materials[1].IsBlended);      // and changing it leaves the original alone
@@ -72,10 +72,10 @@ public class MaterialTests
     public void ARendererWithAnUnknownShaderName_SaysSo_AndDrawsStandard()
     {
         var log = new MemoryLog();
-        var catalog = new SceneCatalog().Add("T", s => s.CreateObject("Vase").AddComponent<MeshRenderer>().ShaderName = "Glass");
+        var catalog = new SceneCatalog().Add("T", s => s.CreateObject("Vase").AddComponent<Shape>().ShaderName = "Glass");
         var game = new Game(new GameOptions { Catalog = catalog, Strict = true, Log = log });
         game.Scenes.LoadNow("T");
-        var r = game.ActiveScene.FindByName("Vase")!.GetComponent<MeshRenderer>()!;
+        var r = game.ActiveScene.FindByName("Vase")!.Get<Shape>()!;
         Assert.Same(Shader.Standard, r.Material.Shader);
         Assert.Contains(log.Lines, l => l.Contains("Vase", StringComparison.Ordinal) && l.Contains("\"Glass\"", StringComparison.Ordinal));
     }
@@ -83,12 +83,12 @@ public class MaterialTests
     [Fact]
     public void ALine_HasTwoPoints_InWorldOrOwnSpace()
     {
-        LineRenderer line = null!;
+        Line line = null!;
         TestHost.Start(s =>
         {
             var o = s.CreateObject("Beam");
             o.Transform.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
-            line = o.AddComponent<LineRenderer>();
+            line = o.AddComponent<Line>();
         });
         line.SetPosition(0, new System.Numerics.Vector3(0, 1, 0));
         line.SetPosition(1, new System.Numerics.Vector3(0, 1, 2));

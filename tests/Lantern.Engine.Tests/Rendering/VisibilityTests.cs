@@ -6,8 +6,8 @@ namespace Lantern.Engine.Tests;
 internal sealed class Watcher : Behaviour
 {
     public List<string> heard = [];
-    protected internal override void OnBecameVisible() => heard.Add("visible");
-    protected internal override void OnBecameInvisible() => heard.Add("invisible");
+    protected internal override void OnShown() => heard.Add("visible");
+    protected internal override void OnHidden() => heard.Add("invisible");
 }
 
 public class VisibilityTests
@@ -23,7 +23,7 @@ public class VisibilityTests
             cam = s.CreateObject("Camera").AddComponent<Camera>();
             cube = s.CreateObject("Cube");
             cube.Transform.Position = at;
-            cube.AddComponent<MeshRenderer>();
+            cube.AddComponent<Shape>();
             watcher = cube.AddComponent<Watcher>();
         });
         game.Frames(1);
@@ -57,9 +57,9 @@ public class VisibilityTests
         game.Frames(1);
         Assert.Equal(["visible", "invisible", "visible"], watcher.heard);
 
-        cube.GetComponent<MeshRenderer>()!.Enabled = false;          // its renderer switched off
+        cube.Get<Shape>()!.Enabled = false;          // its renderer switched off
         game.Frames(1);
-        cube.GetComponent<MeshRenderer>()!.Enabled = true;
+        cube.Get<Shape>()!.Enabled = true;
         game.Frames(1);
         cam.CullingMask = ~(1u << 12);
         cube.Layer = 12;                                             // on a layer the camera does not draw
@@ -82,7 +82,7 @@ public class VisibilityTests
     {
         var (game, _, cube, watcher) = View(new Vector3(0, 0, 5));
         var plain = cube.Scene.CreateObject("Plain");
-        plain.AddComponent<MeshRenderer>();
+        plain.AddComponent<Shape>();
         game.Frames(1);
         Assert.True(cube.Scene.Visibility.IsVisible(plain));
         Assert.False(cube.Scene.Visibility.WasVisible(plain));       // seen, but nobody listens

@@ -10,8 +10,8 @@ public class JoystickTests
         Joystick stick = null!;
         var game = TestHost.Start(s =>
         {
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
+            var canvas = s.CreateObject("UiRoot");
+            canvas.AddComponent<UiRoot>();
             var o = s.CreateObject("Stick", canvas);
             var rect = o.AddComponent<UiRect>();
             rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);

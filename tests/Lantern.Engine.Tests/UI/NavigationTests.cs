@@ -25,8 +25,8 @@ public class NavigationTests
         var pressed = new List<string>();
         var game = TestHost.Start(s =>
         {
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
+            var canvas = s.CreateObject("UiRoot");
+            canvas.AddComponent<UiRoot>();
             for (int i = 0; i < 3; i++)
             {
                 var o = Element(s, "B" + i, canvas, new Vector2(100, 100 + i * 100), new Vector2(300, 60));
@@ -133,13 +133,13 @@ public class NavigationTests
         var pressed = new List<string>();
         var game = TestHost.Start(s =>
         {
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
+            var canvas = s.CreateObject("UiRoot");
+            canvas.AddComponent<UiRoot>();
             var viewport = Element(s, "View", canvas, new Vector2(100, 100), new Vector2(400, 200));
             viewport.AddComponent<Image>();
             view = viewport.AddComponent<ScrollView>();
             var content = Element(s, "Content", viewport, Vector2.Zero, new Vector2(400, 600));
-            view.Content = content.GetComponent<UiRect>();
+            view.Content = content.Get<UiRect>();
             for (int i = 0; i < 6; i++)
             {
                 var b = Element(s, "Row" + i, content, new Vector2(0, i * 100), new Vector2(400, 90)).AddComponent<Button>();
@@ -188,8 +188,8 @@ public class NavigationTests
         rows[0].Focus();
         for (int i = 0; i < 4; i++) Tap(game, UiSystem.NavDown);
         Assert.Same(rows[4], game.ActiveScene.Ui.Focused);
-        var viewport = view.Object.GetComponent<UiRect>()!.Computed;
-        var row = rows[4].Object.GetComponent<UiRect>()!.Computed;
+        var viewport = view.Object.Get<UiRect>()!.Computed;
+        var row = rows[4].Object.Get<UiRect>()!.Computed;
         Assert.True(row.Y >= viewport.Y && row.Y + row.Height <= viewport.Y + viewport.Height, $"row {row} outside the viewport {viewport}");
     }
 }

@@ -28,10 +28,10 @@ public class AdsTests
         game.Frames(2);
         game.Scenes.LoadNow("Two");
         game.Frames(2);
-        var init = game.ActiveScene.FindByName("Ads")!.GetComponent<AdMobInit>()!;
+        var init = game.ActiveScene.FindByName("Ads")!.Get<AdMobInit>()!;
         Assert.Equal(("banner-A", "inter-A"), (init.adBannerUnitId, init.adInterstitialUnitId));
-        Assert.Equal(1, game.Ads.InitializeCount);
-        Assert.True(game.Ads.IsInitialized);
+        Assert.Equal(1, game.Ads.StartCount);
+        Assert.True(game.Ads.IsStarted);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class AdsTests
         game.Scenes.LoadNow("Two");
         game.Frames(1);
         Assert.Equal(("banner-B", "inter-B"), (game.ProcessValue<AdIds>().adBannerUnitId, game.ProcessValue<AdIds>().adInterstitialUnitId));
-        Assert.Equal(2, game.Ads.InitializeCount);
+        Assert.Equal(2, game.Ads.StartCount);
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public class AdsTests
         var game = KitHost.Start(s => { Init(s); c = Controller(s, defaultBanner, device); });
         game.Seconds(1.5);
         Assert.NotNull(c.bannerView);
-        Assert.Equal(("banner-A", AdPosition.Bottom, AdSize.Banner), (c.bannerView.UnitId, c.bannerView.Position, c.bannerView.Size));
+        Assert.Equal(("banner-A", BannerPlace.Bottom, BannerSize.Standard), (c.bannerView.UnitId, c.bannerView.Position, c.bannerView.Size));
         Assert.Equal(requests, game.Ads.Requests.Count);
         Assert.Equal(defaultBanner, c.bannerView.IsShowing);
         if (requests > 0)
@@ -113,7 +113,7 @@ public class AdsTests
     {
         var game = KitHost.Start(("Hall", s => { Init(s); Controller(s, defaultBanner: false); }), ("Study", _ => { }));
         game.Frames(1);
-        game.ActiveScene.FindByName("Ad Controller")!.GetComponent<AdMobController>()!.showInterstitial();
+        game.ActiveScene.FindByName("Ad Controller")!.Get<AdMobController>()!.showInterstitial();
         game.Scenes.LoadNow("Study");
         game.Seconds(1.2);
         Assert.Equal("Study", game.ActiveScene.Name);

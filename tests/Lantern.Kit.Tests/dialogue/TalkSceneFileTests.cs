@@ -13,19 +13,19 @@ public class TalkSceneFileTests
           - name: Keeper
             components:
               - type: Talk
-                talkPanel: "Canvas/Talk Panel"
+                talkPanel: "UiRoot/Talk Panel"
                 descTexts: ["Evening, traveller.", "The lamp has gone out."]
                 descColor: [[1, 0.85, 0.5], [0.6, 0.8, 1]]
                 chooseTexts: ["I will light it.", "Not tonight."]
                 chooseTalks: ["Keeper Yes", "Keeper No"]
           - name: Keeper Yes
             components:
-              - { type: Talk, talkPanel: "Canvas/Talk Panel", descTexts: ["Thank you. The stair is behind me."] }
+              - { type: Talk, talkPanel: "UiRoot/Talk Panel", descTexts: ["Thank you. The stair is behind me."] }
           - name: Keeper No
             components:
-              - { type: Talk, talkPanel: "Canvas/Talk Panel", descTexts: ["Then mind the cold."] }
-          - name: Canvas
-            components: [{ type: Canvas }]
+              - { type: Talk, talkPanel: "UiRoot/Talk Panel", descTexts: ["Then mind the cold."] }
+          - name: UiRoot
+            components: [{ type: UiRoot }]
             children:
               - prefab: prefabs/talk_panel.prefab.yaml
                 overrides:
@@ -40,9 +40,9 @@ public class TalkSceneFileTests
     {
         var game = ContentScenes.Start(Room);
         game.Frames(1);
-        var keeper = game.ActiveScene.FindByName("Keeper")!.GetComponent<Talk>()!;
-        var panel = game.ActiveScene.FindByPath("Canvas/Talk Panel")!;
-        var line = panel.Find("Line")!.GetComponent<Text>()!;
+        var keeper = game.ActiveScene.FindByName("Keeper")!.Get<Talk>()!;
+        var panel = game.ActiveScene.FindByPath("UiRoot/Talk Panel")!;
+        var line = panel.Find("Line")!.Get<Text>()!;
 
         keeper.talk();
         Assert.True(panel.ActiveSelf);
@@ -53,11 +53,11 @@ public class TalkSceneFileTests
         ClickCentreOf(game, panel);
 
         var choices = panel.Find("Choices")!.Children.Where(c => c.IsAlive && c.ActiveSelf && c.Name == "Choice").ToList();
-        Assert.Equal(["I will light it.", "Not tonight."], choices.Select(c => c.GetComponentInChildren<Text>()!.Value));
+        Assert.Equal(["I will light it.", "Not tonight."], choices.Select(c => c.FindBelow<Text>()!.Value));
         ClickCentreOf(game, choices[1]);
 
         Assert.Equal("Then mind the cold.", line.Value);
-        Assert.Same(game.ActiveScene.FindByName("Keeper No"), game.ActiveScene.FindByName("Bags")!.GetComponent<Bags>()!.readyGoods);
+        Assert.Same(game.ActiveScene.FindByName("Keeper No"), game.ActiveScene.FindByName("Bags")!.Get<Bags>()!.readyGoods);
         Assert.DoesNotContain(panel.Find("Choices")!.Children, c => c.IsAlive && c.ActiveSelf && c.Name == "Choice");
     }
 
@@ -65,8 +65,8 @@ public class TalkSceneFileTests
     private static void ClickCentreOf(Game game, SceneObject element)
     {
         game.Frames(1); // lay out what was just put up
-        var rect = element.GetComponent<UiRect>()!.Computed;
-        float scale = element.GetComponentInParent<Canvas>()!.Scale;
+        var rect = element.Get<UiRect>()!.Computed;
+        float scale = element.FindAbove<UiRoot>()!.Scale;
         game.Input.SetMousePosition(rect.Center * scale);
         game.Input.SetMouseButton(0, true);
         game.Frames(1);

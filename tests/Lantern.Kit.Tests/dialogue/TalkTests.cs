@@ -18,9 +18,9 @@ public class TalkTests
         public required Text Line;
         public required Bags Bag;
         public required Probe Probe;
-        public required AudioSource Start, Next, End;
+        public required SoundSource Start, Next, End;
 
-        public Button PanelButton => Panel.GetComponent<Button>()!;
+        public Button PanelButton => Panel.Get<Button>()!;
         public List<SceneObject> Buttons => Choices.Children.Skip(1).Where(c => c.IsAlive).ToList();
     }
 
@@ -33,8 +33,8 @@ public class TalkTests
         World w = null!;
         var game = KitHost.Start(s =>
         {
-            var canvas = s.CreateObject("Canvas");
-            canvas.Add<Canvas>();
+            var canvas = s.CreateObject("UiRoot");
+            canvas.Add<UiRoot>();
             var panel = s.CreateObject("TalkPanel", canvas);
             panel.Add<UiRect>();
             panel.Add<Button>();
@@ -57,9 +57,9 @@ public class TalkTests
 
             var keeperObject = s.CreateObject("Keeper");
             var probe = keeperObject.Add<Probe>();
-            var start = keeperObject.Add<AudioSource>();
-            var next = keeperObject.Add<AudioSource>();
-            var end = keeperObject.Add<AudioSource>();
+            var start = keeperObject.Add<SoundSource>();
+            var next = keeperObject.Add<SoundSource>();
+            var end = keeperObject.Add<SoundSource>();
             var keeper = keeperObject.Add<Talk>();
             keeper.talkPanel = panel;
             keeper.delayTalk = 0.5f;
@@ -152,14 +152,14 @@ public class TalkTests
         var buttons = w.Buttons;
         Assert.Equal(3, buttons.Count);
         Assert.All(buttons, b => Assert.True(b.ActiveSelf));
-        Assert.Equal([new Vector2(20, 100), new Vector2(20, 150), new Vector2(20, 200)], buttons.Select(b => b.GetComponent<UiRect>()!.Position));
-        Assert.Equal(["Yes", "Later", "No"], buttons.Select(b => b.GetComponentInChildren<Text>()!.Value));
+        Assert.Equal([new Vector2(20, 100), new Vector2(20, 150), new Vector2(20, 200)], buttons.Select(b => b.Get<UiRect>()!.Position));
+        Assert.Equal(["Yes", "Later", "No"], buttons.Select(b => b.FindBelow<Text>()!.Value));
         Assert.False(w.PanelButton.Enabled);
-        Assert.Equal("template", w.Choices.Children[0].GetComponentInChildren<Text>(includeInactive: true)!.Value);
-        Assert.Equal(new Vector2(20, 100), w.Choices.Children[0].GetComponent<UiRect>()!.Position);
+        Assert.Equal("template", w.Choices.Children[0].FindBelow<Text>(includeInactive: true)!.Value);
+        Assert.Equal(new Vector2(20, 100), w.Choices.Children[0].Get<UiRect>()!.Position);
         Assert.Equal("onTalk,onChoose", string.Join(",", w.Probe.calls));
 
-        buttons[0].GetComponent<Button>()!.Press();
+        buttons[0].Get<Button>()!.Press();
         Assert.All(buttons, b => Assert.True(b.IsNone()));
         Assert.Equal("onTalk,onChoose,onTalkEnd,other.onTalk", string.Join(",", w.Probe.calls));
         Assert.True(w.Panel.ActiveSelf);
@@ -176,13 +176,13 @@ public class TalkTests
         w.Other.setTalkable(false);
         w.Keeper.talk();
         w.Keeper.talkEnd();
-        w.Buttons[1].GetComponent<Button>()!.Press(); // chooseTalks has no second entry
+        w.Buttons[1].Get<Button>()!.Press(); // chooseTalks has no second entry
         Assert.False(w.Panel.ActiveSelf);
         Assert.Equal("onTalk,onChoose,onTalkEnd", string.Join(",", w.Probe.calls));
 
         w.Keeper.talk();
         w.Keeper.talkEnd();
-        w.Buttons[0].GetComponent<Button>()!.Press(); // leads to Other, which is not talkable
+        w.Buttons[0].Get<Button>()!.Press(); // leads to Other, which is not talkable
         Assert.False(w.Panel.ActiveSelf);
         Assert.DoesNotContain("other.onTalk", w.Probe.calls);
     }

@@ -74,10 +74,10 @@ public class AnimatorControllerTests
     }
 
     [Theory]
-    [InlineData(0, AnimatorUpdateMode.Normal)]
-    [InlineData(1, AnimatorUpdateMode.Physics)]
-    [InlineData(2, AnimatorUpdateMode.Unscaled)]
-    public void animatorUpdateMode_SetsTheModeOfTheAnimatorOnItsOwnObject(int mode, AnimatorUpdateMode expected)
+    [InlineData(0, AnimatorClock.GameTime)]
+    [InlineData(1, AnimatorClock.PhysicsStep)]
+    [InlineData(2, AnimatorClock.RealTime)]
+    public void animatorUpdateMode_SetsTheModeOfTheAnimatorOnItsOwnObject(int mode, AnimatorClock expected)
     {
         AnimatorController c = null!;
         Animator own = null!;
@@ -89,7 +89,7 @@ public class AnimatorControllerTests
         });
         game.Frames(1);
         c.animatorUpdateMode(mode);
-        Assert.Equal(expected, own.UpdateMode);
+        Assert.Equal(expected, own.Clock);
         Assert.Throws<ArgumentOutOfRangeException>(() => c.animatorUpdateMode(3));
     }
 }

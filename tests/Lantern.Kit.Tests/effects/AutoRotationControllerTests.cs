@@ -28,7 +28,7 @@ public class AutoRotationControllerTests
     {
         var (game, r) = Spinner(r => r.speed = speed);
         game.Frames(steps, Step);
-        var e = r.Transform.LocalEulerAngles;
+        var e = r.Transform.LocalAngles;
         Assert.Equal(expectedY, e.Y, 0.05f);
         Assert.Equal(0f, e.X, 0.001f);
         Assert.Equal(0f, e.Z, 0.001f);
@@ -40,12 +40,12 @@ public class AutoRotationControllerTests
         var (game, r) = Spinner(r => { r.speed = 10f; r.interval = 2f; });
         game.Frames(36, Step); // 36 steps of 10 degrees: the turn completes
         Assert.True(r.stop);
-        Assert.Equal(0f, r.Transform.LocalEulerAngles.Y, 0.001f);
+        Assert.Equal(0f, r.Transform.LocalAngles.Y, 0.001f);
         game.Seconds(1.9, Step);
-        Assert.Equal(0f, r.Transform.LocalEulerAngles.Y, 0.001f);
+        Assert.Equal(0f, r.Transform.LocalAngles.Y, 0.001f);
         game.Seconds(0.2, Step);
         Assert.False(r.stop);
-        Assert.True(r.Transform.LocalEulerAngles.Y > 0f);
+        Assert.True(r.Transform.LocalAngles.Y > 0f);
     }
 
     [Fact]
@@ -75,20 +75,20 @@ public class AutoRotationControllerTests
         var (game, r) = Spinner(r => { r.speed = -1f; r.interval = 2f; });
         game.Frames(400, Step);
         Assert.False(r.stop);
-        Assert.Equal(360f - 40f, r.Transform.LocalEulerAngles.Y, 0.05f);
+        Assert.Equal(360f - 40f, r.Transform.LocalAngles.Y, 0.05f);
     }
 
     // A falling turntable lands on a cube; the cube is the "GameCube" (or not) of the case.
     [Theory]
     [InlineData("GameCube", true, true, false, true, true)]   // kinematic cube: freed, whitened, sound
     [InlineData("GameCube", false, true, false, false, true)] // dynamic cube: only the sound
-    [InlineData("Untagged", true, true, true, false, false)]  // another tag: nothing at all
+    [InlineData("Other", true, true, true, false, false)]  // another tag: nothing at all
     [InlineData("GameCube", true, false, true, false, false)] // switched off: nothing at all
     public void CollisionWithCube(string tag, bool kinematic, bool switchedOn, bool stillKinematic, bool white, bool sound)
     {
         RigidBody cubeBody = null!;
-        MeshRenderer look = null!;
-        AudioSource source = null!;
+        Shape look = null!;
+        SoundSource source = null!;
         var game = KitHost.Start(s =>
         {
             Rig.Floor(s);
@@ -98,14 +98,14 @@ public class AutoRotationControllerTests
             cube.Add<BoxCollider>();
             cubeBody = cube.Add<RigidBody>();
             cubeBody.IsKinematic = kinematic;
-            look = s.CreateObject("Look", cube).Add<MeshRenderer>();
+            look = s.CreateObject("Look", cube).Add<Shape>();
             look.Color = new Color(1, 0, 0, 1);
 
             var table = s.CreateObject("Turntable");
             table.Transform.Position = new Vector3(0, 2f, 0);
             table.Add<BoxCollider>().Size = new Vector3(2, 0.2f, 2);
             table.Add<RigidBody>();
-            source = table.Add<AudioSource>();
+            source = table.Add<SoundSource>();
             var r = table.Add<AutoRotationController>();
             r.speed = 0f;
             r.Enabled = switchedOn;

@@ -49,7 +49,7 @@ public class BatchTests
         b.setActiveBatch(false);
         Assert.All(tagged, o => Assert.False(o.ActiveSelf));
         Assert.All(listed, o => Assert.False(o.ActiveSelf));
-        Assert.Empty(game.Scenes.Active.FindAllWithTag("Lamp"));
+        Assert.Empty(game.Scenes.Active.FindAllTagged("Lamp"));
         b.setActiveBatch(false);
         Assert.All(tagged, o => Assert.False(o.ActiveSelf));
     }
@@ -68,12 +68,12 @@ public class BatchTests
     {
         var (_, b, tagged, listed) = Group();
         b.setLightBatch(false);
-        Assert.False(tagged[0].GetComponent<Light>()!.Enabled);
-        Assert.True(tagged[1].GetComponent<Light>()!.Enabled); // hidden: not in the tag search
-        Assert.False(tagged[2].GetComponent<Light>()!.Enabled);
-        Assert.False(listed[0].GetComponent<Light>()!.Enabled);
+        Assert.False(tagged[0].Get<Light>()!.Enabled);
+        Assert.True(tagged[1].Get<Light>()!.Enabled); // hidden: not in the tag search
+        Assert.False(tagged[2].Get<Light>()!.Enabled);
+        Assert.False(listed[0].Get<Light>()!.Enabled);
         b.setLightBatch(true);
-        Assert.True(listed[0].GetComponent<Light>()!.Enabled);
+        Assert.True(listed[0].Get<Light>()!.Enabled);
     }
 
     [Fact]
@@ -82,9 +82,9 @@ public class BatchTests
         var (_, b, tagged, listed) = Group();
         var e = Assert.Throws<InvalidOperationException>(() => b.setAnimation("Up"));
         Assert.Contains("Post", e.Message);
-        Assert.Equal("Up", tagged[0].GetComponent<Animator>()!.GetCurrentStateName(1));
-        Assert.Equal("Up", tagged[2].GetComponent<Animator>()!.GetCurrentStateName(1));
-        Assert.Equal("Up", listed[0].GetComponent<Animator>()!.GetCurrentStateName(1));
+        Assert.Equal("Up", tagged[0].Get<Animator>()!.GetCurrentStateName(1));
+        Assert.Equal("Up", tagged[2].Get<Animator>()!.GetCurrentStateName(1));
+        Assert.Equal("Up", listed[0].Get<Animator>()!.GetCurrentStateName(1));
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class CloneControllerTests
         Assert.Equal(c.Transform.Position, copy.Transform.Position);
         Assert.True(Quaternion.Dot(template.Transform.Rotation, copy.Transform.Rotation) > 0.9999f);
         Assert.Equal(template.Transform.LocalScale, copy.Transform.LocalScale);
-        Assert.NotNull(copy.GetComponent<BoxCollider>());
+        Assert.NotNull(copy.Get<BoxCollider>());
         Assert.Equal(["cloned"], p.calls);
     }
 

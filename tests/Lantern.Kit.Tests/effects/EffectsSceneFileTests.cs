@@ -26,10 +26,10 @@ public class EffectsSceneFileTests
               - { type: MaterialController, sourceObj: "Press/Body" }
             children:
               - name: Body
-                components: [{ type: MeshRenderer }]
+                components: [{ type: Shape }]
           - name: Mould
             active: false
-            components: [{ type: MeshRenderer, Primitive: Cylinder }]
+            components: [{ type: Shape, Primitive: Cylinder }]
           - name: Walker
             components:
               - { type: NavigationAgent, Speed: 2 }
@@ -51,24 +51,24 @@ public class EffectsSceneFileTests
         var game = ContentScenes.Start(Room);
         game.Frames(1);
         var scene = game.ActiveScene;
-        scene.FindByName("Switch")!.GetComponent<Batch>()!.setLightBatch(false);
-        Assert.All(new[] { "Lamp A", "Lamp B", "Post" }, n => Assert.False(scene.FindByName(n)!.GetComponent<Light>()!.Enabled));
+        scene.FindByName("Switch")!.Get<Batch>()!.setLightBatch(false);
+        Assert.All(new[] { "Lamp A", "Lamp B", "Post" }, n => Assert.False(scene.FindByName(n)!.Get<Light>()!.Enabled));
 
         var press = scene.FindByName("Press")!;
-        press.GetComponent<CloneController>()!.cloneRun();
+        press.Get<CloneController>()!.cloneRun();
         Assert.True(press.Find("Mould")!.ActiveInHierarchy);
-        Assert.Equal("Unlit", press.Find("Body")!.GetComponent<MeshRenderer>()!.Material.Shader.Name);
+        Assert.Equal("Unlit", press.Find("Body")!.Get<Shape>()!.Material.Shader.Name);
 
         var walker = scene.FindByName("Walker")!;
-        walker.GetComponent<AutoStepController>()!.setLookAt(scene.FindByName("Post")!);
+        walker.Get<AutoStepController>()!.setLookAt(scene.FindByName("Post")!);
         scene.FindByName("Post")!.Transform.Position = new Vector3(0, 0, 10);
         game.Seconds(1);
         Assert.Equal(2f, walker.Transform.Position.Z, 0.1f);
 
-        scene.FindByName("Curtain")!.GetComponent<ClothController>()!.setRandomZ(3);
-        Assert.Equal(new Vector3(0, 0, 3), scene.FindByName("Curtain")!.GetComponent<Cloth>()!.RandomAcceleration);
+        scene.FindByName("Curtain")!.Get<ClothController>()!.setRandomZ(3);
+        Assert.Equal(new Vector3(0, 0, 3), scene.FindByName("Curtain")!.Get<Cloth>()!.RandomAcceleration);
 
-        var chute = scene.FindByName("Chute")!.GetComponent<DelayTriger>()!;
+        var chute = scene.FindByName("Chute")!.Get<DelayTriger>()!;
         chute.targetObj = scene.FindByName("Lamp A");
         chute.delayStart.Invoke();
         Assert.Equal(new Vector3(0, 0, 10), scene.FindByName("Lamp A")!.Transform.Position);
@@ -81,7 +81,7 @@ public class EffectsSceneFileTests
             objects:
               - name: Vase
                 components:
-                  - { type: MeshRenderer }
+                  - { type: Shape }
                   - type: MaterialController
                   - type: CloneController
                     cloneEvent: [{ target: Vase, call: MaterialController.changeMaterial }]

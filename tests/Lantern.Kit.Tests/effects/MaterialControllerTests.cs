@@ -4,14 +4,14 @@ namespace Lantern.Kit.Tests;
 
 public class MaterialControllerTests
 {
-    private static (Game, MaterialController, MeshRenderer) Vase(bool ownRenderer = true, int slots = 2, int index = 0)
+    private static (Game, MaterialController, Shape) Vase(bool ownRenderer = true, int slots = 2, int index = 0)
     {
         MaterialController c = null!;
-        MeshRenderer r = null!;
+        Shape r = null!;
         var game = KitHost.Start(s =>
         {
             var o = s.CreateObject("Vase");
-            if (ownRenderer) { r = o.Add<MeshRenderer>(); r.MaterialCount = slots; }
+            if (ownRenderer) { r = o.Add<Shape>(); r.MaterialCount = slots; }
             c = o.Add<MaterialController>();
             c.materialIndex = index;
         });
@@ -23,7 +23,7 @@ public class MaterialControllerTests
     public void FadeThenResume_LeavesEverySlotOpaque_WhateverItWasBefore()
     {
         var (_, c, r) = Vase();
-        foreach (var m in r.Materials) { m.EnableKeyword("_ALPHATEST_ON"); m.EnableKeyword("_ALPHAPREMULTIPLY_ON"); m.SetInt("_SrcBlend", 7); m.RenderQueue = 2450; }
+        foreach (var m in r.Materials) { m.KeywordOn("_ALPHATEST_ON"); m.KeywordOn("_ALPHAPREMULTIPLY_ON"); m.SetInt("_SrcBlend", 7); m.RenderQueue = 2450; }
         var colour = new Color(0.2f, 0.4f, 0.6f, 0.5f);
         r.Materials[1].Color = colour;
         c.fadeMaterial();

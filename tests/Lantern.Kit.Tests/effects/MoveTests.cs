@@ -11,7 +11,7 @@ public class MoveTests
         var game = KitHost.Start(s =>
         {
             var cam = s.CreateObject("Main Camera");
-            cam.Tag = "MainCamera";
+            cam.Tag = "MainView";
             cam.Transform.Position = camera;
             cam.Add<Camera>();
             var box = s.CreateObject("Crate");

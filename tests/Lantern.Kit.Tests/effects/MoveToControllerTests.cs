@@ -65,7 +65,7 @@ public class MoveToControllerTests
             m.sourceObj = player.Object;
             m.targetObj!.Transform.Position = new Vector3(5, 1, 5);
         });
-        var mover = player.GetComponent<CharacterMover>()!;
+        var mover = player.Get<CharacterMover>()!;
         mover.Enabled = false; // a switched-off collider stays off: the player's colliders are not touched
         m.move();
         Assert.Equal(new Vector3(5, 1, 5), player.Transform.Position);
@@ -88,7 +88,7 @@ public class MoveToControllerTests
         game.Seconds(0.5);
         Assert.Equal(5f, player.Transform.Position.X, 0.01f);
         Assert.Equal(5f, player.Transform.Position.Z, 0.01f);
-        Assert.True(player.GetComponent<CharacterMover>()!.Enabled);
+        Assert.True(player.Get<CharacterMover>()!.Enabled);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class MoveToControllerTests
             m.sourceObj = s.CreateObject("Stays");
             s.CreateObject("Chute").Add<DelayTriger>();
         });
-        var triger = m.Scene.FindByName("Chute")!.GetComponent<DelayTriger>()!;
+        var triger = m.Scene.FindByName("Chute")!.Get<DelayTriger>()!;
         var stays = m.sourceObj!;
         m.trigerMove(triger);
         Assert.Null(m.sourceObj);
@@ -157,7 +157,7 @@ public class MoveToControllerTests
         m.setParent();
         Assert.Same(m.targetObj, m.sourceObj!.Parent);
         Assert.Equal(new Vector3(3, 0, 0), m.sourceObj.Transform.Position);
-        Assert.Equal(new Vector3(1, 1, 1), m.sourceObj.Transform.LossyScale);
+        Assert.Equal(new Vector3(1, 1, 1), m.sourceObj.Transform.WorldScale);
         m.targetObj = null;
         Assert.Throws<InvalidOperationException>(m.setParent);
     }
@@ -182,7 +182,7 @@ public class MoveToControllerTests
         m.move();
         Assert.Null(letter.Parent);
         Assert.True(letter.ActiveSelf);
-        Assert.True(letter.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(letter.Get<BoxCollider>()!.Enabled);
         Assert.Equal(Spot, letter.Transform.Position);
         Assert.Null(bag.readyGoods);
         Assert.Equal(["moveEnd"], p.calls);

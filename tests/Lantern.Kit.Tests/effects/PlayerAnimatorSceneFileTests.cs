@@ -37,7 +37,7 @@ public class PlayerAnimatorSceneFileTests
               - type: PlayerController
             children:
               - name: Main Camera
-                tag: MainCamera
+                tag: MainView
                 position: [0, 0.6, 0]
                 components: [{ type: Camera }, { type: Bloom, Enabled: false }]
         """;
@@ -49,8 +49,8 @@ public class PlayerAnimatorSceneFileTests
         game.Frames(2);
         var scene = game.ActiveScene;
         var player = scene.FindByName("Player")!;
-        var controller = player.GetComponent<PlayerController>()!;
-        var animator = player.GetComponent<Animator>()!;
+        var controller = player.Get<PlayerController>()!;
+        var animator = player.Get<Animator>()!;
         var cam = player.Find("Main Camera")!;
 
         controller.putdown();
@@ -64,11 +64,11 @@ public class PlayerAnimatorSceneFileTests
 
         animator.Play("PlayerAni_CameraBlurOn");
         game.Seconds(0.4);
-        Assert.True(cam.GetComponent<Bloom>()!.Enabled);
-        Assert.Equal(1.5f, cam.GetComponent<Bloom>()!.Intensity, 3);
+        Assert.True(cam.Get<Bloom>()!.Enabled);
+        Assert.Equal(1.5f, cam.Get<Bloom>()!.Intensity, 3);
         animator.Play("PlayerAni_CameraBlurOff");
         game.Seconds(0.4);
-        Assert.False(cam.GetComponent<Bloom>()!.Enabled);
+        Assert.False(cam.Get<Bloom>()!.Enabled);
         Assert.Equal("Clear", animator.GetCurrentStateName(1));
 
         controller.dead();

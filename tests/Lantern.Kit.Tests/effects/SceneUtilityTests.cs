@@ -10,7 +10,7 @@ public class SceneUtilityTests
     {
         var v = s.CreateObject("Volume");
         v.Add<BoxCollider>().Size = new Vector3(2, 2, 2);
-        v.GetComponent<BoxCollider>()!.IsTrigger = true;
+        v.Get<BoxCollider>()!.IsTrigger = true;
         walker = s.CreateObject("Walker");
         walker.Tag = walkerTag;
         walker.Transform.Position = new Vector3(10, 0, 0);
@@ -27,7 +27,7 @@ public class SceneUtilityTests
 
     [Theory]
     [InlineData("Player", true)]
-    [InlineData("Untagged", false)]
+    [InlineData("Other", false)]
     public void SetActiveOnTriggerEnter_ShowsTheListOnce_ForThePlayerOnly(string tag, bool acts)
     {
         SceneObject walker = null!, door = null!, volume = null!;
@@ -67,13 +67,13 @@ public class SceneUtilityTests
             p.selfDestroy = false;
         });
         game.Frames(2);
-        var (pos, rot, scale) = (crate.Transform.Position, crate.Transform.Rotation, crate.Transform.LossyScale);
+        var (pos, rot, scale) = (crate.Transform.Position, crate.Transform.Rotation, crate.Transform.WorldScale);
         Walk(game, walker, Vector3.Zero);
         Assert.Null(crate.Parent);
         Assert.Contains(crate, game.Scenes.Active.Roots);
         Assert.True(Vector3.Distance(pos, crate.Transform.Position) < 1e-4f);
         Assert.True(Math.Abs(Quaternion.Dot(rot, crate.Transform.Rotation)) > 0.99999f);
-        Assert.True(Vector3.Distance(scale, crate.Transform.LossyScale) < 1e-4f);
+        Assert.True(Vector3.Distance(scale, crate.Transform.WorldScale) < 1e-4f);
         Assert.True(game.Scenes.Active.FindByName("Volume").Exists());
     }
 
@@ -119,9 +119,9 @@ public class SceneUtilityTests
         var game = KitHost.Start(s => { r = s.CreateObject("Lamp").Add<vorm_rotate>(); r.rotate_y = 90f; });
         game.Frames(1, 0f);
         game.Frames(50, 0.02f);
-        Assert.Equal(90f, r.Transform.LocalEulerAngles.Y, 0.01f);
+        Assert.Equal(90f, r.Transform.LocalAngles.Y, 0.01f);
         game.Time.TimeScale = 0f;
         game.Frames(50, 0.02f);
-        Assert.Equal(90f, r.Transform.LocalEulerAngles.Y, 0.01f);
+        Assert.Equal(90f, r.Transform.LocalAngles.Y, 0.01f);
     }
 }

@@ -4,16 +4,16 @@ namespace Lantern.Kit.Tests;
 
 public class SpriteAndSoundTests
 {
-    private static (Game, SpriteMagic, SpriteRenderer, AudioSource) Sign(int sounds = 2)
+    private static (Game, SpriteMagic, Sprite, SoundSource) Sign(int sounds = 2)
     {
         SpriteMagic m = null!;
-        SpriteRenderer r = null!;
-        AudioSource a = null!;
+        Sprite r = null!;
+        SoundSource a = null!;
         var game = KitHost.Start(s =>
         {
             var o = s.CreateObject("Sign");
-            r = o.Add<SpriteRenderer>();
-            a = o.Add<AudioSource>();
+            r = o.Add<Sprite>();
+            a = o.Add<SoundSource>();
             m = o.Add<SpriteMagic>();
             m.sprites = ["textures/a.png", "textures/b.png", "textures/c.png"];
             m.sounds = [.. new[] { "sounds/a.wav", "sounds/b.wav" }.Take(sounds)];
@@ -27,10 +27,10 @@ public class SpriteAndSoundTests
     {
         var (_, m, r, a) = Sign();
         m.setSprite(1);
-        Assert.Equal("textures/b.png", r.Sprite);
+        Assert.Equal("textures/b.png", r.Picture);
         Assert.Equal(("sounds/b.wav", 1), (a.Clip, a.PlayCount));
         m.setSprite(2);
-        Assert.Equal("textures/c.png", r.Sprite);
+        Assert.Equal("textures/c.png", r.Picture);
         Assert.Equal(1, a.PlayCount);
     }
 
@@ -40,7 +40,7 @@ public class SpriteAndSoundTests
         var (_, m, r, _) = Sign();
         m.setSprite(2);
         m.nextSprite();
-        Assert.Equal("textures/a.png", r.Sprite);
+        Assert.Equal("textures/a.png", r.Picture);
         Assert.Equal(0, m.count);
     }
 
@@ -49,7 +49,7 @@ public class SpriteAndSoundTests
     {
         var (_, m, r, _) = Sign();
         var seen = new HashSet<string>();
-        for (int i = 0; i < 60; i++) { m.randomSprite(); seen.Add(r.Sprite); }
+        for (int i = 0; i < 60; i++) { m.randomSprite(); seen.Add(r.Picture); }
         Assert.Equal(3, seen.Count);
     }
 
@@ -60,17 +60,17 @@ public class SpriteAndSoundTests
         m.sprites = ["textures/a.png"];
         Assert.Throws<ArgumentOutOfRangeException>(() => m.setSprite(1));
         Assert.Equal(("sounds/b.wav", 1), (a.Clip, a.PlayCount));
-        Assert.Equal("", r.Sprite);
+        Assert.Equal("", r.Picture);
     }
 
-    private static (Game, SoundController, List<AudioSource>) Radio()
+    private static (Game, SoundController, List<SoundSource>) Radio()
     {
         SoundController c = null!;
-        var list = new List<AudioSource>();
+        var list = new List<SoundSource>();
         var game = KitHost.Start(s =>
         {
             c = s.CreateObject("Radio").Add<SoundController>();
-            for (int i = 0; i < 3; i++) list.Add(s.CreateObject("Track" + i).Add<AudioSource>());
+            for (int i = 0; i < 3; i++) list.Add(s.CreateObject("Track" + i).Add<SoundSource>());
             c.audios = [.. list];
         });
         game.Frames(1);
@@ -100,15 +100,15 @@ public class SpriteAndSoundTests
     public void StopAll_StopsTheDirectChildren_AndLeavesAGrandchildPlaying()
     {
         Audios c = null!;
-        AudioSource own = null!, child = null!, grandchild = null!;
+        SoundSource own = null!, child = null!, grandchild = null!;
         var game = KitHost.Start(s =>
         {
             var o = s.CreateObject("Speakers");
-            own = o.Add<AudioSource>();
+            own = o.Add<SoundSource>();
             c = o.Add<Audios>();
             var kid = s.CreateObject("Left", o);
-            child = kid.Add<AudioSource>();
-            grandchild = s.CreateObject("Tweeter", kid).Add<AudioSource>();
+            child = kid.Add<SoundSource>();
+            grandchild = s.CreateObject("Tweeter", kid).Add<SoundSource>();
             s.CreateObject("Bare", o);
         });
         game.Frames(1);

@@ -16,8 +16,8 @@ public class BagListTests
         public List<string> Calls = [];
 
         public List<SceneObject> Entries => Content.Children.Where(c => c.IsAlive && c.ActiveSelf).ToList();
-        public Text LabelOf(SceneObject entry) => entry.GetComponentInChildren<Text>()!;
-        public void Select(int index) => Entries[index].GetComponent<Button>()!.Press();
+        public Text LabelOf(SceneObject entry) => entry.FindBelow<Text>()!;
+        public void Select(int index) => Entries[index].Get<Button>()!.Press();
         public void Store(Goods g) { Bag.setReadyGoods(g.Object); Bag.intoBags(); }
     }
 
@@ -36,8 +36,8 @@ public class BagListTests
             r.Bag.bagsCamera = r.Examine;
             r.Bag.intoBaged.AddAction(() => r.Calls.Add("intoBaged"));
 
-            var canvas = s.CreateObject("Canvas");
-            canvas.Add<Canvas>();
+            var canvas = s.CreateObject("UiRoot");
+            canvas.Add<UiRoot>();
             var list = s.CreateObject("List", canvas);
             list.Add<UiRect>().Size = new Vector2(320, 200);
             var view = list.Add<ScrollView>();
@@ -100,7 +100,7 @@ public class BagListTests
         var r = Build();
         Assert.Equal("0", r.Count.Value);
         Assert.Empty(r.Entries);
-        Assert.Equal(new Vector2(300, 0), r.Content.GetComponent<UiRect>()!.Size);
+        Assert.Equal(new Vector2(300, 0), r.Content.Get<UiRect>()!.Size);
         Assert.False(r.Template.ActiveSelf);
     }
 
@@ -117,9 +117,9 @@ public class BagListTests
         Assert.False(o.ActiveSelf);
         Assert.Equal(Layers.Bags, o.Layer);
         Assert.Equal(3, r.Bag.oldLayer);
-        Assert.True(o.GetComponent<RigidBody>()!.IsKinematic);
-        Assert.False(o.GetComponent<BoxCollider>()!.Enabled);
-        Assert.False(o.Find("Seal")!.GetComponent<SphereCollider>()!.Enabled);
+        Assert.True(o.Get<RigidBody>()!.IsKinematic);
+        Assert.False(o.Get<BoxCollider>()!.Enabled);
+        Assert.False(o.Find("Seal")!.Get<SphereCollider>()!.Enabled);
         Assert.Equal(Layers.Bags, o.Find("Seal")!.Layer);
         Assert.Equal(["get Letter", "intoBaged"], r.Calls);
         Assert.Null(r.Bag.readyGoods);
@@ -131,9 +131,9 @@ public class BagListTests
         Assert.Equal("2", r.Count.Value);
         var entries = r.Entries;
         Assert.Equal(["A letter", "A lens"], entries.Select(e => r.LabelOf(e).Value));
-        Assert.Equal([new Vector2(5, 20), new Vector2(5, 60)], entries.Select(e => e.GetComponent<UiRect>()!.Position));
+        Assert.Equal([new Vector2(5, 20), new Vector2(5, 60)], entries.Select(e => e.Get<UiRect>()!.Position));
         Assert.All(entries, e => Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), r.LabelOf(e).Color));
-        Assert.Equal(80f, r.Content.GetComponent<UiRect>()!.Size.Y);
+        Assert.Equal(80f, r.Content.Get<UiRect>()!.Size.Y);
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public class BagListTests
         r.Game.Frames(1);
         r.Game.Input.SetAxis("Mouse YT", 0f);
         var expected = turns ? MathX.Euler(new Vector3(20, 0, 0)) * MathX.Euler(new Vector3(0, 30, 0)) : Quaternion.Identity;
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, r.Letter.Transform.Rotation)) > 0.9999f, $"rotation {r.Letter.Transform.EulerAngles}");
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, r.Letter.Transform.Rotation)) > 0.9999f, $"rotation {r.Letter.Transform.Angles}");
     }
 
     [Fact]
@@ -221,11 +221,11 @@ public class BagListTests
         Assert.Null(o.Parent);
         Assert.True(o.ActiveSelf);
         Assert.Equal(new Vector3(2, 1, 0), o.Transform.Position);
-        Assert.Equal(45f, o.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(45f, o.Transform.Angles.Y, 0.01f);
         Assert.Equal(3, o.Layer);
         Assert.Equal(3, o.Find("Seal")!.Layer);
-        Assert.True(o.GetComponent<BoxCollider>()!.Enabled);
-        Assert.False(o.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.True(o.Get<BoxCollider>()!.Enabled);
+        Assert.False(o.Get<RigidBody>()!.IsKinematic);
         Assert.False(r.Options.ActiveSelf);
         Assert.False(r.Examine.Enabled);
         Assert.Equal(0f, r.Examine.Depth);
@@ -250,7 +250,7 @@ public class BagListTests
         Assert.Null(o.Parent);
         Assert.True(o.ActiveSelf);
         Assert.Equal(7, o.Layer);
-        Assert.False(o.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(o.Get<BoxCollider>()!.Enabled);
     }
 
     [Fact]

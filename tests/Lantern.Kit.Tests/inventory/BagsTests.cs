@@ -57,7 +57,7 @@ public class BagsTests
         bag.setBagsViewing(true);
         game.Scenes.LoadNow("Two");
         game.Frames(1);
-        var other = game.ActiveScene.FindByName("Bags")!.GetComponent<Bags>()!;
+        var other = game.ActiveScene.FindByName("Bags")!.Get<Bags>()!;
         Assert.NotSame(bag, other);
         Assert.True(other.BagsViewing);
         other.setBagsViewing(false);

@@ -50,7 +50,7 @@ public class GoodsControllerTests
         var edge = r.Items[1];
         // Hold the edge item exactly at the reach from the camera.
         float dy = edge.Transform.Position.Y - camPos.Y;
-        edge.Object.GetComponent<RigidBody>()!.IsKinematic = true;
+        edge.Object.Get<RigidBody>()!.IsKinematic = true;
         edge.Transform.Position = new Vector3(camPos.X + MathF.Sqrt(9f - dy * dy), edge.Transform.Position.Y, camPos.Z);
         r.Game.Frames(1);
         Assert.Equal(3f, Vector3.Distance(edge.Transform.Position, r.Camera.Transform.Position), 1e-4f);
@@ -61,7 +61,7 @@ public class GoodsControllerTests
         Assert.Same(r.Hand, item.Object.Parent);
         Assert.Equal(new Vector3(-1.04f, -0.78f, 1.08f), item.Transform.LocalPosition);
         Assert.Equal(12, item.Object.Layer);
-        Assert.True(item.Object.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.True(item.Object.Get<RigidBody>()!.IsKinematic);
         Assert.Same(item, HeldItem.Find(r.Game.ActiveScene));
     }
 
@@ -91,7 +91,7 @@ public class GoodsControllerTests
     {
         var r = Start(("Letter", new Vector3(0, 0.15f, 1.5f)));
         var item = r.Items[0];
-        var bloom = r.Camera.GetComponent<Bloom>()!;
+        var bloom = r.Camera.Get<Bloom>()!;
         r.Game.Tap("Click");
         r.Probe.calls.Clear();
         r.Game.Tap("Click");
@@ -110,7 +110,7 @@ public class GoodsControllerTests
         r.Game.Step(KitHost.Dt);
         r.Game.Input.SetAxis("Mouse X", 0f);
         r.Game.Input.SetMouseButton(0, false);
-        Assert.Equal(350f, item.Transform.EulerAngles.Y, 0.5f);
+        Assert.Equal(350f, item.Transform.Angles.Y, 0.5f);
 
         r.Game.Tap("Look");
         Assert.Equal(["Letter.onCenter", "Letter.onHand"], r.Probe.calls);
@@ -131,7 +131,7 @@ public class GoodsControllerTests
         r.Game.Tap("DropGoods");
         Assert.Null(item.Object.Parent); // the player's parent: the scene root
         Assert.Contains("Key.onDrop", r.Probe.calls);
-        Assert.False(item.Object.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(item.Object.Get<RigidBody>()!.IsKinematic);
         r.Game.Seconds(2);
         Assert.Equal(1.15f, item.Transform.Position.Y, 0.03f);
         Assert.Equal(2f, item.Transform.Position.Z, 0.05f);
@@ -150,7 +150,7 @@ public class GoodsControllerTests
         Assert.Equal(["Key.onHand", "Key.onUse", "Key.onDrop"], r.Probe.calls);
         Assert.False(r.Player.stop);
         Assert.Equal(uint.MaxValue, r.Camera.CullingMask);
-        Assert.True(r.Camera.GetComponent<Bloom>()!.Enabled);
+        Assert.True(r.Camera.Get<Bloom>()!.Enabled);
         Assert.True(item.Object.IsNone());
     }
 
@@ -200,7 +200,7 @@ public class GoodsControllerTests
         Assert.Equal(["Vase.onDrop"], r.Probe.calls);
         Assert.Equal(Vector3.One, item.Transform.LocalScale);
         Assert.Equal(7, item.Object.Layer);
-        Assert.False(item.Object.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(item.Object.Get<RigidBody>()!.IsKinematic);
     }
 
     [Fact]

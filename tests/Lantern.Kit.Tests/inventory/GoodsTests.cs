@@ -4,7 +4,7 @@ namespace Lantern.Kit.Tests;
 
 public class GoodsTests
 {
-    private sealed record World(Game Game, Goods Goods, Probe Probe, SceneObject Bag, AudioSource Sound);
+    private sealed record World(Game Game, Goods Goods, Probe Probe, SceneObject Bag, SoundSource Sound);
 
     /// <summary>A bag (tagged "Bags") holding an inactive "Key", and a letter item wired to a probe.</summary>
     private static World Build(Action<Goods>? configure = null, bool withBag = true)
@@ -12,7 +12,7 @@ public class GoodsTests
         Goods goods = null!;
         Probe probe = null!;
         SceneObject bag = null!;
-        AudioSource sound = null!;
+        SoundSource sound = null!;
         var game = KitHost.Start(s =>
         {
             if (withBag)
@@ -24,7 +24,7 @@ public class GoodsTests
             }
             var letter = s.CreateObject("Letter");
             probe = letter.Add<Probe>();
-            sound = letter.Add<AudioSource>();
+            sound = letter.Add<SoundSource>();
             goods = letter.Add<Goods>();
             goods.delayUse = 0.5f;
             goods.onUseAudio = sound;
@@ -93,12 +93,12 @@ public class GoodsTests
     [Fact]
     public void GetedViewDrop_PlayTheirSoundsAndLists_InTheirOrder()
     {
-        AudioSource get = null!, view = null!, drop = null!;
+        SoundSource get = null!, view = null!, drop = null!;
         var w = Build(g =>
         {
-            get = g.Object.Scene.CreateObject("GetSound").Add<AudioSource>();
-            view = g.Object.Scene.CreateObject("ViewSound").Add<AudioSource>();
-            drop = g.Object.Scene.CreateObject("DropSound").Add<AudioSource>();
+            get = g.Object.Scene.CreateObject("GetSound").Add<SoundSource>();
+            view = g.Object.Scene.CreateObject("ViewSound").Add<SoundSource>();
+            drop = g.Object.Scene.CreateObject("DropSound").Add<SoundSource>();
             g.onGetAudio = get; g.onViewAudio = view; g.onDropAudio = drop;
         });
         w.Goods.geted();

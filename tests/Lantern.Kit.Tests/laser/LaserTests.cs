@@ -26,7 +26,7 @@ public class LaserBeamTests
     }
 
     [Theory]
-    [InlineData("Untagged", true)]
+    [InlineData("Other", true)]
     [InlineData("Player", false)]
     [InlineData("Visual", false)]
     public void TouchingSomething_HoldsTheLength_AndLettingGoStartsFromNothing(string wallTag, bool holds)
@@ -410,10 +410,10 @@ public class LaserProcessTests
 
 public class LineControllerTests
 {
-    private static (Game Game, LineController Line, LineRenderer Renderer, SceneObject A, SceneObject B) Build()
+    private static (Game Game, LineController Line, Line Renderer, SceneObject A, SceneObject B) Build()
     {
         LineController line = null!;
-        LineRenderer renderer = null!;
+        Line renderer = null!;
         SceneObject a = null!, b = null!;
         var game = KitHost.Start(s =>
         {
@@ -422,7 +422,7 @@ public class LineControllerTests
             b = s.CreateObject("MirrorB");
             b.Transform.Position = new Vector3(-4, 0, 8);
             var o = s.CreateObject("Beam Line");
-            renderer = o.Add<LineRenderer>();
+            renderer = o.Add<Line>();
             line = o.Add<LineController>();
             o.SetActive(false);
         });

@@ -10,7 +10,7 @@ public class ReceiverSceneFileTests
             tag: Player
             children:
               - name: Main Camera
-                tag: MainCamera
+                tag: MainView
                 components: [{ type: Camera }]
                 children:
                   - prefab: prefabs/laser_beam.prefab.yaml
@@ -33,10 +33,10 @@ public class ReceiverSceneFileTests
     {
         var game = ContentScenes.Start(Room);
         var beam = game.ActiveScene.FindByPath("Player/Main Camera/Laser Holder/Beam")!;
-        var receiver = game.ActiveScene.FindByName("Receiver")!.GetComponent<LaserClick>()!;
+        var receiver = game.ActiveScene.FindByName("Receiver")!.Get<LaserClick>()!;
         game.Frames(30, GameTime.FixedDeltaTime);
 
-        Assert.False(beam.GetComponent<Laser>()!.shoot); // the sweep stopped on the lens
+        Assert.False(beam.Get<Laser>()!.shoot); // the sweep stopped on the lens
         Assert.InRange(beam.Transform.LocalScale.Z, 1.0f, 1.5f);
         Assert.True(receiver.lasering);
 
@@ -45,7 +45,7 @@ public class ReceiverSceneFileTests
         game.Input.SetButton("Click", false);
         game.Seconds(1.0, GameTime.FixedDeltaTime);
         var hatch = game.ActiveScene.FindByName("Hatch")!;
-        Assert.Equal("Open", hatch.GetComponent<Animator>()!.GetCurrentStateName(0));
+        Assert.Equal("Open", hatch.Get<Animator>()!.GetCurrentStateName(0));
         var lid = hatch.Find("Lid")!.Transform.LocalRotation;
         Assert.Equal(1f, MathF.Abs(System.Numerics.Quaternion.Dot(lid, MathX.Euler(-105, 0, 0))), 3); // lifted 105 degrees
     }

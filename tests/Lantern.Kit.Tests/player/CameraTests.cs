@@ -12,8 +12,8 @@ public class AssistCameraTests
         Room room = null!;
         var game = KitHost.Start(s =>
         {
-            var main = Camera(s, "Main Camera", "MainCamera", out var mainRay);
-            var other = Camera(s, "Map Camera", "Untagged", out var otherRay);
+            var main = Camera(s, "Main Camera", "MainView", out var mainRay);
+            var other = Camera(s, "Map Camera", "Other", out var otherRay);
             Image dot = null!;
             if (withDot)
             {
@@ -60,13 +60,13 @@ public class AssistCameraTests
         Assert.False(r.Other.Enabled);
         Assert.False(r.OtherRay.Enabled);
         Assert.False(r.Dot.Enabled);
-        Assert.Null(r.Game.ActiveScene.MainCamera);
+        Assert.Null(r.Game.ActiveScene.MainView);
 
         r.Own.Enabled = false;
         r.Game.Frames(1);
         Assert.False(r.Assist.showed);
         Assert.True(r.Main.Enabled && r.MainRay.Enabled && r.Other.Enabled && r.OtherRay.Enabled && r.Dot.Enabled);
-        Assert.Same(r.Main, r.Game.ActiveScene.MainCamera);
+        Assert.Same(r.Main, r.Game.ActiveScene.MainView);
     }
 
     [Fact]
@@ -109,14 +109,14 @@ public class AssistCameraTests
     {
         var r = Build();
         var sign = r.Game.ActiveScene.CreateObject("Sign").Add<BillBoard>();
-        r.Main.Transform.EulerAngles = new Vector3(0, 90, 0);
+        r.Main.Transform.Angles = new Vector3(0, 90, 0);
         r.Game.Frames(1);
-        Assert.Equal(90f, sign.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(90f, sign.Transform.Angles.Y, 0.01f);
         r.Own.Enabled = true;
         r.Game.Frames(1);
-        r.Main.Transform.EulerAngles = new Vector3(0, 30, 0);
+        r.Main.Transform.Angles = new Vector3(0, 30, 0);
         r.Game.Frames(2);
-        Assert.Equal(90f, sign.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(90f, sign.Transform.Angles.Y, 0.01f);
     }
 }
 
@@ -146,7 +146,7 @@ public class AssistCameraPlayerTests
         game.Input.SetAxis("Mouse X", 2f);
         game.Frames(30);
         Assert.Equal(start.Z, player.Transform.Position.Z, 0.001f);
-        Assert.Equal(0f, player.Transform.EulerAngles.Y, 0.001f);
+        Assert.Equal(0f, player.Transform.Angles.Y, 0.001f);
 
         view.Enabled = false;
         game.Input.SetAxis("Mouse X", 0f);
@@ -155,7 +155,7 @@ public class AssistCameraPlayerTests
         Assert.True(player.Transform.Position.Z > start.Z + 1f, "walks again once the view is back");
         game.Input.SetAxis("Mouse X", 2f);
         game.Frames(1);
-        Assert.Equal(10f, player.Transform.EulerAngles.Y, 0.01f); // and turns: 2 x sensitivity 5
+        Assert.Equal(10f, player.Transform.Angles.Y, 0.01f); // and turns: 2 x sensitivity 5
     }
 }
 
@@ -168,7 +168,7 @@ public class CameraControllerTests
         var game = KitHost.Start(s =>
         {
             var mainObj = s.CreateObject("Main Camera");
-            mainObj.Tag = "MainCamera";
+            mainObj.Tag = "MainView";
             main = mainObj.Add<Camera>();
             main.Depth = 0.5f;
             a = s.CreateObject("A").Add<Camera>();
@@ -226,7 +226,7 @@ public class CameraControllerTests
     {
         var (_, c, _, _, _) = Build();
         c.setCullingMask(name);
-        Assert.Equal(mask, c.GetComponent<Camera>()!.CullingMask);
+        Assert.Equal(mask, c.Get<Camera>()!.CullingMask);
     }
 
     [Fact]
@@ -278,19 +278,19 @@ public class CameraEffectTests
         var game = KitHost.Start(s =>
         {
             var c = s.CreateObject("Main Camera");
-            c.Tag = "MainCamera";
+            c.Tag = "MainView";
             cam = c.Add<Camera>();
             var parent = s.CreateObject("Wall");
-            parent.Transform.EulerAngles = new Vector3(0, 45, 0);
+            parent.Transform.Angles = new Vector3(0, 45, 0);
             sign = s.CreateObject("Sign", parent).Add<BillBoard>();
         });
-        cam.Transform.EulerAngles = new Vector3(10, 120, 0);
+        cam.Transform.Angles = new Vector3(10, 120, 0);
         game.Frames(1);
         Assert.True(Quaternion.Dot(cam.Transform.Rotation, sign.Transform.Rotation) > 0.99999f);
         cam.Enabled = false;
-        cam.Transform.EulerAngles = new Vector3(0, 0, 0);
+        cam.Transform.Angles = new Vector3(0, 0, 0);
         game.Frames(1);
-        Assert.Equal(120f, sign.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(120f, sign.Transform.Angles.Y, 0.01f);
     }
 
     [Fact]
@@ -300,7 +300,7 @@ public class CameraEffectTests
         var game = KitHost.Start(s =>
         {
             var o = s.CreateObject("Cart");
-            o.Transform.EulerAngles = new Vector3(0, 90, 0); // its own z is the world's x
+            o.Transform.Angles = new Vector3(0, 90, 0); // its own z is the world's x
             walk = o.Add<Walk>();
             walk.forward = new Vector3(0, 0, 0.1f);
         });

@@ -85,10 +85,10 @@ public class PlayerControllerTests
         game.Input.SetAxis("Horizontal", 1f);
         game.Frames(50);
         // 0.02 x 5 / 20 = 0.005 degrees a frame
-        Assert.Equal(0.25f, player.Transform.EulerAngles.Z, 0.01f);
+        Assert.Equal(0.25f, player.Transform.Angles.Z, 0.01f);
         Assert.Equal(51, player.stepOffset);
         player.returnMe();
-        Assert.Equal(0f, player.Transform.EulerAngles.Z, 1e-3f);
+        Assert.Equal(0f, player.Transform.Angles.Z, 1e-3f);
     }
 
     [Fact]
@@ -101,14 +101,14 @@ public class PlayerControllerTests
         game.Frames(1);
         game.Input.SetAxis("Mouse X", 0f);
         game.Input.SetAxis("Mouse Y", 0f);
-        Assert.Equal(10f, player.Transform.EulerAngles.Y, 0.01f);
-        Assert.Equal(0f, player.Transform.EulerAngles.X, 0.01f);
-        Assert.Equal(5f, cam.Transform.LocalEulerAngles.X, 0.01f);
-        Assert.Equal(0f, cam.Transform.LocalEulerAngles.Y, 0.01f);
+        Assert.Equal(10f, player.Transform.Angles.Y, 0.01f);
+        Assert.Equal(0f, player.Transform.Angles.X, 0.01f);
+        Assert.Equal(5f, cam.Transform.LocalAngles.X, 0.01f);
+        Assert.Equal(0f, cam.Transform.LocalAngles.Y, 0.01f);
         game.Input.SetMouseButton(1, false);
         game.Input.SetAxis("Mouse X", 3f);
         game.Frames(1);
-        Assert.Equal(10f, player.Transform.EulerAngles.Y, 0.01f); // no turning without the right button
+        Assert.Equal(10f, player.Transform.Angles.Y, 0.01f); // no turning without the right button
     }
 
     [Fact]
@@ -117,14 +117,14 @@ public class PlayerControllerTests
         var (game, _, cam, _) = Start();
         game.Input.SetAxis("Mouse YT", -0.5f);
         game.Frames(2);
-        Assert.Equal(10f, cam.Transform.LocalEulerAngles.X, 0.01f); // 0.5 x 5 x 2 per frame, not scaled by frame time
+        Assert.Equal(10f, cam.Transform.LocalAngles.X, 0.01f); // 0.5 x 5 x 2 per frame, not scaled by frame time
     }
 
     /// <summary>A joystick at the bottom left of the screen: centre (200, 520), 200 units across.</summary>
     private static void Stick(Scene s)
     {
-        var canvas = s.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        var canvas = s.CreateObject("UiRoot");
+        canvas.AddComponent<UiRoot>();
         var o = s.CreateObject("Stick", canvas);
         var rect = o.AddComponent<UiRect>();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
@@ -139,7 +139,7 @@ public class PlayerControllerTests
         var (game, player, cam, probe) = Start(Stick);
         Assert.NotNull(player.moveStick);
         game.Input.SetAxis("Vertical", 0f);
-        player.Object.GetComponent<CharacterMover>()!.Move(new Vector3(0, -0.05f, 0)); // stands on the floor
+        player.Object.Get<CharacterMover>()!.Move(new Vector3(0, -0.05f, 0)); // stands on the floor
         game.Input.TouchAt(0, new Vector2(200, 520));
         game.Frames(1);
         game.Input.TouchAt(0, new Vector2(200, 420)); // stick pushed fully up: forward
@@ -152,13 +152,13 @@ public class PlayerControllerTests
         game.Frames(1);
         game.Input.TouchAt(1, new Vector2(400, 300));
         game.Frames(1);
-        Assert.Equal(0f, player.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(0f, player.Transform.Angles.Y, 0.01f);
         game.Input.TouchAt(1, new Vector2(900, 300)); // now in the right half: 500 px at 0.1
         game.Frames(1);
-        Assert.Equal(50f, player.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(50f, player.Transform.Angles.Y, 0.01f);
         game.Input.TouchAt(1, new Vector2(900, 250)); // dragged up 50 px: the view tilts up 5 degrees
         game.Frames(1);
-        Assert.Equal(355f, cam.Transform.LocalEulerAngles.X, 0.01f);
+        Assert.Equal(355f, cam.Transform.LocalAngles.X, 0.01f);
 
         // the joystick released while a finger stays down: moveEnd from the touch path
         game.Input.TouchUp(0);
@@ -205,7 +205,7 @@ public class PlayerControllerTests
         player.dead();
         Assert.True(player.stop);
         Assert.Equal(0, game.Store.GetInt("First", -1));
-        var anim = player.Object.GetComponent<Animator>()!;
+        var anim = player.Object.Get<Animator>()!;
         Assert.Equal("PlayerAni_Dead", anim.GetCurrentStateName(0));
         player.resume();
         game.Input.SetAxis("Vertical", 1f);
@@ -218,7 +218,7 @@ public class PlayerControllerTests
     public void Putdown_AlternatesLoweredAndRaised_OnceTheViewHasLeftIdl()
     {
         var (game, player, _, _) = Start();
-        var anim = player.Object.GetComponent<Animator>()!;
+        var anim = player.Object.Get<Animator>()!;
         Assert.Equal("Idl", anim.GetCurrentStateName(2));
         player.putdown();
         Assert.Equal("PlayerAni_Down", anim.GetCurrentStateName(2));
@@ -248,7 +248,7 @@ public class PlayerControllerTests
     public void MissingCharacterMover_StopsTheFrameWithAClearError()
     {
         var (game, player, _, _) = Start();
-        player.Object.GetComponent<CharacterMover>()!.DestroyComponent();
+        player.Object.Get<CharacterMover>()!.DestroyComponent();
         var e = Assert.Throws<InvalidOperationException>(() => game.Frames(1));
         Assert.Contains("needs a character mover", e.Message);
     }

@@ -41,7 +41,7 @@ internal static class Rig
         view.Default = "Idl";
         var pc = p.Add<PlayerController>();
         var camObj = s.CreateObject("Main Camera", p);
-        camObj.Tag = "MainCamera";
+        camObj.Tag = "MainView";
         camObj.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         var cam = camObj.Add<Camera>();
         camObj.Add<Bloom>();

@@ -11,8 +11,8 @@ public class MainControllerTests
         Text prompt = null!;
         var game = KitHost.Start(s =>
         {
-            var canvas = s.CreateObject("Canvas");
-            canvas.Add<Canvas>();
+            var canvas = s.CreateObject("UiRoot");
+            canvas.Add<UiRoot>();
             for (int i = 0; i < buttonCount; i++)
             {
                 var b = s.CreateObject("Button" + i, canvas);

@@ -53,7 +53,7 @@ public class SaverTests
         Assert.Equal("open", store.GetString("door"));
         game.Scenes.Load("S");
         game.Frames(1);
-        var again = game.ActiveScene.FindByName("Door")!.GetComponent<Probe>()!;
+        var again = game.ActiveScene.FindByName("Door")!.Get<Probe>()!;
         Assert.Equal(["onTarget"], again.calls);
     }
 
@@ -70,7 +70,7 @@ public class SaverTests
         saver.clear();
         Assert.Equal("second", saver.getValue());
         Assert.Equal("dflt", saver.getNewValue());
-        Assert.False(store.HasKey("k"));
+        Assert.False(store.Contains("k"));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class SaverTests
         var (_, saver, _) = Run(store, s => s.key = "r");
         saver.Enabled = false;
         saver.randomSave(4);
-        Assert.False(store.HasKey("r"));
+        Assert.False(store.Contains("r"));
         Assert.Equal(2, saver.count);
     }
 }

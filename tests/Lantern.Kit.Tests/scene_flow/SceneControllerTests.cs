@@ -88,7 +88,7 @@ public class SceneControllerTests
         fills.Add(bar.FillAmount);
         game.Frames(1);
         fills.Add(bar.FillAmount);
-        Assert.True(first.async!.AllowSceneActivation);
+        Assert.True(first.async!.ActivationAllowed);
         Assert.Equal("Start", game.Scenes.ActiveName);
         game.Frames(1);
         Assert.Equal("B", game.Scenes.ActiveName);

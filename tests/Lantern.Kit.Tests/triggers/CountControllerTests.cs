@@ -70,12 +70,12 @@ public class CountControllerTests
     public void Display_ShowsTheCountOnBothTexts_EveryFrameWhileSwitchedOn()
     {
         CountController counter = null!;
-        TextMesh plate = null!;
+        Text3D plate = null!;
         Text label = null!;
         var game = KitHost.Start(s =>
         {
             var o = s.CreateObject("Counter");
-            plate = o.Add<TextMesh>();
+            plate = o.Add<Text3D>();
             label = s.CreateObject("Label").Add<Text>();
             counter = o.Add<CountController>();
             counter.text = plate;

@@ -24,7 +24,7 @@ public class DelayTrigerTests
     }
 
     /// <summary>A small kinematic ball (it moves, so its overlaps count) at <paramref name="at"/>.</summary>
-    private static SceneObject Visitor(Scene s, string name, Vector3 at, string tag = "Untagged")
+    private static SceneObject Visitor(Scene s, string name, Vector3 at, string tag = "Other")
     {
         var o = s.CreateObject(name);
         o.Tag = tag;

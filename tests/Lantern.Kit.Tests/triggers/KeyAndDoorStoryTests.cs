@@ -41,7 +41,7 @@ public class KeyAndDoorStoryTests
         game.Seconds(0.5);
 
         // The key lies on the table in front of the camera: a pointer click on it picks it up.
-        var onKey = game.ActiveScene.MainCamera!.WorldToScreenPoint(key.Transform.Position);
+        var onKey = game.ActiveScene.MainView!.ToScreen(key.Transform.Position);
         game.Input.SetMousePosition(new Vector2(onKey.X, onKey.Y));
         game.Input.SetMouseButton(0, true);
         game.Step(KitHost.Dt);

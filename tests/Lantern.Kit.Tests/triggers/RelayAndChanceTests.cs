@@ -16,12 +16,12 @@ public class CameraTrigerTests
         var game = KitHost.Start(s =>
         {
             var c = s.CreateObject("Main Camera");
-            c.Tag = "MainCamera";
+            c.Tag = "MainView";
             c.Transform.Rotation = MathX.Euler(0, 180, 0);     // starts facing away
             cam = c.Add<Camera>();
             var o = s.CreateObject("Door");
             o.Transform.Position = new Vector3(0, 0, 5);
-            o.Add<MeshRenderer>();
+            o.Add<Shape>();
             clock = o.Add<Clock>();
             door = o.Add<CameraTriger>();
             door.delayStart.AddWired(clock, "hit", "seen");
@@ -84,7 +84,7 @@ public class OnShowTests
         var game = KitHost.Start(s =>
         {
             var c = s.CreateObject("Main Camera");
-            c.Tag = "MainCamera";
+            c.Tag = "MainView";
             c.Add<Camera>();
             note = s.CreateObject("Note");
             note.Transform.Position = new Vector3(x, y, z);
@@ -108,7 +108,7 @@ public class OnShowTests
         var game = KitHost.Start(s =>
         {
             var c = s.CreateObject("Main Camera");
-            c.Tag = "MainCamera";
+            c.Tag = "MainView";
             cam = c.Add<Camera>();
             cam.Enabled = false;
             var note = s.CreateObject("Note");
@@ -264,7 +264,7 @@ public class RandomControllerSceneFileTests
     public void CandidatesWiredInAFile_AreNamedByTheirPlace_InTheTrace()
     {
         var game = ContentScenes.Start(Room);
-        var picker = game.ActiveScene.FindByName("Dust")!.GetComponent<RandomController>()!;
+        var picker = game.ActiveScene.FindByName("Dust")!.Get<RandomController>()!;
         Assert.Equal(["randomEvents[0]", "randomEvents[1]"], picker.randomEvents.Select(l => l.Name));
         Assert.All(picker.randomEvents, l => Assert.Same(picker, l.Owner));
         game.Frames(1);

@@ -4,15 +4,15 @@ namespace Lantern.Kit.Tests;
 
 public class TextControllerTests
 {
-    private static (Game Game, TextController Lock, TextMesh Text, Clock Clock) CodeLock(float delayRight = 0.5f)
+    private static (Game Game, TextController Lock, Text3D Text, Clock Clock) CodeLock(float delayRight = 0.5f)
     {
         TextController codeLock = null!;
-        TextMesh text = null!;
+        Text3D text = null!;
         Clock clock = null!;
         var game = KitHost.Start(s =>
         {
             var o = s.CreateObject("Code Lock");
-            text = o.Add<TextMesh>();
+            text = o.Add<Text3D>();
             clock = o.Add<Clock>();
             codeLock = o.Add<TextController>();
             codeLock.delayRight = delayRight;
@@ -71,6 +71,6 @@ public class TextControllerTests
         KitHost.Start(s => codeLock = s.CreateObject("Bare Lock").Add<TextController>());
         var e = Assert.Throws<InvalidOperationException>(() => codeLock.addText("1"));
         Assert.Contains("Bare Lock", e.Message, StringComparison.Ordinal);
-        Assert.Contains("TextMesh", e.Message, StringComparison.Ordinal);
+        Assert.Contains("Text3D", e.Message, StringComparison.Ordinal);
     }
 }

@@ -125,11 +125,11 @@ public class TimerControllerTests
     public void TextAdd_StepsATwoDigitCounterFrom00To60(string before, string after)
     {
         TimerController timer = null!;
-        TextMesh text = null!;
+        Text3D text = null!;
         KitHost.Start(s =>
         {
             var o = s.CreateObject("Clock Face");
-            text = o.Add<TextMesh>();
+            text = o.Add<Text3D>();
             timer = o.Add<TimerController>();
         });
         text.Text = before;

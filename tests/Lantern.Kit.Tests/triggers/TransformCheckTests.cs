@@ -9,7 +9,7 @@ internal sealed class Turner : Behaviour
     public int steps;
     public float degrees = 5f;
 
-    protected internal override void FixedUpdate()
+    protected internal override void OnPhysicsStep()
     {
         if (steps <= 0) return;
         steps--;

@@ -15,16 +15,16 @@ public class WorkshopSceneFileTests
                 order: true
                 targetObjs: ["Weights/Small", "Weights/Large"]
                 onMatch: [{ target: Counter, call: CountController.add }]
-                onMatchFail: [{ target: Code, call: TextMesh.SetText, arg: "wrong order" }]
+                onMatchFail: [{ target: Code, call: Text3D.SetText, arg: "wrong order" }]
           - name: Counter
             components:
-              - { type: TextMesh, Text: "" }
+              - { type: Text3D, Text: "" }
               - type: CountController
                 max: 1
                 text: Counter
                 maxCounted: [{ target: Door, call: SetActive, arg: false }]
           - name: Code
-            components: [{ type: TextMesh, Text: "" }]
+            components: [{ type: Text3D, Text: "" }]
           - name: Door
           - name: Weights
             position: [0, 0, -10]
@@ -48,8 +48,8 @@ public class WorkshopSceneFileTests
         game.Frames(3);
         scene.FindByPath("Weights/" + second)!.Transform.Position = new Vector3(0.5f, 0, 0);
         game.Frames(3);
-        Assert.Equal(counted, scene.FindByName("Counter")!.GetComponent<TextMesh>()!.Text);
-        Assert.Equal(told, scene.FindByName("Code")!.GetComponent<TextMesh>()!.Text);
+        Assert.Equal(counted, scene.FindByName("Counter")!.Get<Text3D>()!.Text);
+        Assert.Equal(told, scene.FindByName("Code")!.Get<Text3D>()!.Text);
         Assert.Equal(doorStays, scene.FindByPath("Door")!.ActiveSelf);
     }
 }

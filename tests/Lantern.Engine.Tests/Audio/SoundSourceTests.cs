@@ -4,12 +4,12 @@ namespace Lantern.Engine.Tests.Audio;
 
 public class AudioSourceTests
 {
-    private static (Game Game, AudioSource Source) One(Action<AudioSource>? configure = null)
+    private static (Game Game, SoundSource Source) One(Action<SoundSource>? configure = null)
     {
-        AudioSource source = null!;
+        SoundSource source = null!;
         var game = TestHost.Start(s =>
         {
-            source = s.CreateObject("Radio").AddComponent<AudioSource>();
+            source = s.CreateObject("Radio").AddComponent<SoundSource>();
             configure?.Invoke(source);
         });
         game.Frames(1);
@@ -21,19 +21,19 @@ public class AudioSourceTests
     {
         var (game, source) = One();
         source.Play();
-        Assert.Equal((AudioState.Playing, 1), (source.State, source.PlayCount));
-        Assert.Contains(source, game.ProcessValue<AudioSources>().All);
+        Assert.Equal((SoundState.Playing, 1), (source.State, source.PlayCount));
+        Assert.Contains(source, game.ProcessValue<SoundSources>().All);
         source.Pause();
-        Assert.Equal(AudioState.Paused, source.State);
-        source.UnPause();
-        Assert.Equal(AudioState.Playing, source.State);
+        Assert.Equal(SoundState.Paused, source.State);
+        source.Resume();
+        Assert.Equal(SoundState.Playing, source.State);
         source.Stop();
-        Assert.Equal(AudioState.Stopped, source.State);
-        source.UnPause(); // nothing to resume
-        Assert.Equal(AudioState.Stopped, source.State);
+        Assert.Equal(SoundState.Stopped, source.State);
+        source.Resume(); // nothing to resume
+        Assert.Equal(SoundState.Stopped, source.State);
         source.Play();
         source.ReportFinished();
-        Assert.Equal((AudioState.Stopped, 2), (source.State, source.PlayCount));
+        Assert.Equal((SoundState.Stopped, 2), (source.State, source.PlayCount));
     }
 
     [Fact]
@@ -42,8 +42,8 @@ public class AudioSourceTests
         var (game, source) = One();
         source.Play();
         source.Object.SetActive(false);
-        Assert.Equal(AudioState.Stopped, source.State);
-        Assert.DoesNotContain(source, game.ProcessValue<AudioSources>().All);
+        Assert.Equal(SoundState.Stopped, source.State);
+        Assert.DoesNotContain(source, game.ProcessValue<SoundSources>().All);
         source.Play();
         Assert.Equal(1, source.PlayCount); // the play while live, not the one after
     }
@@ -62,7 +62,7 @@ public class AudioSourceTests
     [Fact]
     public void PlayOnAwake_StartsWhenFirstLive_AndALoopingClipKeepsPlaying()
     {
-        var (_, source) = One(s => { s.PlayOnAwake = true; s.Loop = true; });
+        var (_, source) = One(s => { s.PlayOnStart = true; s.Loop = true; });
         Assert.True(source.IsPlaying);
         source.ReportFinished();
         Assert.True(source.IsPlaying);

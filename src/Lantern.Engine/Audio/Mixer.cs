@@ -4,7 +4,7 @@ namespace Lantern.Engine;
 /// The sound mixer: output groups whose volumes are exposed parameters in decibels ("Music",
 /// "Effect"). 0 dB is full volume; −80 dB and below is silent.
 /// </summary>
-public sealed class AudioMixer
+public sealed class Mixer
 {
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal) { ["Music"] = 0f, ["Effect"] = 0f };
 

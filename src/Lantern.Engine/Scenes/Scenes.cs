@@ -2,17 +2,17 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// A background scene load. <see cref="Progress"/> runs from 0 and holds at 0.9 while
-/// <see cref="AllowSceneActivation"/> is false; once allowed, the scene replaces the current one at
+/// <see cref="ActivationAllowed"/> is false; once allowed, the scene replaces the current one at
 /// the start of the next frame and the operation is done (progress 1).
 /// </summary>
-public sealed class SceneLoadOperation
+public sealed class SceneLoad
 {
-    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+    internal SceneLoad(string sceneName) => SceneName = sceneName;
 
     public string SceneName { get; }
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
-    public bool AllowSceneActivation { get; set; }
+    public bool ActivationAllowed { get; set; }
 
     /// <summary>Set when building the scene failed; the operation then never completes.</summary>
     public string? Error { get; internal set; }
@@ -25,14 +25,14 @@ public sealed class SceneLoadOperation
 /// take effect at the start of the next frame; background loads build the scene while the current
 /// one runs. Names are checked against the catalogue; an unknown name changes nothing and is logged.
 /// </summary>
-public sealed class SceneManager
+public sealed class Scenes
 {
     private readonly Game _game;
     private readonly SceneCatalog _catalog;
-    private readonly List<SceneLoadOperation> _background = [];
+    private readonly List<SceneLoad> _background = [];
     private string? _pendingDirect;
 
-    internal SceneManager(Game game, SceneCatalog catalog)
+    internal Scenes(Game game, SceneCatalog catalog)
     {
         _game = game;
         _catalog = catalog;
@@ -60,10 +60,10 @@ public sealed class SceneManager
     }
 
     /// <summary>Starts a background load; null (and a log line) when the name is unknown.</summary>
-    public SceneLoadOperation? LoadInBackground(string name)
+    public SceneLoad? LoadInBackground(string name)
     {
         if (!Check(name)) return null;
-        var op = new SceneLoadOperation(name);
+        var op = new SceneLoad(name);
         _background.Add(op);
         return op;
     }
@@ -93,7 +93,7 @@ public sealed class SceneManager
     /// <summary>Frame step 2.</summary>
     internal void ActivatePending()
     {
-        if (_background.Find(static o => o.Built is not null && o.AllowSceneActivation && o.Error is null) is { } op)
+        if (_background.Find(static o => o.Built is not null && o.ActivationAllowed && o.Error is null) is { } op)
         {
             _pendingDirect = null;
             Replace(op.Built!);

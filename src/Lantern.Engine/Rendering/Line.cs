@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Lantern.Engine;
 
 /// <summary>A line between two points, in world space or in its object's space, of a given width.</summary>
-public sealed class LineRenderer : Renderer
+public sealed class Line : Renderer
 {
     private Vector3 _p0, _p1 = new(0, 0, 1);
 
-    public LineRenderer() => Lit = false;
+    public Line() => Lit = false;
 
     /// <summary>Width in world units.</summary>
     public float Width { get; set; } = 0.05f;

@@ -1,16 +1,16 @@
 namespace Lantern.Engine;
 
 /// <summary>Where a sound source is in its clip.</summary>
-public enum AudioState { Stopped, Playing, Paused }
+public enum SoundState { Stopped, Playing, Paused }
 
 /// <summary>
 /// A sound source: a clip (WAV or OGG under content/sounds), a volume and the mixer group it goes
 /// out through ("Music" or "Effect"). Play, stop and pause change its state here; the program reads the
-/// live sources from <see cref="AudioSources"/> each frame and makes them audible, and reports the end
+/// live sources from <see cref="SoundSources"/> each frame and makes them audible, and reports the end
 /// of a clip that does not loop through <see cref="ReportFinished"/>. A source plays only while it is
 /// live (switched on, on an active object); it stops when it stops being live.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class SoundSource : Component
 {
     private float _volume = 1f;
 
@@ -31,10 +31,10 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
 
     /// <summary>Start playing as soon as the source is first live.</summary>
-    public bool PlayOnAwake { get; set; }
+    public bool PlayOnStart { get; set; }
 
-    public AudioState State { get; private set; }
-    public bool IsPlaying => State == AudioState.Playing;
+    public SoundState State { get; private set; }
+    public bool IsPlaying => State == SoundState.Playing;
 
     /// <summary>How many times the clip has been started: the program starts its sound again when this changes.</summary>
     public int PlayCount { get; private set; }
@@ -47,26 +47,26 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (!IsActiveAndEnabled) return;
-        State = AudioState.Playing;
+        State = SoundState.Playing;
         PlayCount++;
     }
 
     /// <summary>Stops the clip; the next play starts from its beginning (wireable).</summary>
     [Wireable]
-    public void Stop() => State = AudioState.Stopped;
+    public void Stop() => State = SoundState.Stopped;
 
     /// <summary>Pauses a playing clip where it is (wireable).</summary>
     [Wireable]
     public void Pause()
     {
-        if (State == AudioState.Playing) State = AudioState.Paused;
+        if (State == SoundState.Playing) State = SoundState.Paused;
     }
 
     /// <summary>Resumes a paused clip where it was (wireable).</summary>
     [Wireable]
-    public void UnPause()
+    public void Resume()
     {
-        if (State == AudioState.Paused && IsActiveAndEnabled) State = AudioState.Playing;
+        if (State == SoundState.Paused && IsActiveAndEnabled) State = SoundState.Playing;
     }
 
     /// <summary>Sets <see cref="Volume"/> (wireable).</summary>
@@ -76,33 +76,33 @@ public sealed class AudioSource : Component
     /// <summary>The program reports that a clip that does not loop has played to its end.</summary>
     public void ReportFinished()
     {
-        if (State == AudioState.Playing && !Loop) State = AudioState.Stopped;
+        if (State == SoundState.Playing && !Loop) State = SoundState.Stopped;
     }
 
-    protected internal override void OnEnable()
+    protected internal override void OnSwitchedOn()
     {
-        Game.ProcessValue<AudioSources>().Add(this);
-        if (PlayOnAwake && PlayCount == 0) Play();
+        Game.ProcessValue<SoundSources>().Add(this);
+        if (PlayOnStart && PlayCount == 0) Play();
     }
 
-    protected internal override void OnDisable()
+    protected internal override void OnSwitchedOff()
     {
-        State = AudioState.Stopped;
-        Game.ProcessValue<AudioSources>().Remove(this);
+        State = SoundState.Stopped;
+        Game.ProcessValue<SoundSources>().Remove(this);
     }
 }
 
 /// <summary>The live sound sources of the run, in the order they became live (the program walks these).</summary>
-public sealed class AudioSources
+public sealed class SoundSources
 {
-    private readonly List<AudioSource> _all = [];
+    private readonly List<SoundSource> _all = [];
 
-    public IReadOnlyList<AudioSource> All => _all;
+    public IReadOnlyList<SoundSource> All => _all;
 
-    internal void Add(AudioSource s)
+    internal void Add(SoundSource s)
     {
         if (!_all.Contains(s)) _all.Add(s);
     }
 
-    internal void Remove(AudioSource s) => _all.Remove(s);
+    internal void Remove(SoundSource s) => _all.Remove(s);
 }
