@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Lantern.Engine;
+using Lantern.Tools;
 
 namespace Lantern.Desktop;
 

@@ -8,6 +8,23 @@ namespace Lantern.Engine;
 public sealed partial class SceneLoader
 {
     /// <summary>
+    /// Reads a plain value (no object references) as scene files write one of <paramref name="type"/>:
+    /// the same numbers, ranges, vectors, colours and names. On failure returns false with the first
+    /// problem in <paramref name="error"/>.
+    /// </summary>
+    public bool TryReadPlainValue(ContentNode node, Type type, string what, out object? value, out string error)
+    {
+        var build = new Build(this, null!);
+        var scope = new Scope("", null!, null);
+        object? read = null;
+        bool assigned = false;
+        ReadValue(build, scope, node, type, what, contentPath: false, v => { read = v; assigned = true; });
+        value = read;
+        error = build.Errors.Count > 0 ? build.Errors[0].Message : assigned ? "" : $"{what} cannot be given as a plain value";
+        return build.Errors.Count == 0 && assigned;
+    }
+
+    /// <summary>
     /// Converts <paramref name="node"/> to <paramref name="type"/> and hands it to <paramref name="assign"/>:
     /// at once for plain values, after the whole file is built for references (and for lists and
     /// data values holding references, whose slots are filled then).
@@ -108,10 +125,10 @@ public sealed partial class SceneLoader
         return IsDataType(type);
     }
 
-    internal static bool IsReference(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
+    public static bool IsReference(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
 
     /// <summary>Plain data a field may hold (a material, a line of a conversation): built from a mapping of its own settings.</summary>
-    internal static bool IsDataType(Type t) =>
+    public static bool IsDataType(Type t) =>
         !t.IsPrimitive && !t.IsEnum && !t.IsAbstract && !t.IsInterface && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
         && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t)
         && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null)

@@ -136,6 +136,15 @@ public sealed partial class SceneLoader
         }
     }
 
+    /// <summary>Checks a scene file's text: builds it into a throwaway scene and reports every error.</summary>
+    public IReadOnlyList<ContentError> CheckScene(string file, string text)
+    {
+        var game = new Game(new GameOptions { Catalog = new SceneCatalog() });
+        try { LoadText(file, text, new Scene(game, "scene check")); }
+        catch (ContentException e) { return e.Errors; }
+        return [];
+    }
+
     /// <summary>Checks a prefab file on its own: builds it into a throwaway scene and reports every error.</summary>
     public IReadOnlyList<ContentError> CheckPrefab(string relativePath)
     {

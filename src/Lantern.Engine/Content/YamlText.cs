@@ -153,7 +153,7 @@ public static class YamlText
     internal static int Line(Mark m) => (int)Math.Min(int.MaxValue, m.Line);
     internal static int Col(Mark m) => (int)Math.Min(int.MaxValue, m.Column);
 
-    internal static string Inner(YamlException e)
+    public static string Inner(YamlException e)
     {
         // YamlDotNet prefixes its messages with the mark, which our own prefix already gives.
         var m = e.InnerException is YamlException inner ? inner.Message : e.Message;

@@ -69,14 +69,14 @@ public sealed class InputScript : IInputFeed
     }
 
     /// <summary>The keys that name what an event does (press, tap, axis, mouse, ...).</summary>
-    internal static bool IsActionKey(string key) => key is "press" or "release" or "tap" or "axis" or "mouse" or "mouseDown" or "mouseUp" or "mouseClick" or "wheel" or "touch" or "touchUp" or "gamepad" or "removeGamepad";
+    public static bool IsActionKey(string key) => key is "press" or "release" or "tap" or "axis" or "mouse" or "mouseDown" or "mouseUp" or "mouseClick" or "wheel" or "touch" or "touchUp" or "gamepad" or "removeGamepad";
 
     /// <summary>
     /// One event from a mapping. With <paramref name="otherKeys"/> the mapping belongs to a larger
     /// format (a playtest step) that owns those keys and the timing: they are skipped here, and the
     /// event's frame and time stay unset.
     /// </summary>
-    internal static ScriptEvent ParseEvent(YamlMappingNode map, string file, Func<string, bool>? otherKeys = null)
+    public static ScriptEvent ParseEvent(YamlMappingNode map, string file, Func<string, bool>? otherKeys = null)
     {
         long? frame = null;
         double? time = null;

@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.Tools;
 
 namespace Lantern.Desktop.Tests.Playtests;
 

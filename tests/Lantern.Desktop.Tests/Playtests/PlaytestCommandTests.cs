@@ -1,3 +1,4 @@
+using Lantern.Tools;
 using System.Xml.Linq;
 using Lantern.Engine;
 

@@ -1,3 +1,4 @@
+using Lantern.Tools;
 using System.Text.RegularExpressions;
 using Lantern.Engine;
 

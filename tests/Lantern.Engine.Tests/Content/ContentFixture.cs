@@ -87,7 +87,7 @@ public sealed class LifeProbe : Behaviour
 }
 
 /// <summary>A temporary content folder with files, and a loader over it.</summary>
-internal sealed class ContentFixture : IDisposable
+public sealed class ContentFixture : IDisposable
 {
     public static readonly ComponentRegistry Registry = new([typeof(Component).Assembly], [typeof(ValueProbe), typeof(LifeProbe)]);
 

@@ -68,7 +68,7 @@ root:
         .With("prefabs/self.prefab.yaml", "root:\n  name: Self\n  children:\n    - prefab: prefabs/self.prefab.yaml\n"));
 
     /// <summary>Applies mutations taken three numbers at a time: what to do, where, and with what.</summary>
-    internal static string Mutate(string text, int[] ops)
+    public static string Mutate(string text, int[] ops)
     {
         var s = text;
         for (int i = 0; i + 2 < ops.Length && i < 30; i += 3)

@@ -1,4 +1,7 @@
-namespace Lantern.Engine.Tests.Playtests;
+using Lantern.Engine;
+using Lantern.Engine.Tests.Content;
+
+namespace Lantern.Tools.Tests;
 
 /// <summary>The designer's story of a first room, written as a playtest and run against real physics.</summary>
 public class PlaytestRoomTests

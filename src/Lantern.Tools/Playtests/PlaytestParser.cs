@@ -4,7 +4,9 @@ using System.Reflection;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 /// <summary>
 /// Reads playtest scripts (docs/playtests.md). Everything that can be checked without running is

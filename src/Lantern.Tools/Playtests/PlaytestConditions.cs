@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 /// <summary>An event list of a component has fired: at least once, or exactly <c>count</c> times so far (since its scene loaded).</summary>
 public sealed class FiredCondition : PlaytestCondition

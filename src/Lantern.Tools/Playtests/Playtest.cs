@@ -1,4 +1,6 @@
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 // Playtests: designers' automated checks of their rooms, written in YAML (docs/playtests.md).
 // This folder owns the script model (here), the parser (PlaytestParser), the conditions

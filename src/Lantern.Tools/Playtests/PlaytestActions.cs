@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 /// <summary>Input, as input scripts give it (press, release, tap, axis, mouse, wheel, touch, gamepad).</summary>
 public sealed class InputAction(InputScript.ScriptEvent input, string text) : PlaytestAction

@@ -1,4 +1,6 @@
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 /// <summary>
 /// Checks content files without running them: scenes (built into a throwaway scene, so every
@@ -74,11 +76,7 @@ public sealed class ContentLint
             switch (kind)
             {
                 case "scene":
-                {
-                    var game = new Game(new GameOptions { Catalog = new SceneCatalog() });
-                    _loader.LoadText(display, File.ReadAllText(full), new Scene(game, "lint"));
-                    return [];
-                }
+                    return _loader.CheckScene(display, File.ReadAllText(full));
                 case "prefab":
                     if (!inside) return [new ContentError(display, 1, 1, "a prefab is checked where scenes find it: under content/prefabs/")];
                     return _loader.CheckPrefab(relative);

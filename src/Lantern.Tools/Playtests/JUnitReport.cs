@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Xml.Linq;
 
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 /// <summary>
 /// Playtest results as JUnit XML for CI: one test suite per script, one test case per step (a failed

@@ -1,4 +1,7 @@
-namespace Lantern.Engine.Tests.Playtests;
+using Lantern.Engine;
+using Lantern.Engine.Tests.Content;
+
+namespace Lantern.Tools.Tests;
 
 /// <summary>Input steps and headless input scripts read events the same way, and refuse the same slips with their place.</summary>
 public class InputStepTests

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 /// <summary>How a step ended.</summary>
 public enum StepStatus { Passed, Failed, NotRun }

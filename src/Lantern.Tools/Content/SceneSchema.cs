@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 /// <summary>
 /// A JSON Schema (draft 2020-12) of scene and prefab files, made from the registry: every component

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Xml.Linq;
 
-namespace Lantern.Engine.Tests.Playtests;
+using Lantern.Engine;
+using Lantern.Engine.Tests.Content;
+
+namespace Lantern.Tools.Tests;
 
 /// <summary>How steps are timed, what actions do, what conditions find, and how failures are told.</summary>
 public class PlaytestRunnerTests

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Lantern.Engine.Tests.Playtests;
+using Lantern.Engine;
+using Lantern.Engine.Tests.Content;
+
+namespace Lantern.Tools.Tests;
 
 /// <summary>Walks its object along its forward axis with the "Vertical" axis, through its character mover.</summary>
 public sealed class FixtureWalker : Behaviour

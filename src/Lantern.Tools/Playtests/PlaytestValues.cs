@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using YamlDotNet.RepresentationModel;
 
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 /// <summary>
 /// Values in playtest scripts: reading a YAML value as the type of a setting or an operation's
@@ -39,18 +41,9 @@ internal static class PlaytestValues
             error = $"{what} is an object path (for a {type.Name}), or none, not {YamlText.Describe(content)}";
             return false;
         }
-        var build = new SceneLoader.Build(s_loader.Value, null!);
-        var scope = new SceneLoader.Scope("", null!, null);
-        object? read = null;
-        bool assigned = false;
-        s_loader.Value.ReadValue(build, scope, content, type, what, contentPath: false, v => { read = v; assigned = true; });
-        if (build.Errors.Count > 0 || !assigned)
-        {
-            error = build.Errors.Count > 0 ? build.Errors[0].Message : $"{what} cannot be given in a playtest";
-            return false;
-        }
-        value = read;
-        return true;
+        if (s_loader.Value.TryReadPlainValue(content, type, what, out value, out error)) return true;
+        if (error.EndsWith("as a plain value", StringComparison.Ordinal)) error = $"{what} cannot be given in a playtest";
+        return false;
     }
 
     /// <summary>The scene loader's node for a script's node (same text, style and place).</summary>

@@ -1,4 +1,6 @@
-namespace Lantern.Engine;
+using Lantern.Engine;
+
+namespace Lantern.Tools;
 
 /// <summary>
 /// What playtests run against: the game's scene catalogue, the component types scripts may name

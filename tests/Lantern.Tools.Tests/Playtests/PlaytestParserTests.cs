@@ -1,4 +1,7 @@
-namespace Lantern.Engine.Tests.Playtests;
+using Lantern.Engine;
+using Lantern.Engine.Tests.Content;
+
+namespace Lantern.Tools.Tests;
 
 /// <summary>Broken scripts are refused whole, each problem with its file, line and column.</summary>
 public class PlaytestParserTests

@@ -1,7 +1,9 @@
 using FsCheck.Xunit;
+
+using Lantern.Engine;
 using Lantern.Engine.Tests.Content;
 
-namespace Lantern.Engine.Tests.Playtests;
+namespace Lantern.Tools.Tests;
 
 /// <summary>Random mutations of a valid playtest are either read whole or refused with content errors, never anything else.</summary>
 public class PlaytestFuzzTests

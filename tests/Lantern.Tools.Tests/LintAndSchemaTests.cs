@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 
-namespace Lantern.Engine.Tests.Content;
+using Lantern.Engine;
+using Lantern.Engine.Tests.Content;
+
+namespace Lantern.Tools.Tests;
 
 /// <summary>Checking a whole content folder, and the editors' schema made from the registry.</summary>
 public class LintAndSchemaTests
@@ -91,7 +94,7 @@ public class LintAndSchemaTests
         Assert.Contains("Text.SetText", calls);
         Assert.Contains("Camera.SetEnabled", calls);
         Assert.DoesNotContain("ValueProbe.secret", calls);
-        Assert.DoesNotContain("ValueProbe.Invoke", calls);
+        Assert.DoesNotContain("ValueProbe.CallLater", calls);
         Assert.DoesNotContain("Camera.ToViewport", calls);
     }
 
@@ -126,7 +129,7 @@ public class LintAndSchemaTests
     [Fact]
     public void Registry_RefusesTwoTypesWithOneName()
     {
-        var e = Assert.Throws<InvalidOperationException>(() => new ComponentRegistry([typeof(Component).Assembly], [typeof(ValueProbe), typeof(Duplicate.ValueProbe)]));
+        var e = Assert.Throws<InvalidOperationException>(() => new ComponentRegistry([typeof(Component).Assembly], [typeof(ValueProbe), typeof(Lantern.Engine.Tests.Content.Duplicate.ValueProbe)]));
         Assert.Contains("two component types are both named 'ValueProbe'", e.Message, StringComparison.Ordinal);
     }
 
