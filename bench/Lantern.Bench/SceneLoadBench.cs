@@ -34,7 +34,7 @@ public class SceneLoadBench
     {
         _text = Generate();
         _game = new Game(new GameOptions { Catalog = new SceneCatalog() });
-        _loader = new SceneLoader(Path.GetTempPath(), ComponentRegistry.ForGame());
+        _loader = new SceneLoader(Path.GetTempPath(), Lantern.Desktop.GameContent.Registry);
         // Every type and setter is warmed by the first load; the benchmark measures steady loads.
         _loader.LoadText("bench.scene.yaml", _text, new Scene(_game, "warm"));
     }

@@ -2,7 +2,7 @@ using Lantern.Engine;
 
 namespace Lantern.Desktop;
 
-/// <summary>The game's content as content/game.yaml lists it: scenes by name, the first scene, the window.</summary>
+/// <summary>The game's content as content/game.yaml lists it: scenes by name, the first scene, and the window it opens.</summary>
 public static class GameContent
 {
     private static readonly Lazy<ComponentRegistry> s_registry = new(() =>
@@ -11,9 +11,13 @@ public static class GameContent
     /// <summary>Every component type scene files may name: the host's and the kit's.</summary>
     public static ComponentRegistry Registry => s_registry.Value;
 
-    /// <summary>Reads content/game.yaml; throws <see cref="ContentException"/> listing every problem.</summary>
-    public static GameManifest Load(string contentDir) => GameManifest.Load(contentDir, Registry);
+    /// <summary>Reads content/game.yaml and its window section; throws <see cref="ContentException"/> listing every problem.</summary>
+    public static GameManifest Load(string contentDir, out WindowSettings window)
+    {
+        window = new WindowSettings();
+        return GameManifest.Load(contentDir, Registry, WindowSettings.Sections(window));
+    }
 
     /// <summary>The scene catalogue of content/game.yaml.</summary>
-    public static SceneCatalog LoadCatalog(string contentDir) => Load(contentDir).CreateCatalog();
+    public static SceneCatalog LoadCatalog(string contentDir) => Load(contentDir, out _).CreateCatalog();
 }

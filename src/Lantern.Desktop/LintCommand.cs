@@ -58,9 +58,10 @@ public static class LintCommand
     public static ContentLint CreateLint(string contentRoot)
     {
         var lint = new ContentLint(contentRoot, GameContent.Registry);
+        foreach (var (key, reader) in WindowSettings.Sections(new WindowSettings())) lint.GameSections[key] = reader;
         lint.Checkers.Add(PlaytestCommand.LintChecker(contentRoot));
         IReadOnlyList<string> names;
-        try { names = GameContent.Load(contentRoot).Scenes.Select(s => s.Name).ToList(); }
+        try { names = GameContent.Load(contentRoot, out _).Scenes.Select(s => s.Name).ToList(); }
         catch (ContentException) { return lint; }
         catch (IOException) { return lint; }
         lint.CheckWire = wire =>

@@ -54,11 +54,11 @@ public static class RunCommand
         try
         {
             var content = ContentFolder.Find();
-            var manifest = GameContent.Load(content);
-            window.Title = manifest.Window.Title;
-            (window.Width, window.Height) = (manifest.Window.Width, manifest.Window.Height);
-            window.VSync = manifest.Window.Vsync;
-            window.Fullscreen |= manifest.Window.Fullscreen;
+            var manifest = GameContent.Load(content, out var opened);
+            window.Title = opened.Title;
+            (window.Width, window.Height) = (opened.Width, opened.Height);
+            window.VSync = opened.Vsync;
+            window.Fullscreen |= opened.Fullscreen;
             if (size is not null) (window.Width, window.Height) = WindowOptions.ParseSize(size);
             return WindowRun.Run(settings, manifest.CreateCatalog(), window, content, log);
         }

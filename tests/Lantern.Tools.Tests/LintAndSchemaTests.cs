@@ -45,7 +45,7 @@ public class LintAndSchemaTests
         { "scenes:\n  Hall: scenes/nope.scene.yaml\n", "scene 'Hall': no file 'scenes/nope.scene.yaml' under content/" },
         { "scenes:\n  Hall: ../hall.scene.yaml\n", "leaves the content folder" },
         { "first: Hal\nscenes:\n  Hall: scenes/hall.scene.yaml\n", "the first scene 'Hal' is not in the scene list (did you mean 'Hall'" },
-        { "scenes:\n  Hall: scenes/hall.scene.yaml\nwindow: { size: [0, 10] }\n", "the window size is [width, height]" },
+        { "scenes:\n  Hall: scenes/hall.scene.yaml\nwindow: { size: [800, 600] }\n", "unknown key 'window' in game.yaml; expected scenes, first" },
         { "scene:\n  Hall: scenes/hall.scene.yaml\n", "unknown key 'scene' in game.yaml" },
     };
 
@@ -60,16 +60,17 @@ public class LintAndSchemaTests
     }
 
     [Fact]
-    public void GameList_GivesTheCatalogue_FirstScene_AndWindow()
+    public void GameList_GivesTheCatalogue_FirstScene_AndHandsTheProgramItsSections()
     {
         using var c = new ContentFixture();
         c.With("scenes/hall.scene.yaml", "objects:\n  - name: Hall\n").With("scenes/end.scene.yaml", "objects: []\n");
         c.With("game.yaml", "first: End\nwindow: { title: \"Keeper\", size: [800, 600], vsync: false, fullscreen: true }\nscenes:\n  Hall: scenes/hall.scene.yaml\n  End: scenes/end.scene.yaml\n");
-        var m = GameManifest.Load(c.Root, ContentFixture.Registry);
+        ContentNode? window = null;
+        var m = GameManifest.Load(c.Root, ContentFixture.Registry, new Dictionary<string, GameSectionReader> { ["window"] = (_, node, _) => window = node });
         var catalog = m.CreateCatalog();
         Assert.Equal(["Hall", "End"], catalog.Names);
         Assert.Equal("End", catalog.FirstScene);
-        Assert.Equal(("Keeper", 800, 600, false, true), (m.Window.Title, m.Window.Width, m.Window.Height, m.Window.Vsync, m.Window.Fullscreen));
+        Assert.Equal((2, 9), (window!.Line, window.Column));
         var game = new Game(new GameOptions { Catalog = catalog, Strict = true });
         game.Scenes.LoadNow("Hall");
         Assert.NotNull(game.ActiveScene.FindByName("Hall"));

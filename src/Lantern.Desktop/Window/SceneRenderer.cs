@@ -110,7 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Collect(scene);
         _cameras.Clear();
-        foreach (var cam in scene.Cameras.All)
+        foreach (var cam in scene.Cameras)
             if (cam.IsActiveAndEnabled) _cameras.Add(cam);
         // Stable by depth: equal depths keep the order they were added in.
         for (int i = 1; i < _cameras.Count; i++)

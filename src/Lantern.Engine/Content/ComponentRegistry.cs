@@ -5,7 +5,7 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// The component types that scene files can name, by short type name: every public, non-abstract
-/// subclass of <see cref="Component"/> in the given assemblies (the host's and the kit's). Two types
+/// subclass of <see cref="Component"/> in the assemblies the program gives (the host's and the kit's). Two types
 /// with one short name are refused when the registry is made, so a name in a file always means one
 /// type. Per type it keeps a factory and the settings (<see cref="MemberTable"/>) with compiled setters,
 /// so that building an object does no reflection per field.
@@ -30,19 +30,6 @@ public sealed class ComponentRegistry
 
     /// <summary>The host's own component types only.</summary>
     public static ComponentRegistry HostOnly() => new([typeof(Component).Assembly]);
-
-    /// <summary>
-    /// The host's types and, when it is part of the program, the kit's (the assembly "Lantern.Kit"),
-    /// plus any <paramref name="more"/> assemblies.
-    /// </summary>
-    public static ComponentRegistry ForGame(params Assembly[] more)
-    {
-        var list = new List<Assembly> { typeof(Component).Assembly };
-        try { list.Add(Assembly.Load("Lantern.Kit")); }
-        catch (FileNotFoundException) { }
-        list.AddRange(more);
-        return new ComponentRegistry(list);
-    }
 
     public IEnumerable<ComponentType> Types => _byName.Values.OrderBy(t => t.Name, StringComparer.Ordinal);
 

@@ -2,18 +2,12 @@ using YamlDotNet.Core;
 
 namespace Lantern.Engine;
 
-/// <summary>The window the game opens: title, size in pixels, vsync and fullscreen.</summary>
-public sealed class WindowSettings
-{
-    public string Title { get; set; } = "Lantern";
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
-    public bool Vsync { get; set; } = true;
-    public bool Fullscreen { get; set; }
-}
+/// <summary>Reads one top-level section of game.yaml that the program owns (the window, for example).</summary>
+public delegate void GameSectionReader(string file, ContentNode node, List<ContentError> errors);
 
 /// <summary>
-/// content/game.yaml: the game's scenes by name (the catalogue), the first scene and the window.
+/// content/game.yaml: the game's scenes by name (the catalogue), the first scene, and sections that
+/// the program reads itself (such as the window it opens), handed to the readers it gives.
 /// <code>
 /// first: Title
 /// window: { title: "The Keeper's House", size: [1280, 720], vsync: true, fullscreen: false }
@@ -22,7 +16,8 @@ public sealed class WindowSettings
 ///   EntranceHall: scenes/entrance_hall.scene.yaml
 /// </code>
 /// Scene paths are relative to content/ and must name existing files; the catalogue refuses any
-/// other name at run time.
+/// other name at run time. A top-level key that is neither a scene list, the first scene nor a section
+/// with a reader is an error.
 /// </summary>
 public sealed class GameManifest
 {
@@ -32,7 +27,6 @@ public sealed class GameManifest
 
     public SceneLoader Loader { get; }
     public string? FirstScene { get; private set; }
-    public WindowSettings Window { get; } = new();
 
     /// <summary>Scene names and their content paths, in file order.</summary>
     public IReadOnlyList<(string Name, string Path)> Scenes => _scenes;
@@ -47,8 +41,11 @@ public sealed class GameManifest
         return catalog;
     }
 
-    /// <summary>Reads content/game.yaml; throws <see cref="ContentException"/> with every problem found.</summary>
-    public static GameManifest Load(string contentRoot, ComponentRegistry registry)
+    /// <summary>
+    /// Reads content/game.yaml, handing each of the <paramref name="sections"/> (by key) to its reader;
+    /// throws <see cref="ContentException"/> with every problem found.
+    /// </summary>
+    public static GameManifest Load(string contentRoot, ComponentRegistry registry, IReadOnlyDictionary<string, GameSectionReader>? sections = null)
     {
         var loader = new SceneLoader(contentRoot, registry);
         var manifest = new GameManifest(loader);
@@ -61,13 +58,16 @@ public sealed class GameManifest
             throw new ContentException(new ContentError(file, 1, 1, $"cannot read the game's scene list: {e.Message}"));
         }
         var root = YamlText.Parse(file, text, errors);
-        if (root is MapNode top) manifest.Read(file, top, errors);
-        else if (errors.Count == 0) errors.Add(new ContentError(file, 1, 1, "game.yaml is a mapping with 'scenes:', 'first:' and 'window:'"));
+        sections ??= new Dictionary<string, GameSectionReader>();
+        if (root is MapNode top) manifest.Read(file, top, sections, errors);
+        else if (errors.Count == 0) errors.Add(new ContentError(file, 1, 1, "game.yaml is a mapping with " + string.Join(", ", Keys(sections).Select(k => $"'{k}:'"))));
         if (errors.Count > 0) throw new ContentException(errors);
         return manifest;
     }
 
-    private void Read(string file, MapNode top, List<ContentError> errors)
+    private static IEnumerable<string> Keys(IReadOnlyDictionary<string, GameSectionReader> sections) => ["scenes", "first", .. sections.Keys];
+
+    private void Read(string file, MapNode top, IReadOnlyDictionary<string, GameSectionReader> sections, List<ContentError> errors)
     {
         ContentNode? firstNode = null;
         foreach (var (k, v) in top.Children)
@@ -79,10 +79,10 @@ public sealed class GameManifest
                     firstNode = v;
                     FirstScene = YamlText.Text(v);
                     break;
-                case "window": ReadWindow(file, v, errors); break;
+                case var section when section is not null && sections.TryGetValue(section, out var reader): reader(file, v, errors); break;
                 default:
                     var key = YamlText.Text(k) ?? "?";
-                    errors.Add(YamlText.At(file, k, $"unknown key '{key}' in game.yaml; expected scenes, first and window" + NameSuggestions.DidYouMean(key, ["scenes", "first", "window"])));
+                    errors.Add(YamlText.At(file, k, $"unknown key '{key}' in game.yaml; expected {string.Join(", ", Keys(sections))}" + NameSuggestions.DidYouMean(key, Keys(sections))));
                     break;
             }
         }
@@ -108,40 +108,6 @@ public sealed class GameManifest
             if (SceneLoader.ContentPathProblem(path) is { } problem) { errors.Add(YamlText.At(file, v, problem)); continue; }
             if (!File.Exists(Path.Combine(Loader.ContentRoot, path))) { errors.Add(YamlText.At(file, v, $"scene '{name}': no file '{path}' under content/")); continue; }
             _scenes.Add((name, SceneLoader.NormalisePath(path)));
-        }
-    }
-
-    private void ReadWindow(string file, ContentNode node, List<ContentError> errors)
-    {
-        if (node is not MapNode map)
-        {
-            errors.Add(YamlText.At(file, node, $"'window' is a mapping of title, size, vsync and fullscreen, not {YamlText.Describe(node)}"));
-            return;
-        }
-        foreach (var (k, v) in map.Children)
-        {
-            var key = YamlText.Text(k);
-            switch (key)
-            {
-                case "title":
-                    if (YamlText.Text(v) is { } t && !YamlText.IsNull(v)) Window.Title = t;
-                    else errors.Add(YamlText.At(file, v, "the window title is text"));
-                    break;
-                case "size":
-                    if (v is SeqNode { Children: [ScalarNode w, ScalarNode h] }
-                        && int.TryParse(w.Value, out var wi) && int.TryParse(h.Value, out var hi) && wi is > 0 and <= 16384 && hi is > 0 and <= 16384)
-                    { Window.Width = wi; Window.Height = hi; }
-                    else errors.Add(YamlText.At(file, v, $"the window size is [width, height] in pixels, such as [1280, 720], not {YamlText.Describe(v)}"));
-                    break;
-                case "vsync" or "fullscreen":
-                    bool? b = YamlText.Text(v) switch { "true" => true, "false" => false, _ => null };
-                    if (b is null) errors.Add(YamlText.At(file, v, $"'{key}' is true or false, not {YamlText.Describe(v)}"));
-                    else if (key == "vsync") Window.Vsync = b.Value; else Window.Fullscreen = b.Value;
-                    break;
-                default:
-                    errors.Add(YamlText.At(file, k, $"unknown window setting '{key}'; expected title, size, vsync and fullscreen" + NameSuggestions.DidYouMean(key ?? "", ["title", "size", "vsync", "fullscreen"])));
-                    break;
-            }
         }
     }
 }

@@ -142,16 +142,20 @@ public sealed class Scene
     {
         get
         {
-            foreach (var cam in Cameras.All)
+            foreach (var cam in _cameras)
                 if (cam.IsActiveAndEnabled && cam.Object.HasTag("MainView")) return cam;
             return null;
         }
     }
 
-    internal CameraRegistry Cameras { get; } = new();
+    private readonly List<Camera> _cameras = [];
+    private readonly List<UiRoot> _uiRoots = [];
 
-    /// <summary>The scene's canvases in the order they were added (layout walks these, not the whole scene).</summary>
-    internal List<UiRoot> UiRoots { get; } = [];
+    /// <summary>The scene's cameras in the order they were added, live or not (drawing and pointer rays walk these).</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The scene's UI roots in the order they were added (layout and drawing walk these, not the whole scene).</summary>
+    public IReadOnlyList<UiRoot> UiRoots => _uiRoots;
 
     /// <summary>While above 0, new components and activation changes wake nothing (copying in progress).</summary>
     internal int SuppressWake { get; set; }
@@ -180,8 +184,8 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Camera cam) Cameras.Add(cam);
-        if (c is UiRoot canvas) UiRoots.Add(canvas);
+        if (c is Camera cam) _cameras.Add(cam);
+        if (c is UiRoot root) _uiRoots.Add(root);
         if (c is Behaviour b) { FrameTicks.Register(b); StepTicks.Register(b); Visibility.Watch(b); }
         if (IsLive && SuppressWake == 0) WakeIfLive(c);
     }
@@ -302,8 +306,8 @@ public sealed class Scene
         }
         if (c.Awoken) Game.Guard(c, "OnRemoved", static x => x.OnRemoved());
         c.MarkRemoved();
-        if (c is Camera cam) Cameras.Remove(cam);
-        if (c is UiRoot canvas) UiRoots.Remove(canvas);
+        if (c is Camera cam) _cameras.Remove(cam);
+        if (c is UiRoot root) _uiRoots.Remove(root);
         if (c is Behaviour b) { FrameTicks.Unregister(b); StepTicks.Unregister(b); }
         Physics.OnComponentRemoved(c);
     }

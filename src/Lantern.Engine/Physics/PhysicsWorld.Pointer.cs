@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world is null) return null;
         _rayCameras.Clear();
-        foreach (var cam in Scene.Cameras.All)
+        foreach (var cam in Scene.Cameras)
         {
             if (!cam.IsActiveAndEnabled || !cam.ContainsScreenPoint(screen)) continue;
             if (cam.Get<PhysicsPointerRaycaster>() is not { } caster || !caster.IsActiveAndEnabled) continue;

@@ -80,12 +80,3 @@ public sealed class Camera : Component
         return vx >= Viewport.X && vx <= Viewport.X + Viewport.Z && vy >= Viewport.Y && vy <= Viewport.Y + Viewport.W;
     }
 }
-
-/// <summary>The cameras of a scene in the order they were added.</summary>
-internal sealed class CameraRegistry
-{
-    private readonly List<Camera> _all = [];
-    public IReadOnlyList<Camera> All => _all;
-    public void Add(Camera c) => _all.Add(c);
-    public void Remove(Camera c) => _all.Remove(c);
-}

@@ -35,7 +35,7 @@ public sealed class VisibilitySystem
     internal void Refresh()
     {
         if (_watched.Count == 0) return;
-        var cameras = _scene.Cameras.All;
+        var cameras = _scene.Cameras;
         // Reports may create or destroy objects: walk what was watched when the check began.
         int n = _watched.Count;
         bool dropped = false;
@@ -52,7 +52,7 @@ public sealed class VisibilitySystem
     }
 
     /// <summary>True when an enabled camera of the scene sees one of the object's own switched-on renderers.</summary>
-    public bool IsVisible(SceneObject o) => IsVisible(o, _scene.Cameras.All);
+    public bool IsVisible(SceneObject o) => IsVisible(o, _scene.Cameras);
 
     private static bool IsVisible(SceneObject o, IReadOnlyList<Camera> cameras)
     {

@@ -44,7 +44,7 @@ public sealed class UiRect : Component
 /// <summary>
 /// The root of a screen UI. Its children are laid out in a canvas of <see cref="ReferenceHeight"/>
 /// units high, as wide as the screen's aspect makes it, scaled to the screen; later children draw
-/// over earlier ones. UiRoots draw in <see cref="SortOrder"/> order over the 3D view.
+/// over earlier ones. UI roots draw in <see cref="SortOrder"/> order over the 3D view.
 /// </summary>
 public sealed class UiRoot : Component
 {

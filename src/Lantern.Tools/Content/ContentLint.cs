@@ -28,6 +28,9 @@ public sealed class ContentLint
 
     public string ContentRoot => _loader.ContentRoot;
 
+    /// <summary>Readers of the game.yaml sections that the program owns (its window), so lint checks them too.</summary>
+    public Dictionary<string, GameSectionReader> GameSections { get; } = [];
+
     /// <summary>An extra test of every wire of the scenes and prefabs checked (see <see cref="SceneLoader.CheckWire"/>).</summary>
     public Func<WiredEntry, string?>? CheckWire
     {
@@ -81,7 +84,7 @@ public sealed class ContentLint
                     if (!inside) return [new ContentError(display, 1, 1, "a prefab is checked where scenes find it: under content/prefabs/")];
                     return _loader.CheckPrefab(relative);
                 case "game list":
-                    GameManifest.Load(Path.GetDirectoryName(full)!, _loader.Registry);
+                    GameManifest.Load(Path.GetDirectoryName(full)!, _loader.Registry, GameSections);
                     return [];
                 case null:
                     return [new ContentError(display, 1, 1, "not a content file lint knows: expected NAME.scene.yaml, NAME.prefab.yaml, game.yaml"

@@ -19,7 +19,7 @@ public sealed class ContentScenesRunTests
     public void Scene_LoadsAndRuns300Frames(string file)
     {
         var content = ContentFolder.Find();
-        var manifest = GameContent.Load(content);
+        var manifest = GameContent.Load(content, out _);
         var catalog = manifest.CreateCatalog();
         // Scenes not (yet) in game.yaml run too, under their file name.
         var name = manifest.Scenes.FirstOrDefault(s => s.Path == "scenes/" + file).Name ?? file;
