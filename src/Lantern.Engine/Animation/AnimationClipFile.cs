@@ -1,5 +1,4 @@
 using System.Globalization;
-using YamlDotNet.Core;
 
 namespace Lantern.Engine;
 
@@ -83,21 +82,21 @@ public static class AnimationClipFile
             switch (Key(k))
             {
                 case "length":
-                    if (Number(file, v, "length", errors) is { } len)
+                    if (ContentValues.Float(file, v, "length", errors) is { } len)
                     {
                         if (len < 0) errors.Add(At(file, v, $"length is 0 or more seconds, not {len.ToString(CultureInfo.InvariantCulture)}"));
                         else clip.Length = len;
                     }
                     break;
                 case "loop":
-                    if (Bool(file, v, "loop", errors) is { } loop) clip.Loop = loop;
+                    if (ContentValues.Bool(file, v, "loop", errors) is { } loop) clip.Loop = loop;
                     break;
                 case "tracks":
-                    if (Sequence(file, v, "tracks", errors) is { } tracks)
+                    if (ContentValues.List(file, v, "tracks", errors) is { } tracks)
                         foreach (var t in tracks) ReadTrack(file, t, clip, errors);
                     break;
                 case "events":
-                    if (Sequence(file, v, "events", errors) is { } events)
+                    if (ContentValues.List(file, v, "events", errors) is { } events)
                         foreach (var e in events) ReadEvent(file, e, clip, errors);
                     break;
                 default:
@@ -128,7 +127,7 @@ public static class AnimationClipFile
                         errors.Add(At(file, v, $"property '{track.Property}' is not one of position, rotation, scale, active or Type.Member (such as Image.FillAmount)"));
                     break;
                 case "step":
-                    if (Bool(file, v, "step", errors) is { } step) track.Step = step;
+                    if (ContentValues.Bool(file, v, "step", errors) is { } step) track.Step = step;
                     break;
                 case "keys":
                     keys = v;
@@ -140,13 +139,13 @@ public static class AnimationClipFile
         }
         if (!hasProperty) errors.Add(At(file, map, "a track needs a property (position, rotation, scale, active or Type.Member)"));
         if (keys is null) { errors.Add(At(file, map, "a track needs keys: a list of [time, value]")); return; }
-        if (Sequence(file, keys, "keys", errors) is not { } list) return;
+        if (ContentValues.List(file, keys, "keys", errors) is not { } list) return;
         if (list.Count == 0) errors.Add(At(file, keys, "a track needs at least one key [time, value]"));
         float last = float.NegativeInfinity;
         foreach (var key in list)
         {
             if (key is not SeqNode { Children.Count: 2 } pair) { errors.Add(At(file, key, "a key is [time, value], such as [0.5, [0, 1, 0]]")); continue; }
-            var time = Number(file, pair.Children[0], "a key's time", errors);
+            var time = ContentValues.Float(file, pair.Children[0], "a key's time", errors);
             var value = Value(file, pair.Children[1], errors);
             if (time is null || value is null) continue;
             if (time < 0) { errors.Add(At(file, pair.Children[0], "a key's time is 0 or more seconds")); continue; }
@@ -167,7 +166,7 @@ public static class AnimationClipFile
             switch (Key(k))
             {
                 case "time":
-                    if (Number(file, v, "an event's time", errors) is { } t)
+                    if (ContentValues.Float(file, v, "an event's time", errors) is { } t)
                     {
                         hasTime = true;
                         if (t < 0) errors.Add(At(file, v, "an event's time is 0 or more seconds")); else e.Time = t;
@@ -203,68 +202,26 @@ public static class AnimationClipFile
 
     private static float[]? Value(string file, ContentNode node, List<ContentError> errors)
     {
-        if (node is ScalarNode s)
-        {
-            if (s.Value is "true" or "True") return [1f];
-            if (s.Value is "false" or "False") return [0f];
-            return Number(file, node, "a key's value", errors) is { } f ? [f] : null;
-        }
-        if (node is SeqNode seq && seq.Children.Count is >= 2 and <= 4)
-        {
-            var values = new float[seq.Children.Count];
-            for (int i = 0; i < values.Length; i++)
-            {
-                if (Number(file, seq.Children[i], "a key's value", errors) is not { } f) return null;
-                values[i] = f;
-            }
-            return values;
-        }
+        const string what = "a key's value";
+        if (ContentValues.IsBool(node)) return ContentValues.Bool(file, node, what, errors) is { } b ? [b ? 1f : 0f] : null;
+        if (ContentValues.LooksLikeNumber(node)) return ContentValues.Float(file, node, what, errors) is { } f ? [f] : null;
+        if (node is SeqNode { Children.Count: >= 2 and <= 4 }) return ContentValues.Floats(file, node, 2, 4, what, errors);
         errors.Add(At(file, node, "a key's value is a number, true/false, or a list of 2 to 4 numbers (a vector or an [r, g, b, a] colour)"));
         return null;
     }
 
     private static object? Argument(string file, ContentNode node, List<ContentError> errors)
     {
+        const string what = "an event's arg";
         if (node is not ScalarNode s) { errors.Add(At(file, node, "an event's arg is one constant: a number, true/false or text")); return null; }
-        if (s.Style is ScalarStyle.Plain or ScalarStyle.Any)
-        {
-            if (s.Value is "true" or "True") return true;
-            if (s.Value is "false" or "False") return false;
-            if (int.TryParse(s.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return i;
-            if (double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return (float)d;
-        }
-        return s.Value ?? "";
+        if (ContentValues.IsBool(s)) return ContentValues.Bool(file, s, what, errors);
+        if (ContentValues.LooksLikeNumber(s))
+            return int.TryParse(s.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) ? i : ContentValues.Float(file, s, what, errors);
+        return s.Value;
     }
 
     private static string Key(ContentNode k) => (k as ScalarNode)?.Value ?? "";
     private static string? Scalar(ContentNode n) => (n as ScalarNode)?.Value;
-
-    private static IList<ContentNode>? Sequence(string file, ContentNode node, string what, List<ContentError> errors)
-    {
-        if (node is SeqNode seq) return seq.Children;
-        errors.Add(At(file, node, $"{what} is a list"));
-        return null;
-    }
-
-    private static float? Number(string file, ContentNode node, string what, List<ContentError> errors)
-    {
-        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s
-            && double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
-            return (float)d;
-        errors.Add(At(file, node, $"{what} is a number, not {YamlText.Describe(node)}"));
-        return null;
-    }
-
-    private static bool? Bool(string file, ContentNode node, string what, List<ContentError> errors)
-    {
-        switch (Scalar(node))
-        {
-            case "true" or "True": return true;
-            case "false" or "False": return false;
-        }
-        errors.Add(At(file, node, $"{what} is true or false, not {YamlText.Describe(node)}"));
-        return null;
-    }
 
     private static ContentError At(string file, ContentNode node, string message) => new(file, node.Line, node.Column, message);
 }

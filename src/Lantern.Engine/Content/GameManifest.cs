@@ -77,7 +77,7 @@ public sealed class GameManifest
                 case "scenes": ReadScenes(file, v, errors); break;
                 case "first":
                     firstNode = v;
-                    FirstScene = YamlText.Text(v);
+                    FirstScene = ContentValues.Name(file, v, "the first scene", errors);
                     break;
                 case var section when section is not null && sections.TryGetValue(section, out var reader): reader(file, v, errors); break;
                 default:

@@ -15,7 +15,7 @@ public sealed partial class SceneLoader
     internal void BindEvents(Build build, Scope scope, Component owner, string field, EventList list, ContentNode node)
     {
         string what = $"{owner.GetType().Name}.{field}";
-        if (!ReadSequence(build, scope, node, what + " (a list of { target, call, arg } entries)", out var items)) return;
+        if (ContentValues.List(scope.File, node, what + " (a list of { target, call, arg } entries)", build.Errors) is not { } items) return;
         foreach (var item in items)
         {
             if (item is not MapNode entry)
@@ -52,7 +52,7 @@ public sealed partial class SceneLoader
         bool enabled = true;
         if (enabledNode is not null)
         {
-            if (ReadBool(build, scope, enabledNode, "'enabled'") is not { } e) return;
+            if (ContentValues.Bool(scope.File, enabledNode, "'enabled'", build.Errors) is not { } e) return;
             enabled = e;
         }
         if (!ResolveObject(build, scope, targetNode, $"the target of an entry of {what}", out var obj, out var typeNode)) return;

@@ -41,39 +41,35 @@ public sealed partial class SceneLoader
             build.Defer(() => { if (ResolveReference(build, scope, node, type, what, out var r)) assign(r); });
             return;
         }
+        var file = scope.File;
+        var errors = build.Errors;
         if (type == typeof(string))
         {
-            if (node is not ScalarNode s) { build.Error(scope, node, $"{what} is text, not {YamlText.Describe(node)}"); return; }
-            var text = YamlText.IsNull(s) ? "" : s.Value ?? "";
+            if (ContentValues.Text(file, node, what, errors) is not { } text) return;
             if (contentPath && !CheckContentPath(build, scope, node, text, mustExist: true)) return;
             assign(text);
             return;
         }
-        if (type == typeof(bool)) { if (ReadBool(build, scope, node, what) is { } b) assign(b); return; }
-        if (type == typeof(float)) { if (ReadFloat(build, scope, node, what) is { } f) assign(f); return; }
-        if (type == typeof(double)) { if (ReadNumber(build, scope, node, what) is { } d) assign(d); return; }
-        if (type == typeof(int)) { if (ReadInt(build, scope, node, what) is { } i) assign(i); return; }
-        if (type == typeof(uint)) { if (ReadUInt(build, scope, node, what) is { } u) assign(u); return; }
-        if (type == typeof(long)) { if (ReadInteger(build, scope, node, what, long.MinValue, long.MaxValue) is { } l) assign(l); return; }
-        if (type.IsEnum) { if (ReadEnum(build, scope, node, type, what) is { } e) assign(e); return; }
-        if (type == typeof(Vector2)) { if (ReadVector(build, scope, node, 2, what) is { } v) assign(new Vector2(v[0], v[1])); return; }
-        if (type == typeof(Vector3)) { if (ReadVector(build, scope, node, 3, what) is { } v) assign(new Vector3(v[0], v[1], v[2])); return; }
-        if (type == typeof(Vector4)) { if (ReadVector(build, scope, node, 4, what) is { } v) assign(new Vector4(v[0], v[1], v[2], v[3])); return; }
+        if (type == typeof(bool)) { if (ContentValues.Bool(file, node, what, errors) is { } b) assign(b); return; }
+        if (type == typeof(float)) { if (ContentValues.Float(file, node, what, errors) is { } f) assign(f); return; }
+        if (type == typeof(double)) { if (ContentValues.Number(file, node, what, errors) is { } d) assign(d); return; }
+        if (type == typeof(int)) { if (ContentValues.Int(file, node, what, errors) is { } i) assign(i); return; }
+        if (type == typeof(uint)) { if (ContentValues.LayerMask(file, node, what, errors) is { } u) assign(u); return; }
+        if (type == typeof(long)) { if (ContentValues.Integer(file, node, what, long.MinValue, long.MaxValue, errors) is { } l) assign(l); return; }
+        if (type.IsEnum) { if (ContentValues.Enum(file, node, type, what, errors) is { } e) assign(e); return; }
+        if (type == typeof(Vector2)) { if (ContentValues.Vector2(file, node, what, errors) is { } v) assign(v); return; }
+        if (type == typeof(Vector3)) { if (ContentValues.Vector3(file, node, what, errors) is { } v) assign(v); return; }
+        if (type == typeof(Vector4)) { if (ContentValues.Vector(file, node, 4, what, errors) is { } v) assign(new Vector4(v[0], v[1], v[2], v[3])); return; }
         if (type == typeof(Quaternion))
         {
-            if (ReadVector(build, scope, node, 3, what + " (Euler degrees [x, y, z])") is { } v) assign(MathX.Euler(new Vector3(v[0], v[1], v[2])));
+            if (ContentValues.Vector3(file, node, what + " (Euler degrees [x, y, z])", errors) is { } v) assign(MathX.Euler(v));
             return;
         }
-        if (type == typeof(Color))
-        {
-            if (ReadFloats(build, scope, node, 3, 4, what + " (a colour [r, g, b] or [r, g, b, a], each 0 to 1)") is { } c)
-                assign(new Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f));
-            return;
-        }
+        if (type == typeof(Color)) { if (ContentValues.Colour(file, node, what, errors) is { } c) assign(c); return; }
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var element = type.GetElementType()!;
-            if (!ReadSequence(build, scope, node, what, out var items)) return;
+            if (ContentValues.List(file, node, what, errors) is not { } items) return;
             var array = Array.CreateInstance(element, items.Count);
             for (int i = 0; i < items.Count; i++)
             {
@@ -86,7 +82,7 @@ public sealed partial class SceneLoader
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var element = type.GetGenericArguments()[0];
-            if (!ReadSequence(build, scope, node, what, out var items)) return;
+            if (ContentValues.List(file, node, what, errors) is not { } items) return;
             var list = (IList)Activator.CreateInstance(type)!;
             object? blank = element.IsValueType ? Activator.CreateInstance(element) : null;
             for (int i = 0; i < items.Count; i++)
@@ -166,153 +162,6 @@ public sealed partial class SceneLoader
             });
         }
         assign(value);
-    }
-
-    private static bool ReadSequence(Build build, Scope scope, ContentNode node, string what, out IList<ContentNode> items)
-    {
-        if (node is SeqNode seq) { items = seq.Children; return true; }
-        items = [];
-        if (YamlText.IsNull(node)) return true;
-        build.Error(scope, node, $"{what} is a list such as [a, b], not {YamlText.Describe(node)}");
-        return false;
-    }
-
-    internal static bool? ReadBool(Build build, Scope scope, ContentNode node, string what)
-    {
-        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s)
-        {
-            switch (s.Value)
-            {
-                case "true" or "True" or "TRUE": return true;
-                case "false" or "False" or "FALSE": return false;
-            }
-        }
-        build.Error(scope, node, $"{what} is true or false, not {YamlText.Describe(node)}");
-        return null;
-    }
-
-    internal static double? ReadNumber(Build build, Scope scope, ContentNode node, string what)
-    {
-        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s
-            && double.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
-            return d;
-        build.Error(scope, node, $"{what} is a number, not {YamlText.Describe(node)}");
-        return null;
-    }
-
-    /// <summary>A number that fits a float (a larger one would turn into infinity).</summary>
-    internal static float? ReadFloat(Build build, Scope scope, ContentNode node, string what)
-    {
-        if (ReadNumber(build, scope, node, what) is not { } d) return null;
-        // The shortest text of float.MaxValue reads as a double just above it: what rounds to a finite float fits.
-        if (float.IsFinite((float)d)) return (float)d;
-        build.Error(scope, node, $"{what} is out of range: {d.ToString(CultureInfo.InvariantCulture)} is larger than a float can hold");
-        return null;
-    }
-
-    internal static int? ReadInt(Build build, Scope scope, ContentNode node, string what) =>
-        ReadInteger(build, scope, node, what, int.MinValue, int.MaxValue) is { } l ? (int)l : null;
-
-    private static long? ReadInteger(Build build, Scope scope, ContentNode node, string what, long min, long max)
-    {
-        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && s.Value is { } text)
-        {
-            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
-            {
-                if (l < min || l > max) { build.Error(scope, node, $"{what} must be from {min} to {max}, not {l}"); return null; }
-                return l;
-            }
-            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-            {
-                build.Error(scope, node, $"{what} is a whole number, not '{text}'");
-                return null;
-            }
-        }
-        build.Error(scope, node, $"{what} is a whole number, not {YamlText.Describe(node)}");
-        return null;
-    }
-
-    /// <summary>A layer: its index 0 to 31, or its name in the layer table ("Default", "UI", "Bags").</summary>
-    internal static int? ReadLayer(Build build, Scope scope, ContentNode node, string what)
-    {
-        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && !long.TryParse(s.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
-        {
-            int named = Layers.NameToLayer(s.Value);
-            if (named >= 0) return named;
-            var names = Enumerable.Range(0, 32).Select(Layers.LayerToName).Where(n => n.Length > 0).ToList();
-            build.Error(scope, node, $"{what} is a number 0 to 31 or a layer name ({string.Join(", ", names)}), not '{s.Value}'" + NameSuggestions.DidYouMean(s.Value, names));
-            return null;
-        }
-        if (ReadInteger(build, scope, node, what, long.MinValue, long.MaxValue) is not { } layer) return null;
-        if (layer is >= 0 and <= 31) return (int)layer;
-        build.Error(scope, node, $"a layer is 0 to 31, not {layer}");
-        return null;
-    }
-
-    /// <summary>A uint (a layer mask): decimal, hex such as 0xFFFFFFFF, or a list of layers (numbers or names).</summary>
-    private static uint? ReadUInt(Build build, Scope scope, ContentNode node, string what)
-    {
-        if (node is SeqNode seq)
-        {
-            uint mask = 0;
-            foreach (var item in seq.Children)
-            {
-                if (ReadLayer(build, scope, item, what + " (layers)") is not { } bit) return null;
-                mask |= 1u << bit;
-            }
-            return mask;
-        }
-        if (node is ScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && s.Value is { } text
-            && text.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
-        {
-            if (uint.TryParse(text.AsSpan(2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var h)) return h;
-            build.Error(scope, node, $"{what} is a hex number of up to 8 digits after 0x, not '{text}'");
-            return null;
-        }
-        return ReadInteger(build, scope, node, what + " (0 to 4294967295, 0x..., or a list of layers)", 0, uint.MaxValue) is { } l ? (uint)l : null;
-    }
-
-    private static object? ReadEnum(Build build, Scope scope, ContentNode node, Type type, string what)
-    {
-        var names = Enum.GetNames(type);
-        if (node is ScalarNode s && !YamlText.IsNull(s) && s.Value is { } text)
-        {
-            if (names.Contains(text, StringComparer.Ordinal)) return Enum.Parse(type, text, ignoreCase: false);
-            build.Error(scope, node, $"{what} is one of {string.Join(", ", names)}, not '{text}'" + NameSuggestions.DidYouMean(text, names));
-            return null;
-        }
-        if (node is SeqNode seq && type.IsDefined(typeof(FlagsAttribute), false))
-        {
-            ulong bits = 0;
-            foreach (var item in seq.Children)
-            {
-                if (ReadEnum(build, scope, item, type, what) is not { } one) return null;
-                bits |= Convert.ToUInt64(one, CultureInfo.InvariantCulture);
-            }
-            return Enum.ToObject(type, bits);
-        }
-        build.Error(scope, node, $"{what} is one of {string.Join(", ", names)}, not {YamlText.Describe(node)}");
-        return null;
-    }
-
-    internal static float[]? ReadVector(Build build, Scope scope, ContentNode node, int n, string what) => ReadFloats(build, scope, node, n, n, what);
-
-    private static float[]? ReadFloats(Build build, Scope scope, ContentNode node, int min, int max, string what)
-    {
-        string shape = min == max ? $"a list of {min} numbers" : $"a list of {min} or {max} numbers";
-        if (node is not SeqNode seq || seq.Children.Count < min || seq.Children.Count > max)
-        {
-            string found = node is SeqNode q ? $"{q.Children.Count} values" : YamlText.Describe(node);
-            build.Error(scope, node, $"{what} is {shape}, not {found}");
-            return null;
-        }
-        var result = new float[seq.Children.Count];
-        for (int i = 0; i < result.Length; i++)
-        {
-            if (ReadFloat(build, scope, seq.Children[i], $"{what}[{i}]") is not { } f) return null;
-            result[i] = f;
-        }
-        return result;
     }
 
     // ---- references -----------------------------------------------------------------------------

@@ -397,7 +397,7 @@ public sealed partial class SceneLoader
         if (member.Type == typeof(List<EventList>))
         {
             // A list of event lists (a random picker's candidates): each item is bound like a field's list.
-            if (!ReadSequence(build, scope, value, what + " (a list of event lists)", out var items)) return;
+            if (ContentValues.List(scope.File, value, what + " (a list of event lists)", build.Errors) is not { } items) return;
             var lists = new List<EventList>(items.Count);
             for (int i = 0; i < items.Count; i++)
             {
@@ -428,19 +428,19 @@ public sealed partial class SceneLoader
                 if (ScalarString(build, scope, v, "a tag") is { } tag) obj.Tag = tag;
                 return true;
             case "layer":
-                if (ReadLayer(build, scope, v, "a layer") is { } layer) obj.Layer = layer;
+                if (ContentValues.Layer(scope.File, v, "a layer", build.Errors) is { } layer) obj.Layer = layer;
                 return true;
             case "active":
-                if (ReadBool(build, scope, v, "'active'") is { } active) obj.SetActive(active);
+                if (ContentValues.Bool(scope.File, v, "'active'", build.Errors) is { } active) obj.SetActive(active);
                 return true;
             case "position":
-                if (ReadVector(build, scope, v, 3, "a position") is { } p) obj.Transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
+                if (ContentValues.Vector3(scope.File, v, "a position", build.Errors) is { } p) obj.Transform.LocalPosition = p;
                 return true;
             case "rotation":
-                if (ReadVector(build, scope, v, 3, "a rotation (Euler degrees)") is { } r) obj.Transform.LocalAngles = new Vector3(r[0], r[1], r[2]);
+                if (ContentValues.Vector3(scope.File, v, "a rotation (Euler degrees)", build.Errors) is { } r) obj.Transform.LocalAngles = r;
                 return true;
             case "scale":
-                if (ReadVector(build, scope, v, 3, "a scale") is { } s) obj.Transform.LocalScale = new Vector3(s[0], s[1], s[2]);
+                if (ContentValues.Vector3(scope.File, v, "a scale", build.Errors) is { } s) obj.Transform.LocalScale = s;
                 return true;
             default:
                 return false;
