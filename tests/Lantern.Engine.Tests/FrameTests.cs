@@ -2,24 +2,52 @@ using System.Collections;
 
 namespace Lantern.Engine.Tests;
 
-/// <summary>Records every callback it gets into a shared log, as "name:callback".</summary>
+/// <summary>
+/// Records every callback it gets into a shared log, as "label:callback", and runs the reaction a
+/// test scripted for a callback right after noting it.
+/// </summary>
 internal sealed class Recorder : Behaviour
 {
     public List<string> log = [];
     public string label = "";
+    public Dictionary<string, Action> then = [];
 
-    private void Note(string what) => log.Add(label + ":" + what);
+    private void Note(string what)
+    {
+        log.Add(label + ":" + what);
+        if (then.TryGetValue(what, out var reaction)) reaction();
+    }
 
     protected internal override void OnAttached() => Note("OnAttached");
     protected internal override void OnSwitchedOn() => Note("OnSwitchedOn");
     protected internal override void OnStarted() => Note("OnStarted");
     protected internal override void OnPhysicsStep() => Note("OnPhysicsStep");
+    protected internal override void OnVolumeEntered(Collider other) => Note("OnVolumeEntered " + other.Name);
+    protected internal override void OnVolumeStayed(Collider other) => Note("OnVolumeStayed " + other.Name);
+    protected internal override void OnVolumeLeft(Collider other) => Note("OnVolumeLeft " + other.Name);
+    protected internal override void OnContactBegan(Collision collision) => Note("OnContactBegan " + collision.Collider.Name);
+    protected internal override void OnClicked() => Note("OnClicked");
     protected internal override void OnFrame() => Note("OnFrame");
+    protected internal override void OnShown() => Note("OnShown");
+    protected internal override void OnHidden() => Note("OnHidden");
     protected internal override void OnSwitchedOff() => Note("OnSwitchedOff");
     protected internal override void OnRemoved() => Note("OnRemoved");
     public void later() => Note("later");
     private void hidden() => Note("hidden");
     public void routineStep(string s) => Note(s);
+
+    /// <summary>The operation clip events call.</summary>
+    public void clipEvent() => Note("clip event");
+
+    /// <summary>A routine that notes "routine N" on its Nth step, for ever.</summary>
+    public IEnumerator Counting()
+    {
+        for (int i = 0; ; i++)
+        {
+            Note("routine " + i);
+            yield return null;
+        }
+    }
 }
 
 /// <summary>A behaviour with nothing to do per frame.</summary>

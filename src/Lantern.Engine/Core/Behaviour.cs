@@ -13,13 +13,15 @@ namespace Lantern.Engine;
 /// <item><see cref="OnClicked"/> when the pointer clicks the object (or a child that does not handle it);</item>
 /// <item><see cref="OnFrame"/> every frame;</item>
 /// <item>delayed self-calls (<see cref="CallLater"/>) that came due, then routines (<see cref="RunRoutine"/>);</item>
+/// <item>animation events, as the animators advance;</item>
 /// <item><see cref="OnShown"/> / <see cref="OnHidden"/> after animation;</item>
 /// <item><see cref="Component.OnSwitchedOff"/> and <see cref="Component.OnRemoved"/> when it is taken apart at the end of the frame.</item>
 /// </list>
 /// OnStarted, OnPhysicsStep and OnFrame run only while switched on and on an active object; a behaviour
-/// that does not override OnFrame or OnPhysicsStep is never walked for them. Contacts, clicks and
-/// visibility may reach a switched-off behaviour: it tests <see cref="Component.Enabled"/> itself where it must.
-/// Delayed self-calls run whether or not it is switched on, and never after its object is destroyed.
+/// that does not override OnFrame or OnPhysicsStep is never walked for them. Clicks reach only a
+/// switched-on behaviour; contacts, visibility and animation events reach a switched-off one too: it
+/// tests <see cref="Component.Enabled"/> itself where it must. Delayed self-calls and routines run
+/// whether or not it is switched on, and never after its object is destroyed.
 /// </summary>
 public abstract class Behaviour : Component
 {

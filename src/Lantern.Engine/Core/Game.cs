@@ -38,8 +38,8 @@ public sealed class GameOptions
 /// The frame, in order: (1) input is fixed for the frame; (2) a pending scene activation; (3) starts;
 /// (4) physics steps of 0.02 s of game time, each with the behaviours' step work, the world step and
 /// the contact reports; (5) the pointer: UI first, then the world; (6) per-frame work; (7) delayed
-/// self-calls that came due; (8) routines, background loads and ads; (9) animators; (10) visibility and
-/// UI layout; (11) deferred destruction and the store flush.
+/// self-calls that came due; (8) background loads, routines and ads; (9) animators; (10) visibility and
+/// UI layout; (11) deferred destruction and the store flush. docs/lifecycle.md has the whole order.
 /// </remarks>
 public sealed class Game
 {
