@@ -64,6 +64,26 @@ public class SceneGraphTests
         Assert.Null(root.Find("A"));
     }
 
+    [Theory]
+    [InlineData("Root/A/A1", "A1", "")]
+    [InlineData("Root/B/B2", "B2", "")]
+    [InlineData("Root/A/A2", null, "no object 'A2' under 'A' (path 'Root/A/A2') (did you mean 'A1'?)")]
+    [InlineData("Root/Zebra", null, "no object 'Zebra' under 'Root' (path 'Root/Zebra'); there are 'A', 'B'")]
+    [InlineData("Root/B/B2/Deeper", null, "no object 'Deeper' under 'B2' (path 'Root/B/B2/Deeper'); it has no children")]
+    [InlineData("Nobody/A", null, "no object 'Nobody' under the scene root (path 'Nobody/A'); there are 'Root'")]
+    [InlineData("Root//A", null, "no object '' under 'Root' (path 'Root//A') (did you mean 'A' or 'B'?)")]
+    public void ObjectPaths_FindInactiveObjects_AndNameTheMissingPart(string path, string? found, string missing)
+    {
+        var scene = Tree(out var root);
+        root.Find("A")!.SetActive(false);
+        var o = ObjectPaths.Walk(scene.Roots, path, "the scene root", out var why);
+        Assert.Equal(found, o?.Name);
+        Assert.Equal(missing, why);
+        Assert.Same(o, scene.FindByPath(path));
+        root.Find("B")!.Destroy();
+        Assert.Null(scene.FindByPath("Root/B/B2"));
+    }
+
     [Fact]
     public void Transforms_ComposeThroughParents_AndReparentingKeepsWorldPose()
     {

@@ -261,20 +261,12 @@ public sealed partial class SceneLoader
         {
             var root = scope.Root!;
             if (path is "." or "") return root;
-            var found = root.Find(path.StartsWith("./", StringComparison.Ordinal) ? path[2..] : path);
-            if (found is not null) return found;
-            build.Error(scope, node, $"{what}: " + MissingPathMessage(path, root.Children, "the prefab's root") + " (paths in a prefab start below its root; \".\" is the root)");
-            return null;
+            var found = ObjectPaths.Walk(root.Children, path.StartsWith("./", StringComparison.Ordinal) ? path[2..] : path, "the prefab's root", out var missing);
+            if (found is null) build.Error(scope, node, $"{what}: {missing} (paths in a prefab start below its root; \".\" is the root)");
+            return found;
         }
-        var slash = path.IndexOf('/', StringComparison.Ordinal);
-        var first = slash < 0 ? path : path[..slash];
-        foreach (var r in scope.Scene.Roots)
-        {
-            if (r.Name != first) continue;
-            if (slash < 0) return r;
-            if (r.Find(path[(slash + 1)..]) is { } deep) return deep;
-        }
-        build.Error(scope, node, $"{what}: " + MissingPathMessage(path, scope.Scene.Roots, "the scene root"));
-        return null;
+        var inScene = ObjectPaths.Walk(scope.Scene.Roots, path, "the scene root", out var notThere);
+        if (inScene is null) build.Error(scope, node, $"{what}: {notThere}");
+        return inScene;
     }
 }

@@ -275,10 +275,11 @@ public sealed partial class SceneLoader
         {
             var path = Key(build, outer, k);
             if (path is null) continue;
-            var target = path is "." or "" ? instanceRoot : instanceRoot.Find(path);
+            string missing = "";
+            var target = path is "." or "" ? instanceRoot : ObjectPaths.Walk(instanceRoot.Children, path, "the prefab's root", out missing);
             if (target is null)
             {
-                build.Error(outer, k, MissingPathMessage(path, instanceRoot.Children, "the prefab's root"));
+                build.Error(outer, k, missing);
                 continue;
             }
             if (v is not MapNode settings)
@@ -509,24 +510,4 @@ public sealed partial class SceneLoader
 
     internal static string NormalisePath(string path) => string.Join('/', path.Split('/').Where(p => p.Length > 0 && p != "."));
 
-    internal static string MissingPathMessage(string path, IEnumerable<SceneObject> firstLevel, string where)
-    {
-        // Walk as far as the path goes, then name what was there instead.
-        var parts = path.Split('/');
-        IEnumerable<SceneObject> level = firstLevel;
-        string reached = where;
-        foreach (var part in parts)
-        {
-            var next = level.FirstOrDefault(o => o.IsAlive && o.Name == part);
-            if (next is null)
-            {
-                var names = level.Where(o => o.IsAlive).Select(o => o.Name).ToList();
-                return $"no object '{part}' under {reached} (path '{path}')"
-                    + (names.Count == 0 ? "; it has no children" : NameSuggestions.DidYouMean(part, names) is { Length: > 0 } dym ? dym : $"; there are {string.Join(", ", names.Take(8).Select(n => $"'{n}'"))}");
-            }
-            reached = $"'{next.Name}'";
-            level = next.Children;
-        }
-        return $"no object at path '{path}'";
-    }
 }

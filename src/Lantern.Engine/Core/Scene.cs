@@ -107,19 +107,8 @@ public sealed class Scene
         foreach (var c in o.Children) CollectActive(c, list, tag);
     }
 
-    /// <summary>An object by path from the scene root, such as "Player/Main Camera/Bags" (inactive ones too).</summary>
-    public SceneObject? FindByPath(string path)
-    {
-        int slash = path.IndexOf('/', StringComparison.Ordinal);
-        string first = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
-        {
-            if (r.IsDestroyed || r.Name != first) continue;
-            if (slash < 0) return r;
-            if (r.Find(path[(slash + 1)..]) is { } found) return found;
-        }
-        return null;
-    }
+    /// <summary>An object by path from the scene root, such as "Player/Main Camera/Bags" (inactive ones too; see <see cref="ObjectPaths"/>).</summary>
+    public SceneObject? FindByPath(string path) => ObjectPaths.Walk(_roots, path);
 
     /// <summary>First component of a kind on an active object, in scene order (switched-off ones count).</summary>
     public T? FindComponent<T>() where T : class

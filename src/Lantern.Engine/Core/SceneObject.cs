@@ -125,20 +125,8 @@ public sealed class SceneObject : EngineObject
         static float Div(float a, float b) => b == 0 ? a : a / b;
     }
 
-    /// <summary>A child, or a deeper descendant by a path such as "Main Camera/Bags".</summary>
-    public SceneObject? Find(string path)
-    {
-        SceneObject? current = this;
-        foreach (var part in path.Split('/'))
-        {
-            SceneObject? next = null;
-            foreach (var c in current._children)
-                if (!c.Dead && c._name == part) { next = c; break; }
-            if (next is null) return null;
-            current = next;
-        }
-        return current;
-    }
+    /// <summary>A child, or a deeper descendant by a path such as "Main Camera/Bags" (see <see cref="ObjectPaths"/>).</summary>
+    public SceneObject? Find(string path) => ObjectPaths.Walk(_children, path);
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 

@@ -303,31 +303,8 @@ internal sealed class PlaytestContext(PlaytestRunner runner, PlaytestEnvironment
     public void LoadScene(PlaytestStep step, string scene) => runner.LoadScene(step, scene);
 
     /// <summary>The live object at <paramref name="path"/> (active or not); else null and why, naming the part of the path that is missing.</summary>
-    public SceneObject? FindObject(string path, out string why)
-    {
-        var scene = Game.ActiveScene;
-        if (scene.FindByPath(path) is { } found) { why = ""; return found; }
-        var parts = path.Split('/');
-        SceneObject? at = null;
-        int i = 0;
-        for (; i < parts.Length; i++)
-        {
-            var next = at is null ? scene.FindByPath(parts[0]) : at.Find(parts[i]);
-            if (next is null) break;
-            at = next;
-        }
-        if (at is null)
-        {
-            var roots = scene.Roots.Where(r => r.IsAlive).Select(r => r.Name).ToList();
-            why = $"no object '{parts[0]}' at the root of \"{scene.Name}\" (roots: {(roots.Count == 0 ? "none" : string.Join(", ", roots))})";
-        }
-        else
-        {
-            var children = at.Children.Where(c => c.IsAlive).Select(c => c.Name).ToList();
-            why = $"{at.Path} has no child '{parts[i]}' (children: {(children.Count == 0 ? "none" : string.Join(", ", children))})";
-        }
-        return null;
-    }
+    public SceneObject? FindObject(string path, out string why) =>
+        ObjectPaths.Walk(Game.ActiveScene.Roots, path, $"the root of \"{Game.ActiveScene.Name}\"", out why);
 
     /// <summary>The first live component of <paramref name="type"/> on the object at <paramref name="path"/>; else null and why.</summary>
     public Component? FindComponent(string path, Type type, out string why)

@@ -106,11 +106,11 @@ public class PlaytestRunnerTests
 
     public static TheoryData<string, string> Misses => new()
     {
-        { "{ call: Door/Knob/SetActive, arg: true }", "expected Door/Knob/SetActive to call, found Door has no child 'Knob' (children: Panel)" },
-        { "{ call: Gate/FixtureDoor.save }", "expected Gate/FixtureDoor.save to call, found no object 'Gate' at the root of \"Room\" (roots: Floor, Player, Table, Door)" },
+        { "{ call: Door/Knob/SetActive, arg: true }", "expected Door/Knob/SetActive to call, found no object 'Knob' under 'Door' (path 'Door/Knob'); there are 'Panel'" },
+        { "{ call: Gate/FixtureDoor.save }", "expected Gate/FixtureDoor.save to call, found no object 'Gate' under the root of \"Room\" (path 'Gate'); there are 'Floor', 'Player', 'Table', 'Door'" },
         { "{ call: Table/FixtureDoor.save }", "expected Table/FixtureDoor.save to call, found Table has no FixtureDoor (it has: BoxCollider)" },
-        { "{ call: Door/FixtureDoor.follow, arg: Table/Cup }", "expected Table/Cup as the argument of Door/FixtureDoor.follow, found Table has no child 'Cup' (children: Key)" },
-        { "{ teleport: Ghost, position: [0, 0, 0] }", "expected Ghost to teleport, found no object 'Ghost' at the root of \"Room\" (roots: Floor, Player, Table, Door)" },
+        { "{ call: Door/FixtureDoor.follow, arg: Table/Cup }", "expected Table/Cup as the argument of Door/FixtureDoor.follow, found no object 'Cup' under 'Table' (path 'Table/Cup'); there are 'Key'" },
+        { "{ teleport: Ghost, position: [0, 0, 0] }", "expected Ghost to teleport, found no object 'Ghost' under the root of \"Room\" (path 'Ghost'); there are 'Floor', 'Player', 'Table', 'Door'" },
         { "{ click: Floor }", "expected Floor on screen to click, found it is behind the main camera (or nearer than its near clip)" },
         { "{ expect: { field: Door/FixtureDoor.width, equals: 3.01 } }", "expected Door/FixtureDoor.width to be 3.01 (within 0.0001), found 3" },
         { "{ expect: { fired: Door/FixtureDoor.delayStart, count: 1 } }", "expected Door/FixtureDoor.delayStart to have fired once, found it had not fired" },
