@@ -196,8 +196,28 @@ internal sealed class ClipBinding
             }
             return op.Bind(c, arg);
         }
+        if (e.Argument is null && PrivateOperation(call, typeName) is { } own) return own;
         _animator.ReportOnce("event:" + Clip.Name + ":" + e.Call,
             $"clip '{Clip.Name}' event '{e.Call}' at {e.Time}s: no behaviour on '{_animator.Object.Path}' has an operation '{call}'" + (e.Argument is null ? "" : " taking an argument"));
+        return null;
+    }
+
+    /// <summary>
+    /// A private operation without arguments that a kit behaviour on the animator's object declares,
+    /// such as a menu's pause at the end of its show animation: an event may call it, as a delayed
+    /// self-call may. The host's own behaviours and their lifecycle callbacks stay out of reach.
+    /// </summary>
+    private Action? PrivateOperation(string call, string? typeName)
+    {
+        foreach (var c in _animator.Object.Components)
+        {
+            if (!c.IsAlive || c is not Behaviour b || b.GetType().Assembly == typeof(Behaviour).Assembly) continue;
+            if (typeName is not null && c.GetType().Name != typeName) continue;
+            var m = c.GetType().GetMethod(call, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not { IsPrivate: true } || m.ReturnType != typeof(void)) continue;
+            var run = DelayedCallTable.Resolve(c.GetType(), call);
+            return () => run(b);
+        }
         return null;
     }
 

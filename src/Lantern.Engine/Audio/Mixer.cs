@@ -6,6 +6,9 @@ namespace Lantern.Engine;
 /// </summary>
 public sealed class Mixer
 {
+    // One per host (Game.Mixer): scene files cannot make one of their own.
+    internal Mixer() { }
+
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal) { ["Music"] = 0f, ["Effect"] = 0f };
 
     public IEnumerable<string> Parameters => _parameters.Keys;

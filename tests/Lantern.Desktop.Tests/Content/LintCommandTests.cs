@@ -92,8 +92,9 @@ public sealed class LintCommandTests : IDisposable
 /// <summary>Every setting of every component of the game can be written in a scene file.</summary>
 public sealed class SettableFieldsTests
 {
-    // The first material of a renderer is made from its Color, Texture and ShaderName settings.
-    private static readonly string[] s_notInFiles = ["Shape.Material", "Sprite.Material", "Line.Material"];
+    // The first material of a renderer is made from its Color, Texture and ShaderName settings; the
+    // menu's mixer is the host's one mixer, which it takes when it is attached.
+    private static readonly string[] s_notInFiles = ["Shape.Material", "Sprite.Material", "Line.Material", "GUIController.audioMixer"];
 
     [Fact]
     public void EveryPublicSetting_OfEveryHostComponentAndBehaviour_HasASceneFileForm()

@@ -12,6 +12,9 @@ public sealed class EventProbe : Behaviour
     public void say(string text) => heard.Add("say:" + text);
     public void count(int n) => heard.Add("count:" + n);
     public void vanish() { heard.Add("vanish"); Object.Destroy(); }
+    private void hush() => heard.Add("hush");
+    private void whisper(string text) => heard.Add("whisper:" + text);
+    protected internal override void OnShown() => heard.Add("shown");
 }
 
 public class AnimatorPlaybackTests
@@ -146,6 +149,19 @@ public class AnimatorPlaybackTests
         Assert.Equal(["vanish"], heard);
         game.Step(0.5f);
         Assert.True(thing.IsNone());
+    }
+
+    [Fact]
+    public void Events_ReachAPrivateOperationWithoutArguments_ButNoCallbackAndNothingWithAnArgument()
+    {
+        var log = new MemoryLog();
+        var (game, animator, thing) = Mover((_, clip) => clip.Event(0.1f, "hush").Event(0.2f, "whisper", "x").Event(0.3f, "OnShown"), strict: false, log: log);
+        animator.Play("Move");
+        for (int i = 0; i < 5; i++) game.Step(0.1f);
+        Assert.Equal(["hush"], Heard(thing));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains(log.Lines, l => l.Contains("'whisper'", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("'OnShown'", StringComparison.Ordinal));
     }
 
     [Fact]
