@@ -80,6 +80,11 @@ public sealed partial class SceneLoader
             var typeName = call[..dot];
             opName = call[(dot + 1)..];
             var ct = Registry.Find(typeName);
+            if (ct is null && LegacyNames.NewCall(call) is { } renamed)
+            {
+                build.Error(scope, callNode, LegacyNames.Renamed(call, renamed));
+                return;
+            }
             if (ct is null)
             {
                 var hint = ObjectOperations.Contains(opName)
@@ -102,7 +107,9 @@ public sealed partial class SceneLoader
         var candidates = OperationRegistry.For(targetType).Where(o => o.Name == opName).ToList();
         if (candidates.Count == 0)
         {
-            build.Error(scope, callNode, NotWireable(targetType, opName, dot < 0));
+            build.Error(scope, callNode, dot > 0 && LegacyNames.NewCall(call) is { } renamed
+                ? LegacyNames.Renamed(call, renamed)
+                : NotWireable(targetType, opName, dot < 0));
             return;
         }
         bool hasArg = argNode is not null;

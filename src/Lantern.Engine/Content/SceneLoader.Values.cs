@@ -184,7 +184,7 @@ public sealed partial class SceneLoader
             var ct = Registry.Find(typeName);
             if (ct is null)
             {
-                build.Error(scope, typeNode, $"unknown component type '{typeName}'" + NameSuggestions.DidYouMean(typeName, Registry.Names));
+                build.Error(scope, typeNode, UnknownType(typeName));
                 return false;
             }
             if (!type.IsAssignableFrom(ct.Type) && type != typeof(SceneObject) && type != typeof(EngineObject) && type != typeof(Transform))

@@ -329,6 +329,11 @@ public static class PlaytestParser
             Type targetType = typeof(SceneObject);
             if (typeName is not null)
             {
+                if (env.FindComponentType(typeName) is null && LegacyNames.NewCall($"{typeName}.{member}") is { } renamed)
+                {
+                    Error(callNode, LegacyNames.Renamed($"{typeName}.{member}", renamed));
+                    return null;
+                }
                 if (ComponentType(callNode, typeName) is not { } t) return null;
                 targetType = t;
             }
@@ -339,6 +344,8 @@ public static class PlaytestParser
             {
                 if (hasArg && OperationRegistry.Find(targetType, member, false) is not null)
                     Error(argNode!, $"{label} takes no argument");
+                else if (typeName is not null && LegacyNames.NewOperation(typeName, member) is { } renamed)
+                    Error(callNode, LegacyNames.Renamed($"{typeName}.{member}", $"{typeName}.{renamed}"));
                 else
                     Error(callNode, NotWireable(targetType, typeName, member));
                 return null;
@@ -465,9 +472,20 @@ public static class PlaytestParser
                 path = null;
                 return false;
             }
-            if (path is null || ComponentType(node, typeName) is not { } t) return false;
+            if (path is null) return false;
+            if (env.FindComponentType(typeName) is null && LegacyNames.NewMember(typeName, name) is { } now)
+            {
+                Error(node, LegacyNames.Renamed($"{typeName}.{name}", now));
+                return false;
+            }
+            if (ComponentType(node, typeName) is not { } t) return false;
             type = t;
             member = MemberTable.Find(t, name);
+            if (member is null && LegacyNames.NewField(t.Name, name) is { } renamed)
+            {
+                Error(node, LegacyNames.Renamed(name, renamed));
+                return false;
+            }
             if (member is null)
             {
                 var names = MemberTable.For(t).Select(m => m.Name);
