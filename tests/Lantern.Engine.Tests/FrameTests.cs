@@ -195,6 +195,31 @@ public class FrameTests
     }
 
     [Fact]
+    public void ABehaviourThatThrowsEveryFrame_IsLoggedOnce_AndItsRepeatsCountedWhenItIsSwitchedOff()
+    {
+        var log = new MemoryLog();
+        var catalog = new SceneCatalog()
+            .Add("S", s => { s.CreateObject("Bad").AddComponent<Thrower>(); s.CreateObject("Worse").AddComponent<Thrower>(); })
+            .Add("Next", _ => { });
+        var game = new Game(new GameOptions { Catalog = catalog, Log = log });
+        game.Scenes.LoadNow("S");
+        game.Frames(21_600); // six minutes
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Equal(43_200, game.ErrorCount);
+
+        game.ActiveScene.FindByName("Bad")!.Get<Thrower>()!.Enabled = false;
+        Assert.Equal("error in Bad:Thrower OnFrame: 21599 more times since it was logged", log.Lines[^1]);
+        game.ActiveScene.FindByName("Bad")!.Get<Thrower>()!.Enabled = true;
+        game.Frames(10); // switched on again: counted, not logged again
+        Assert.Equal(3, log.Lines.Count);
+
+        game.Scenes.LoadNow("Next"); // the scene ends: both counts are said
+        Assert.Equal(5, log.Lines.Count);
+        Assert.Contains(log.Lines, l => l == "error in Bad:Thrower OnFrame: 10 more times since it was logged");
+        Assert.Contains(log.Lines, l => l == "error in Worse:Thrower OnFrame: 21609 more times since it was logged");
+    }
+
+    [Fact]
     public void StrictHost_Rethrows()
     {
         var game = TestHost.Start(s => s.CreateObject("Bad").AddComponent<Thrower>());

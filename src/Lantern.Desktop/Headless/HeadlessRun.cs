@@ -33,10 +33,11 @@ public static class HeadlessRun
             game.Scenes.LoadNow(settings.Scene ?? catalog.FirstScene ?? throw new InvalidOperationException("the game has no scenes"));
             int frames = settings.Frames ?? throw new ArgumentException("a headless run needs --frames N");
             for (int i = 0; i < frames && !game.QuitRequested; i++) game.Step(settings.Dt);
-            game.Store.FlushIfChanged();
         }
         finally
         {
+            game.Store.FlushIfChanged();
+            game.ReportRepeats();
             game.Trace.Close();
         }
         if (settings.DumpFile is { } dump)

@@ -30,6 +30,17 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
             foreach (var child in canvas.Object.Children) DrawTree(scene.Ui, child, canvas.Scale, dim: false);
     }
 
+    /// <summary>One line the game has to tell the player over everything else (such as that progress cannot be saved), at the top of the screen.</summary>
+    public void DrawNotice(string text)
+    {
+        font.Require(text);
+        const float size = 20f, pad = 8f;
+        var dims = font.Measure(text, size);
+        float x = (Raylib.GetScreenWidth() - dims.X) / 2;
+        Raylib.DrawRectangleRec(new Rectangle(x - pad, pad, dims.X + 2 * pad, dims.Y + 2 * pad), new RColor(40, 8, 8, 210));
+        Raylib.DrawTextEx(font.Font, text, new Vector2(MathF.Round(x), MathF.Round(2 * pad)), size, size / 32f, new RColor(255, 214, 170, 255));
+    }
+
     /// <summary>Draws an element and its children; <paramref name="dim"/> is set below a control that cannot be used, whose labels fade with it.</summary>
     private void DrawTree(UiSystem ui, SceneObject o, float scale, bool dim)
     {

@@ -100,6 +100,7 @@ public static class WindowRun
                 scene3d.Draw(game.ActiveScene, w, h);
                 ui.Draw(game.ActiveScene);
                 overlay.Draw(game, dt);
+                if (game.Store.SaveProblem is { } unsaved) ui.DrawNotice(unsaved);
                 bool last = settings.Frames is { } n && frame >= n;
                 if (last && window.ScreenshotFile is { } shot) Screenshot(shot);
                 Raylib.EndDrawing();
@@ -109,6 +110,7 @@ public static class WindowRun
         finally
         {
             game.Store.FlushIfChanged();
+            game.ReportRepeats();
             game.Trace.Close();
             var overrides = inputMap.OverridesJson();
             if (overrides != overridesAtStart) File.WriteAllText(bindingsFile, overrides);

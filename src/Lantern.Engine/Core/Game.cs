@@ -6,12 +6,34 @@ public interface ILogSink
     void Line(string text);
 }
 
-/// <summary>A log that keeps its lines in memory (tests and headless runs read them back).</summary>
-public sealed class MemoryLog : ILogSink
+/// <summary>
+/// A log that keeps its last lines in memory for tests and tools that read back what was said: at
+/// most <see cref="Capacity"/> of them, the oldest dropped first, so a long run stays flat.
+/// </summary>
+public sealed class MemoryLog(int capacity = 1000) : ILogSink
 {
     private readonly List<string> _lines = [];
+
+    /// <summary>The most lines kept.</summary>
+    public int Capacity { get; } = capacity > 0 ? capacity : throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "a log keeps 1 line or more");
+
+    /// <summary>Lines written in all, kept or dropped.</summary>
+    public long Written { get; private set; }
+
     public IReadOnlyList<string> Lines => _lines;
-    public void Line(string text) => _lines.Add(text);
+
+    public void Line(string text)
+    {
+        Written++;
+        if (_lines.Count == Capacity) _lines.RemoveAt(0);
+        _lines.Add(text);
+    }
+}
+
+/// <summary>The log of a host that was given none: lines go nowhere.</summary>
+internal sealed class NoLog : ILogSink
+{
+    public void Line(string text) { }
 }
 
 /// <summary>Settings a host starts with.</summary>
@@ -46,12 +68,21 @@ public sealed class Game
     private readonly Dictionary<Type, object> _processValues = [];
     private readonly ILogSink _log;
     private readonly List<IInputFeed> _feeds = [];
+    private readonly Dictionary<EngineObject, List<ReportedError>> _reported = new(ReferenceEqualityComparer.Instance);
     private long _creationCounter;
+
+    /// <summary>A failure already logged for one component and callback, and how often it came again since.</summary>
+    private sealed class ReportedError(string path, string callback)
+    {
+        public string Path { get; } = path;
+        public string Callback { get; } = callback;
+        public int Repeats { get; set; }
+    }
 
     public Game(GameOptions options)
     {
         Strict = options.Strict;
-        _log = options.Log ?? new MemoryLog();
+        _log = options.Log ?? new NoLog();
         Store = options.Store ?? SavedValues.InMemory();
         Store.Log = Log;
         Random = new GameRandom(options.Seed);
@@ -81,8 +112,11 @@ public sealed class Game
     /// <summary>Set by <see cref="Quit"/>; the program ends its loop after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Exceptions reported by the dispatch boundary so far.</summary>
+    /// <summary>Exceptions reported by the dispatch boundary so far, repeats included.</summary>
     public int ErrorCount { get; private set; }
+
+    /// <summary>The last exception reported, as its first log line reads (repeats are not logged again).</summary>
+    public string? LastError { get; private set; }
 
     /// <summary>Asks the program to close after this frame.</summary>
     public void Quit() => QuitRequested = true;
@@ -157,7 +191,7 @@ public sealed class Game
 
         // 11. end of frame
         scene.FlushDestroyed();
-        Store.FlushIfChanged();
+        Store.FlushIfChanged(Time.UnscaledTime);
     }
 
     /// <summary>Runs a callback of one component behind the dispatch boundary.</summary>
@@ -174,10 +208,45 @@ public sealed class Game
         catch (Exception e) when (!Strict) { Report(e, context, what); }
     }
 
-    /// <summary>Reports an exception caught at the dispatch boundary, once, with where it happened.</summary>
+    /// <summary>
+    /// Reports an exception caught at the dispatch boundary with where it happened: logged the first
+    /// time for a component and callback, only counted after that; the count is logged when the
+    /// component is switched off or taken apart, and by <see cref="ReportRepeats()"/>.
+    /// </summary>
     internal void Report(Exception e, EngineObject context, string callback)
     {
         ErrorCount++;
-        Log($"error in {context.Path} {callback}: {e.GetType().Name}: {e.Message}");
+        var path = context.Path;
+        LastError = $"error in {path} {callback}: {e.GetType().Name}: {e.Message}";
+        if (!_reported.TryGetValue(context, out var seen)) _reported[context] = seen = [];
+        foreach (var r in seen)
+            if (r.Callback == callback) { r.Repeats++; return; }
+        seen.Add(new ReportedError(path, callback));
+        Log(LastError);
+    }
+
+    /// <summary>
+    /// Logs how often the errors of <paramref name="context"/> came again since they were logged; with
+    /// <paramref name="forget"/> (the component is taken apart) it also forgets them.
+    /// </summary>
+    internal void ReportRepeats(EngineObject context, bool forget)
+    {
+        if (_reported.Count == 0 || !_reported.TryGetValue(context, out var seen)) return;
+        foreach (var r in seen) LogRepeats(r);
+        if (forget) _reported.Remove(context);
+    }
+
+    /// <summary>Logs the repeat counts of every error still counting (the program calls it before it exits).</summary>
+    public void ReportRepeats()
+    {
+        foreach (var seen in _reported.Values)
+            foreach (var r in seen) LogRepeats(r);
+    }
+
+    private void LogRepeats(ReportedError r)
+    {
+        if (r.Repeats == 0) return;
+        Log($"error in {r.Path} {r.Callback}: {r.Repeats} more time{(r.Repeats == 1 ? "" : "s")} since it was logged");
+        r.Repeats = 0;
     }
 }

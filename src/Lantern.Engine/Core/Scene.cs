@@ -223,6 +223,7 @@ public sealed class Scene
         else
         {
             Game.Guard(c, "OnSwitchedOff", static x => x.OnSwitchedOff());
+            Game.ReportRepeats(c, forget: false);
         }
     }
 
@@ -284,6 +285,7 @@ public sealed class Scene
     {
         foreach (var child in o.Children.ToList()) TearDownTree(child);
         foreach (var c in o.Components.ToList()) TearDown(c);
+        Game.ReportRepeats(o, forget: true);
     }
 
     private void TearDown(Component c)
@@ -294,6 +296,7 @@ public sealed class Scene
             Game.Guard(c, "OnSwitchedOff", static x => x.OnSwitchedOff());
         }
         if (c.Awoken) Game.Guard(c, "OnRemoved", static x => x.OnRemoved());
+        Game.ReportRepeats(c, forget: true);
         c.MarkRemoved();
         if (c is Camera cam) _cameras.Remove(cam);
         if (c is UiRoot root) _uiRoots.Remove(root);

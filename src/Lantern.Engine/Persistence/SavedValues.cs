@@ -12,15 +12,28 @@ namespace Lantern.Engine;
 /// changed: a temp file in the same folder is written and fsynced, the current file is kept as the
 /// backup, the temp file is renamed over the store and the folder is fsynced. A damaged file is set
 /// aside; the store then falls back to the backup, else to defaults, and says so once.
+/// A write that fails (a full disk, a read-only folder) leaves the file on disk as it was, keeps the
+/// changes in memory and dirty, says so once in the log and in <see cref="SaveProblem"/>, and is tried
+/// again after 1 s, then 2 s, 4 s and so on up to <see cref="MaxRetrySeconds"/>. A data folder that
+/// cannot be created gives a store that never writes, said once.
 /// </summary>
 public sealed class SavedValues
 {
     /// <summary>Version written into the file; older files are read, newer ones refused as damaged.</summary>
     public const int FormatVersion = 1;
 
+    /// <summary>Largest store file read; a larger one is taken as damaged without reading it.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Longest wait between two attempts to write after a failed one, in real seconds.</summary>
+    public const double MaxRetrySeconds = 30;
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly string? _path;
     private string? _loadProblem;
+    private double _retryAt;
+    private double _retryDelay;
+    private int _failedWrites;
 
     private enum Kind { String, Int, Float }
 
@@ -36,6 +49,12 @@ public sealed class SavedValues
 
     internal Action<string>? Log { get; set; }
 
+    /// <summary>
+    /// The line a player sees while progress cannot be written, such as "progress cannot be saved:
+    /// disk full"; null while writes succeed.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
     public IEnumerable<string> Keys => _entries.Keys;
 
     /// <summary>A store that is never written to disk.</summary>
@@ -44,7 +63,16 @@ public sealed class SavedValues
     /// <summary>Opens (or starts) the store file "saved.json" in <paramref name="dataFolder"/>.</summary>
     public static SavedValues Open(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
+        try { Directory.CreateDirectory(dataFolder); }
+        catch (Exception e) when (IoProblem.IsIo(e) || e is ArgumentException or NotSupportedException)
+        {
+            var reason = e is ArgumentException or NotSupportedException ? e.Message : IoProblem.Describe(e);
+            return new SavedValues(null)
+            {
+                _loadProblem = $"saved values: cannot create the data folder {dataFolder} ({reason}); the game runs without saving",
+                SaveProblem = "progress cannot be saved: " + (reason == "disk full" ? reason : "the data folder cannot be created"),
+            };
+        }
         var store = new SavedValues(System.IO.Path.Combine(dataFolder, "saved.json"));
         store.Load();
         return store;
@@ -95,27 +123,86 @@ public sealed class SavedValues
         ? e.Kind switch { Kind.String => e.S, Kind.Int => e.I.ToString(CultureInfo.InvariantCulture), _ => e.F.ToString("R", CultureInfo.InvariantCulture) }
         : null;
 
-    /// <summary>Writes the store if anything changed (end of every frame).</summary>
+    /// <summary>Writes the store if anything changed (the program's last word before it exits).</summary>
     public void FlushIfChanged()
     {
         if (IsDirty) Save();
     }
 
-    /// <summary>Writes the store durably now.</summary>
-    public void Save()
+    /// <summary>
+    /// End of a frame at <paramref name="realSeconds"/> of real time: writes the store if anything
+    /// changed, unless a failed write asked to wait until later.
+    /// </summary>
+    public void FlushIfChanged(double realSeconds)
     {
-        IsDirty = false;
-        if (_path is null) return;
-        var dir = System.IO.Path.GetDirectoryName(_path)!;
+        if (!IsDirty || realSeconds < _retryAt) return;
+        if (!Save()) _retryAt = realSeconds + _retryDelay;
+    }
+
+    /// <summary>
+    /// Writes the store durably now; false when the write failed (the file on disk is left as it was
+    /// and the store stays dirty). An in-memory store always succeeds.
+    /// </summary>
+    public bool Save()
+    {
+        if (_path is null) { IsDirty = false; return true; }
         var temp = _path + ".tmp";
+        try
+        {
+            WriteDurably(_path, Serialize(), backup: true);
+        }
+        catch (Exception e) when (IoProblem.IsIo(e))
+        {
+            TryDelete(temp); // a partial temp file only takes the space a later write needs
+            _failedWrites++;
+            _retryDelay = _retryDelay == 0 ? 1 : Math.Min(_retryDelay * 2, MaxRetrySeconds);
+            if (SaveProblem is null)
+            {
+                var reason = IoProblem.Describe(e);
+                SaveProblem = "progress cannot be saved: " + reason;
+                Log?.Invoke($"saved values: cannot write {_path} ({reason}); the last saved values stay on disk, the changes are kept and written again later");
+            }
+            return false;
+        }
+        IsDirty = false;
+        if (SaveProblem is not null)
+        {
+            Log?.Invoke($"saved values: written again after {_failedWrites} failed attempt{(_failedWrites == 1 ? "" : "s")}");
+            SaveProblem = null;
+        }
+        _failedWrites = 0;
+        _retryDelay = 0;
+        _retryAt = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash at any point
+    /// leaves the old file or the new one: a temp file beside it is written and fsynced, the current
+    /// file is kept as "NAME.bak" when <paramref name="backup"/> is set, the temp file is renamed over
+    /// it and the folder is fsynced. Throws the file system's exception when any step fails.
+    /// </summary>
+    public static void WriteDurably(string path, ReadOnlySpan<byte> bytes, bool backup)
+    {
+        var temp = path + ".tmp";
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            fs.Write(Serialize());
+            fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        if (File.Exists(_path)) File.Copy(_path, _path + ".bak", overwrite: true);
-        File.Move(temp, _path, overwrite: true);
-        FsyncDirectory(dir);
+        if (backup && File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
+        File.Move(temp, path, overwrite: true);
+        FsyncDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+    }
+
+    /// <summary>The bytes after a UTF-8 byte-order mark, if the file starts with one (editors add it).</summary>
+    public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (IoProblem.IsIo(e)) { }
     }
 
     internal byte[] Serialize()
@@ -150,9 +237,7 @@ public sealed class SavedValues
         if (File.Exists(_path))
         {
             if (TryRead(_path, out var error)) return;
-            var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            File.Move(_path, aside, overwrite: true);
-            problem = $"saved values: {_path} is damaged ({error}); set aside as {System.IO.Path.GetFileName(aside)}";
+            problem = $"saved values: {_path} is damaged ({error}); " + SetAside(_path);
         }
         var backup = _path + ".bak";
         if (File.Exists(backup))
@@ -168,12 +253,34 @@ public sealed class SavedValues
         if (problem is not null) _loadProblem = problem + "; starting with defaults";
     }
 
+    /// <summary>
+    /// Moves a damaged file out of the way under a name no other set-aside file has
+    /// ("saved.json.damaged-20250101120000", then "-2", "-3", ...); says where it went, or why it stayed.
+    /// </summary>
+    public static string SetAside(string file)
+    {
+        var stamp = $"{file}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
+        try
+        {
+            File.Move(file, aside, overwrite: false);
+            return "set aside as " + System.IO.Path.GetFileName(aside);
+        }
+        catch (Exception e) when (IoProblem.IsIo(e))
+        {
+            return $"left in place ({IoProblem.Describe(e)})";
+        }
+    }
+
     private bool TryRead(string file, out string error)
     {
         _entries.Clear();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            long length = new FileInfo(file).Length;
+            if (length > MaxFileBytes) { error = $"too large ({length / (1024 * 1024)} MB, at most {MaxFileBytes / (1024 * 1024)})"; return false; }
+            using var doc = JsonDocument.Parse(WithoutByteOrderMark(File.ReadAllBytes(file)));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var fmt) || fmt.ValueKind != JsonValueKind.Number || !fmt.TryGetInt32(out int version))
             { error = "no format version"; return false; }
@@ -191,7 +298,7 @@ public sealed class SavedValues
             error = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException || IoProblem.IsIo(e))
         {
             _entries.Clear();
             error = e.Message;

@@ -91,10 +91,9 @@ public sealed class PlaytestRunner
     private readonly List<PlaytestFailure> _failures = [];
     private readonly List<PlaytestFailure> _stepFailures = [];
     private List<Action<InputState>> _afterNextFrame = [];
-    private readonly MemoryLog _log = new();
+    private readonly ErrorLines _log = new();
     private string _dataDir = "";
     private int _seenErrors;
-    private int _seenLogLines;
     private long _frames;
     private double _gameSeconds;
     private bool _stopped;
@@ -247,14 +246,26 @@ public sealed class PlaytestRunner
         if (Game.ErrorCount > _seenErrors)
         {
             _seenErrors = Game.ErrorCount;
-            var lines = _log.Lines.Skip(_seenLogLines).Where(l => l.StartsWith("error in ", StringComparison.Ordinal)).ToList();
-            foreach (var line in lines.DefaultIfEmpty("an error (see the log)"))
+            // An error that came again is counted, not logged: it shows as the host's last error.
+            var lines = _log.New.Count > 0 ? _log.New : [Game.LastError ?? "an error (see the log)"];
+            foreach (var line in lines)
             {
                 if (step is null) FailAt(_script.SceneLine, _script.SceneColumn, "the scene to start without errors", line);
                 else Fail(step, "the game to run without errors", line);
             }
         }
-        _seenLogLines = _log.Lines.Count;
+        _log.New.Clear();
+    }
+
+    /// <summary>The error lines the host logged since the runner last looked (it looks after every frame).</summary>
+    private sealed class ErrorLines : ILogSink
+    {
+        public List<string> New { get; } = [];
+
+        public void Line(string text)
+        {
+            if (text.StartsWith("error in ", StringComparison.Ordinal)) New.Add(text);
+        }
     }
 
     internal void Fail(PlaytestStep step, string expected, string found) => FailAt(step.Line, step.Column, expected, found);
