@@ -321,7 +321,7 @@ public sealed class Animator : Component
     {
         _reported ??= [];
         if (!_reported.Add(key)) return;
-        Game.Report(new InvalidOperationException("animator " + message), this, "animation");
+        Game.Report(new InvalidOperationException("animator " + message), this, "animation", key);
     }
 
     private string DescribeStates(int layer)

@@ -72,10 +72,11 @@ public sealed class Game
     private long _creationCounter;
 
     /// <summary>A failure already logged for one component and callback, and how often it came again since.</summary>
-    private sealed class ReportedError(string path, string callback)
+    private sealed class ReportedError(string path, string callback, string? problem)
     {
         public string Path { get; } = path;
         public string Callback { get; } = callback;
+        public string? Problem { get; } = problem;
         public int Repeats { get; set; }
     }
 
@@ -213,15 +214,16 @@ public sealed class Game
     /// time for a component and callback, only counted after that; the count is logged when the
     /// component is switched off or taken apart, and by <see cref="ReportRepeats()"/>.
     /// </summary>
-    internal void Report(Exception e, EngineObject context, string callback)
+    /// <remarks><paramref name="problem"/> tells apart failures of one callback that are different problems (an animator's missing states).</remarks>
+    internal void Report(Exception e, EngineObject context, string callback, string? problem = null)
     {
         ErrorCount++;
         var path = context.Path;
         LastError = $"error in {path} {callback}: {e.GetType().Name}: {e.Message}";
         if (!_reported.TryGetValue(context, out var seen)) _reported[context] = seen = [];
         foreach (var r in seen)
-            if (r.Callback == callback) { r.Repeats++; return; }
-        seen.Add(new ReportedError(path, callback));
+            if (r.Callback == callback && r.Problem == problem) { r.Repeats++; return; }
+        seen.Add(new ReportedError(path, callback, problem));
         Log(LastError);
     }
 
