@@ -219,9 +219,15 @@ public static class ContentValues
     {
         if (Name(file, node, what, errors) is not { } name) return null;
         if (valid.Contains(name, StringComparer.Ordinal)) return name;
-        var hint = NameSuggestions.DidYouMean(name, valid);
-        errors.Add(YamlText.At(file, node, $"unknown {what} '{name}'" + (hint.Length > 0 ? hint : $"; expected one of {string.Join(", ", valid.Take(12))}{(valid.Count > 12 ? ", ..." : "")}")));
+        errors.Add(YamlText.At(file, node, Unknown(what, name, valid)));
         return null;
+    }
+
+    /// <summary>"unknown WHAT 'NAME'" with the nearest valid name, or the first few valid ones.</summary>
+    public static string Unknown(string what, string name, IReadOnlyCollection<string> valid)
+    {
+        var hint = NameSuggestions.DidYouMean(name, valid);
+        return $"unknown {what} '{name}'" + (hint.Length > 0 ? hint : $"; expected one of {string.Join(", ", valid.Take(12))}{(valid.Count > 12 ? ", ..." : "")}");
     }
 
     /// <summary>A list's items; nothing reads as an empty list.</summary>

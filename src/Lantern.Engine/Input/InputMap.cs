@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using YamlDotNet.RepresentationModel;
 
 namespace Lantern.Engine;
 
@@ -96,44 +95,31 @@ public sealed class InputMap
     {
         var errors = new List<ContentError>();
         var map = new InputMap();
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new ContentException(new ContentError(file, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + e.Message));
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
+        var root = YamlText.Parse(file, yaml, errors);
+        if (errors.Count > 0) throw new ContentException(errors);
+        if (root is not MapNode top)
             throw new ContentException(new ContentError(file, 1, 1, "an input map is a mapping with 'buttons' and 'axes'"));
 
-        foreach (var (k, v) in root.Children)
+        foreach (var (k, v) in top.Children)
         {
-            string key = Scalar(k);
+            string key = YamlText.Text(k) ?? "";
             switch (key)
             {
                 case "buttons":
-                    if (v is not YamlMappingNode bs) { errors.Add(Err(file, v, "'buttons' maps names to { keys, mouse, gamepad }")); break; }
+                    if (v is not MapNode bs) { errors.Add(YamlText.At(file, v, "'buttons' maps names to { keys, mouse, gamepad }")); break; }
                     foreach (var (bn, bv) in bs.Children)
-                    {
-                        var name = Scalar(bn);
-                        if (map._buttons.ContainsKey(name)) { errors.Add(Err(file, bn, $"button '{name}' is listed twice")); continue; }
-                        if (ParseButton(file, bv, errors) is { } b) map._buttons[name] = b;
-                    }
+                        if (ContentValues.Name(file, bn, "a button", errors) is { } name && ParseButton(file, bv, errors) is { } b) map._buttons[name] = b;
                     break;
                 case "axes":
-                    if (v is not YamlMappingNode axs) { errors.Add(Err(file, v, "'axes' maps names to { positive, negative, mouse, gamepad, deadZone, scale }")); break; }
+                    if (v is not MapNode axs) { errors.Add(YamlText.At(file, v, "'axes' maps names to { positive, negative, mouse, gamepad, deadZone, scale }")); break; }
                     foreach (var (an, av) in axs.Children)
-                    {
-                        var name = Scalar(an);
-                        if (map._axes.ContainsKey(name)) { errors.Add(Err(file, an, $"axis '{name}' is listed twice")); continue; }
-                        if (ParseAxis(file, av, errors) is { } a) map._axes[name] = a;
-                    }
+                        if (ContentValues.Name(file, an, "an axis", errors) is { } name && ParseAxis(file, av, errors) is { } a) map._axes[name] = a;
                     break;
                 case "emulateTouch":
-                    if (Scalar(v) is "true" or "false") map.EmulateTouch = Scalar(v) == "true";
-                    else errors.Add(Err(file, v, "emulateTouch is true or false"));
+                    if (ContentValues.Bool(file, v, "emulateTouch", errors) is { } emulate) map.EmulateTouch = emulate;
                     break;
                 default:
-                    errors.Add(Err(file, k, $"unknown section '{key}'; expected buttons, axes or emulateTouch"));
+                    errors.Add(YamlText.At(file, k, $"unknown section '{key}'; expected buttons, axes or emulateTouch"));
                     break;
             }
         }
@@ -141,77 +127,65 @@ public sealed class InputMap
         return map;
     }
 
-    private static ButtonBinding? ParseButton(string file, YamlNode node, List<ContentError> errors)
+    private static ButtonBinding? ParseButton(string file, ContentNode node, List<ContentError> errors)
     {
-        if (node is not YamlMappingNode m) { errors.Add(Err(file, node, "a button is { keys: [...], mouse: [...], gamepad: [...] }")); return null; }
+        if (node is not MapNode m) { errors.Add(YamlText.At(file, node, "a button is { keys: [...], mouse: [...], gamepad: [...] }")); return null; }
         List<string> keys = [], mouse = [], pad = [];
         foreach (var (k, v) in m.Children)
         {
-            switch (Scalar(k))
+            switch (YamlText.Text(k))
             {
                 case "keys": keys = Names(file, v, KeyNames, "key", errors); break;
                 case "mouse": mouse = Names(file, v, MouseButtonNames, "mouse button", errors); break;
                 case "gamepad": pad = Names(file, v, GamepadButtonNames, "gamepad button", errors); break;
-                default: errors.Add(Err(file, k, $"unknown field '{Scalar(k)}' of a button; expected keys, mouse or gamepad")); break;
+                default: errors.Add(YamlText.At(file, k, $"unknown field '{YamlText.Text(k)}' of a button; expected keys, mouse or gamepad")); break;
             }
         }
         return new ButtonBinding(keys, mouse, pad);
     }
 
-    private static AxisBinding? ParseAxis(string file, YamlNode node, List<ContentError> errors)
+    private static AxisBinding? ParseAxis(string file, ContentNode node, List<ContentError> errors)
     {
-        if (node is not YamlMappingNode m) { errors.Add(Err(file, node, "an axis is { positive, negative, mouse, gamepad, deadZone, scale }")); return null; }
+        if (node is not MapNode m) { errors.Add(YamlText.At(file, node, "an axis is { positive, negative, mouse, gamepad, deadZone, scale }")); return null; }
         List<string> pos = [], neg = [];
         string mouse = "", pad = "";
         float dead = 0.15f, scale = 1f;
         foreach (var (k, v) in m.Children)
         {
-            switch (Scalar(k))
+            switch (YamlText.Text(k))
             {
                 case "positive": pos = Names(file, v, KeyNames, "key", errors); break;
                 case "negative": neg = Names(file, v, KeyNames, "key", errors); break;
                 case "mouse":
-                    mouse = Scalar(v);
-                    if (!MouseAxisNames.Contains(mouse)) errors.Add(Err(file, v, $"unknown mouse axis '{mouse}'; expected {string.Join(", ", MouseAxisNames)}"));
+                    mouse = ContentValues.Choice(file, v, "mouse axis", MouseAxisNames, errors) ?? "";
                     break;
                 case "gamepad":
-                    pad = Scalar(v);
-                    if (!GamepadAxisNames.Contains(pad.TrimStart('-'))) errors.Add(Err(file, v, $"unknown gamepad axis '{pad}'; expected {string.Join(", ", GamepadAxisNames)}, with a leading '-' to invert"));
+                    pad = ContentValues.Name(file, v, "a gamepad axis", errors) ?? "";
+                    if (pad.Length > 0 && !GamepadAxisNames.Contains(pad.TrimStart('-'))) errors.Add(YamlText.At(file, v, $"unknown gamepad axis '{pad}'; expected {string.Join(", ", GamepadAxisNames)}, with a leading '-' to invert"));
                     break;
                 case "deadZone":
-                    if (!TryFloat(v, out dead) || dead is < 0 or >= 1) errors.Add(Err(file, v, "deadZone is a number from 0 up to (not including) 1"));
+                    if (ContentValues.Float(file, v, "deadZone", errors) is not { } d) break;
+                    if (d is < 0 or >= 1) errors.Add(YamlText.At(file, v, "deadZone is a number from 0 up to (not including) 1"));
+                    else dead = d;
                     break;
                 case "scale":
-                    if (!TryFloat(v, out scale)) errors.Add(Err(file, v, "scale is a number"));
+                    if (ContentValues.Float(file, v, "scale", errors) is { } sc) scale = sc;
                     break;
-                default: errors.Add(Err(file, k, $"unknown field '{Scalar(k)}' of an axis; expected positive, negative, mouse, gamepad, deadZone or scale")); break;
+                default: errors.Add(YamlText.At(file, k, $"unknown field '{YamlText.Text(k)}' of an axis; expected positive, negative, mouse, gamepad, deadZone or scale")); break;
             }
         }
         return new AxisBinding(pos, neg, mouse, pad, dead, scale);
     }
 
-    private static List<string> Names(string file, YamlNode node, IReadOnlyList<string> valid, string what, List<ContentError> errors)
+    /// <summary>A list of control names, or one name alone.</summary>
+    private static List<string> Names(string file, ContentNode node, IReadOnlyList<string> valid, string what, List<ContentError> errors)
     {
         var list = new List<string>();
-        var items = node is YamlSequenceNode seq ? seq.Children : [node];
+        var items = node is SeqNode seq ? seq.Children : [node];
         foreach (var item in items)
-        {
-            var n = Scalar(item);
-            if (valid.Contains(n)) list.Add(n);
-            else errors.Add(Err(file, item, $"unknown {what} '{n}'{Suggest(n, valid)}"));
-        }
+            if (ContentValues.Choice(file, item, what, valid, errors) is { } n) list.Add(n);
         return list;
     }
-
-    private static string Suggest(string name, IReadOnlyList<string> valid)
-    {
-        var hint = NameSuggestions.DidYouMean(name, valid);
-        return hint.Length > 0 ? hint : $"; expected one of {string.Join(", ", valid.Take(12))}, ...";
-    }
-
-    private static bool TryFloat(YamlNode n, out float f) => float.TryParse(Scalar(n), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
-    private static string Scalar(YamlNode n) => n is YamlScalarNode { Value: { } s } ? s : "";
-    private static ContentError Err(string file, YamlNode node, string message) => new(file, (int)node.Start.Line, (int)node.Start.Column, message);
 
     // ---- the player's rebindings -----------------------------------------------------------------
 
@@ -229,7 +203,7 @@ public sealed class InputMap
         static void Check(IReadOnlyList<string> names, IReadOnlyList<string> valid, string what)
         {
             foreach (var n in names)
-                if (!valid.Contains(n)) throw new ArgumentException($"unknown {what} '{n}'{Suggest(n, valid)}", nameof(binding));
+                if (!valid.Contains(n)) throw new ArgumentException(ContentValues.Unknown(what, n, valid), nameof(binding));
         }
     }
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using YamlDotNet.RepresentationModel;
 
 namespace Lantern.Engine;
 
@@ -42,24 +40,15 @@ public sealed class InputScript : IInputFeed
     {
         var errors = new List<ContentError>();
         var events = new List<ScriptEvent>();
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new ContentException(new ContentError(fileName, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + e.Message));
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
-        {
-            // The YAML reader throws these for a few malformed streams that carry no mark.
-            throw new ContentException(new ContentError(fileName, 1, 1, "not valid YAML: " + e.Message));
-        }
-        if (stream.Documents.Count == 0) return new InputScript(events);
-        if (stream.Documents[0].RootNode is not YamlSequenceNode list)
-            throw new ContentException(Err(fileName, stream.Documents[0].RootNode, "an input script is a list of events"));
+        var root = YamlText.Parse(fileName, yaml, errors);
+        if (errors.Count > 0) throw new ContentException(errors);
+        if (root is null) return new InputScript(events);
+        if (root is not SeqNode list)
+            throw new ContentException(YamlText.At(fileName, root, "an input script is a list of events"));
 
-        foreach (var node in list)
+        foreach (var node in list.Children)
         {
-            if (node is not YamlMappingNode map) { errors.Add(Err(fileName, node, "an event is a mapping such as { frame: 3, tap: Click }")); continue; }
+            if (node is not MapNode map) { errors.Add(YamlText.At(fileName, node, "an event is a mapping such as { frame: 3, tap: Click }")); continue; }
             try { events.Add(ParseEvent(map, fileName)); }
             catch (ContentException e) { errors.AddRange(e.Errors); }
         }
@@ -76,7 +65,7 @@ public sealed class InputScript : IInputFeed
     /// format (a playtest step) that owns those keys and the timing: they are skipped here, and the
     /// event's frame and time stay unset.
     /// </summary>
-    public static ScriptEvent ParseEvent(YamlMappingNode map, string file, Func<string, bool>? otherKeys = null)
+    public static ScriptEvent ParseEvent(MapNode map, string file, Func<string, bool>? otherKeys = null)
     {
         long? frame = null;
         double? time = null;
@@ -84,63 +73,62 @@ public sealed class InputScript : IInputFeed
         Vector2? at = null;
         string? verb = null;
         float? value = null;
-        YamlNode? verbNode = null;
+        ContentNode? verbNode = null;
 
         foreach (var (k, v) in map.Children)
         {
-            if (k is not YamlScalarNode { Value: { } key }) throw new ContentException(Err(file, k, "an event's keys are plain names such as frame or press"));
+            if (k is not ScalarNode { Value: var key }) throw new ContentException(YamlText.At(file, k, "an event's keys are plain names such as frame or press"));
             if (otherKeys is not null && otherKeys(key)) continue;
             switch (key)
             {
-                case "frame": frame = (long)Number(file, v, "a frame number"); if (frame < 1) throw new ContentException(Err(file, v, "frames count from 1")); break;
-                case "time": time = Number(file, v, "a game time in seconds"); break;
-                case "value": value = (float)Number(file, v, "an axis value"); break;
-                case "at": at = Vec2(file, v); break;
+                case "frame": frame = Read(errors => ContentValues.Integer(file, v, "frame", long.MinValue, long.MaxValue, errors)); if (frame < 1) throw new ContentException(YamlText.At(file, v, "frames count from 1")); break;
+                case "time": time = Read(errors => ContentValues.Number(file, v, "time (game seconds)", errors)); break;
+                case "value": value = Read(errors => ContentValues.Float(file, v, "an axis value", errors)); break;
+                case "at": at = Read(errors => ContentValues.Vector2(file, v, "a position [x, y] in screen pixels", errors)); break;
                 case var _ when IsActionKey(key):
-                    if (verb is not null) throw new ContentException(Err(file, k, $"an event does one thing; it already has '{verb}'"));
+                    if (verb is not null) throw new ContentException(YamlText.At(file, k, $"an event does one thing; it already has '{verb}'"));
                     verb = key; verbNode = v; break;
                 default:
-                    throw new ContentException(Err(file, k, $"unknown event field '{key}'; expected frame or time, and one of press, release, tap, axis, mouse, mouseDown, mouseUp, mouseClick, wheel, touch, touchUp, gamepad, removeGamepad"));
+                    throw new ContentException(YamlText.At(file, k, $"unknown event field '{key}'; expected frame or time, and one of press, release, tap, axis, mouse, mouseDown, mouseUp, mouseClick, wheel, touch, touchUp, gamepad, removeGamepad"));
             }
         }
-        if (otherKeys is null && frame is null == time is null) throw new ContentException(Err(file, map, "an event needs exactly one of 'frame' or 'time'"));
-        if (verb is null || verbNode is null) throw new ContentException(Err(file, map, "an event needs an action such as press, tap, axis or mouse"));
+        if (otherKeys is null && frame is null == time is null) throw new ContentException(YamlText.At(file, map, "an event needs exactly one of 'frame' or 'time'"));
+        if (verb is null || verbNode is null) throw new ContentException(YamlText.At(file, map, "an event needs an action such as press, tap, axis or mouse"));
 
         switch (verb)
         {
-            case "press": { var n = Text(file, verbNode); apply = i => i.SetButton(n, true); break; }
-            case "release": { var n = Text(file, verbNode); apply = i => i.SetButton(n, false); break; }
-            case "tap": { var n = Text(file, verbNode); apply = i => i.SetButton(n, true); then = i => i.SetButton(n, false); break; }
+            case "press": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.SetButton(n, true); break; }
+            case "release": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.SetButton(n, false); break; }
+            case "tap": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.SetButton(n, true); then = i => i.SetButton(n, false); break; }
             case "axis":
                 {
-                    var n = Text(file, verbNode);
-                    var val = value ?? throw new ContentException(Err(file, map, "an axis event needs a 'value'"));
+                    var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors));
+                    var val = value ?? throw new ContentException(YamlText.At(file, map, "an axis event needs a 'value'"));
                     apply = i => i.SetAxis(n, val);
                     break;
                 }
-            case "mouse": { var p = Vec2(file, verbNode); apply = i => i.SetMousePosition(p); break; }
+            case "mouse": { var p = Read(errors => ContentValues.Vector2(file, verbNode, "a position [x, y] in screen pixels", errors)); apply = i => i.SetMousePosition(p); break; }
             case "mouseDown" or "mouseUp" or "mouseClick":
                 {
-                    int b = (int)Number(file, verbNode, "a mouse button 0, 1 or 2");
-                    if (b is < 0 or > 2) throw new ContentException(Err(file, verbNode, "mouse buttons are 0, 1 and 2"));
+                    int b = (int)Read(errors => ContentValues.Integer(file, verbNode, "a mouse button (0, 1 or 2)", 0, 2, errors));
                     var p = at;
                     apply = i => { if (p is { } q) i.SetMousePosition(q); i.SetMouseButton(b, verb != "mouseUp"); };
                     if (verb == "mouseClick") then = i => i.SetMouseButton(b, false);
                     break;
                 }
-            case "wheel": { float w = (float)Number(file, verbNode, "a wheel amount"); apply = i => i.AddMouseWheel(w); break; }
+            case "wheel": { float w = Read(errors => ContentValues.Float(file, verbNode, "a wheel amount", errors)); apply = i => i.AddMouseWheel(w); break; }
             case "touch":
                 {
-                    int id = (int)Number(file, verbNode, "a finger id");
-                    var p = at ?? throw new ContentException(Err(file, map, "a touch event needs 'at: [x, y]'"));
+                    int id = Read(errors => ContentValues.Int(file, verbNode, "a finger id", errors));
+                    var p = at ?? throw new ContentException(YamlText.At(file, map, "a touch event needs 'at: [x, y]'"));
                     apply = i => i.TouchAt(id, p);
                     break;
                 }
-            case "touchUp": { int id = (int)Number(file, verbNode, "a finger id"); apply = i => i.TouchUp(id); break; }
-            case "gamepad": { var n = Text(file, verbNode); apply = i => i.ConnectGamepad(n); break; }
-            case "removeGamepad": { var n = Text(file, verbNode); apply = i => i.DisconnectGamepad(n); break; }
+            case "touchUp": { int id = Read(errors => ContentValues.Int(file, verbNode, "a finger id", errors)); apply = i => i.TouchUp(id); break; }
+            case "gamepad": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.ConnectGamepad(n); break; }
+            case "removeGamepad": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.DisconnectGamepad(n); break; }
         }
-        return new ScriptEvent(frame, time, apply!, then, (int)map.Start.Line);
+        return new ScriptEvent(frame, time, apply!, then, map.Line);
     }
 
     public void Apply(Game game)
@@ -160,21 +148,16 @@ public sealed class InputScript : IInputFeed
         }
     }
 
-    private static ContentError Err(string file, YamlNode node, string message) => new(file, (int)node.Start.Line, (int)node.Start.Column, message);
-
-    private static double Number(string file, YamlNode node, string what)
+    /// <summary>A value from one of the content readers; an event stops at its first problem.</summary>
+    private static T Read<T>(Func<List<ContentError>, T?> reader) where T : struct
     {
-        if (node is YamlScalarNode { Value: { } s } && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) return d;
-        throw new ContentException(Err(file, node, $"expected {what}"));
+        var errors = new List<ContentError>();
+        return reader(errors) ?? throw new ContentException(errors);
     }
 
-    private static string Text(string file, YamlNode node) =>
-        node is YamlScalarNode { Value: { Length: > 0 } s } ? s : throw new ContentException(Err(file, node, "expected a name"));
-
-    private static Vector2 Vec2(string file, YamlNode node)
+    private static string Read(Func<List<ContentError>, string?> reader)
     {
-        if (node is YamlSequenceNode { Children.Count: 2 } seq)
-            return new Vector2((float)Number(file, seq[0], "a number"), (float)Number(file, seq[1], "a number"));
-        throw new ContentException(Err(file, node, "expected a position [x, y] in screen pixels"));
+        var errors = new List<ContentError>();
+        return reader(errors) ?? throw new ContentException(errors);
     }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 using Lantern.Engine;
 
@@ -61,60 +60,48 @@ public static class PlaytestParser
     {
         public List<ContentError> Errors { get; } = [];
 
-        private void Error(YamlNode node, string message) => Errors.Add(new ContentError(file, (int)node.Start.Line, (int)node.Start.Column, message));
+        private void Error(ContentNode node, string message) => Errors.Add(YamlText.At(file, node, message));
 
         public Playtest? Script(string yaml)
         {
-            var stream = new YamlStream();
-            try { stream.Load(new StringReader(yaml)); }
-            catch (YamlException e)
-            {
-                Errors.Add(new ContentError(file, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + YamlText.Inner(e)));
-                return null;
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
-            {
-                // The YAML reader throws these for a few malformed streams that have no mark of their own.
-                Errors.Add(new ContentError(file, 1, 1, "not valid YAML: " + e.Message));
-                return null;
-            }
-            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
+            // The content reader refuses anchors, aliases, tags, duplicate keys and a second document, as for scenes.
+            var parsed = YamlText.Parse(file, yaml, Errors);
+            if (Errors.Count > 0) return null;
+            if (parsed is not MapNode root)
             {
                 Errors.Add(new ContentError(file, 1, 1, "a playtest is a mapping with 'scene' and 'steps', such as:\n  scene: EntranceHall\n  steps:\n    - { frame: 1, tap: Click }"));
                 return null;
             }
-            if (stream.Documents.Count > 1) Error(stream.Documents[1].RootNode, "a playtest file holds one script; this is a second document");
-            // As in scene files: no anchors, aliases or tags, so a script is what it plainly says.
-            if (!Plain(root)) return null;
 
             var keys = Keys(root, s_topKeys, "playtest");
             string name = Path.GetFileName(file);
             if (name.EndsWith(".playtest.yaml", StringComparison.Ordinal)) name = name[..^".playtest.yaml".Length];
-            if (keys.TryGetValue("name", out var nameNode)) name = Text(nameNode, "a name for the playtest") ?? name;
+            if (keys.TryGetValue("name", out var nameNode)) name = ContentValues.Name(file, nameNode, "name", Errors) ?? name;
 
             string scene = "";
-            YamlNode sceneNode = root;
+            ContentNode sceneNode = root;
             if (keys.TryGetValue("scene", out var sn)) { sceneNode = sn; scene = SceneName(sn) ?? ""; }
             else Error(root, "a playtest needs 'scene: NAME', the scene it starts on");
 
             int seed = 0;
             if (keys.TryGetValue("seed", out var seedNode))
             {
-                if (Text(seedNode, null) is { } s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) seed = v;
-                else Error(seedNode, "seed: expected a whole number");
+                if (ContentValues.Int(file, seedNode, "seed", Errors) is { } v) seed = v;
             }
 
             float dt = Playtest.DefaultDt;
             if (keys.TryGetValue("dt", out var dtNode))
             {
-                if (PlaytestValues.Number(dtNode) is { } d && d > 0 && d <= 0.25) dt = (float)d;
+                if (ContentValues.Number(file, dtNode, "dt", Errors) is not { } d) { }
+                else if (d > 0 && d <= 0.25) dt = (float)d;
                 else Error(dtNode, "dt: expected a frame time in seconds, more than 0 and at most 0.25");
             }
 
             long maxFrames = Playtest.DefaultMaxFrames;
             if (keys.TryGetValue("maxFrames", out var mfNode))
             {
-                if (Text(mfNode, null) is { } s && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0) maxFrames = v;
+                if (ContentValues.Integer(file, mfNode, "maxFrames", long.MinValue, long.MaxValue, Errors) is not { } v) { }
+                else if (v > 0) maxFrames = v;
                 else Error(mfNode, "maxFrames: expected a whole number of frames, 1 or more");
             }
 
@@ -122,13 +109,13 @@ public static class PlaytestParser
 
             var steps = new List<PlaytestStep>();
             if (!keys.TryGetValue("steps", out var stepsNode)) Error(root, "a playtest needs 'steps:', a list of steps");
-            else if (stepsNode is not YamlSequenceNode list) Error(stepsNode, "steps: expected a list of steps, such as - { frame: 1, tap: Click }");
+            else if (stepsNode is not SeqNode list) Error(stepsNode, "steps: expected a list of steps, such as - { frame: 1, tap: Click }");
             else
             {
                 long lastFrame = 0;
                 double lastTime = 0;
                 int lastLine = 0;
-                foreach (var item in list)
+                foreach (var item in list.Children)
                 {
                     if (Step(item) is not { } step) continue;
                     if (step.Timing == StepTiming.Frame)
@@ -146,29 +133,29 @@ public static class PlaytestParser
                 }
                 if (list.Children.Count == 0) Error(stepsNode, "steps: the list is empty; a playtest needs at least one step");
             }
-            return new Playtest(file, name, scene, seed, data, dt, maxFrames, steps, (int)sceneNode.Start.Line, (int)sceneNode.Start.Column);
+            return new Playtest(file, name, scene, seed, data, dt, maxFrames, steps, sceneNode.Line, sceneNode.Column);
         }
 
         // ---- steps ----------------------------------------------------------------------------
 
-        private PlaytestStep? Step(YamlNode node)
+        private PlaytestStep? Step(ContentNode node)
         {
-            int line = (int)node.Start.Line, col = (int)node.Start.Column;
-            if (node is YamlScalarNode { Value: "restart" })
+            int line = node.Line, col = node.Column;
+            if (node is ScalarNode { Value: "restart" })
                 return new PlaytestStep(line, col, StepTiming.Now, 0, 0, null, 0, new RestartAction());
-            if (node is not YamlMappingNode map)
+            if (node is not MapNode map)
             {
                 Error(node, "a step is a mapping such as { frame: 3, tap: Click } or { expect: { scene: EntranceHall } }");
                 return null;
             }
             int before = Errors.Count;
-            var keys = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
-            var keyNodes = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
+            var keys = new Dictionary<string, ContentNode>(StringComparer.Ordinal);
+            var keyNodes = new Dictionary<string, ContentNode>(StringComparer.Ordinal);
             var order = new List<string>();
             bool unknown = false;
             foreach (var (k, v) in map.Children)
             {
-                if (k is not YamlScalarNode { Value: { } key }) { Error(k, "a step's keys are plain names"); unknown = true; continue; }
+                if (k is not ScalarNode { Value: var key }) { Error(k, "a step's keys are plain names"); unknown = true; continue; }
                 bool known = s_timingKeys.Contains(key) || s_actionKeys.Contains(key) || s_actionHelpers.ContainsKey(key) || InputScript.IsActionKey(key);
                 if (!known)
                 {
@@ -182,7 +169,7 @@ public static class PlaytestParser
             }
 
             // The input reader walks every key of the mapping: with a key that is not a name, stop here.
-            if (map.Children.Keys.Any(k => k is not YamlScalarNode)) return null;
+            if (map.Children.Any(p => p.Key is not ScalarNode)) return null;
 
             // When: at once, at a frame, at a time, or once a condition holds.
             var timing = StepTiming.Now;
@@ -194,13 +181,15 @@ public static class PlaytestParser
             if (keys.TryGetValue("frame", out var fn))
             {
                 timing = StepTiming.Frame;
-                if (Text(fn, null) is { } s && long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f >= 1) frame = f;
+                if (ContentValues.Integer(file, fn, "frame", long.MinValue, long.MaxValue, Errors) is not { } f) { }
+                else if (f >= 1) frame = f;
                 else Error(fn, "frame: expected a frame number, 1 or more (the first frame of a run is 1)");
             }
             else if (keys.TryGetValue("time", out var tn))
             {
                 timing = StepTiming.Time;
-                if (PlaytestValues.Number(tn) is { } t && t >= 0) time = t;
+                if (ContentValues.Number(file, tn, "time", Errors) is not { } t) { }
+                else if (t >= 0) time = t;
                 else Error(tn, "time: expected a game time in seconds, 0 or more");
             }
             else if (keys.TryGetValue("until", out var un))
@@ -208,7 +197,8 @@ public static class PlaytestParser
                 timing = StepTiming.Until;
                 until = Condition(un);
                 if (!keys.TryGetValue("timeout", out var ton)) Error(un, "an 'until' step needs 'timeout: S', the game seconds it waits at most");
-                else if (PlaytestValues.Number(ton) is { } t && t > 0) timeout = t;
+                else if (ContentValues.Number(file, ton, "timeout", Errors) is not { } t) { }
+                else if (t > 0) timeout = t;
                 else Error(ton, "timeout: expected game seconds, more than 0");
             }
             if (timing != StepTiming.Until && keyNodes.TryGetValue("timeout", out var stray)) Error(stray, "'timeout' goes with 'until'");
@@ -251,14 +241,14 @@ public static class PlaytestParser
             s_timingKeys.Concat(s_actionKeys).Concat(s_actionHelpers.Keys)
                 .Concat(["press", "release", "tap", "axis", "mouse", "mouseDown", "mouseUp", "mouseClick", "wheel", "touch", "touchUp", "gamepad", "removeGamepad"]);
 
-        private InputAction? Input(YamlMappingNode map, Dictionary<string, YamlNode> keys, string verb)
+        private InputAction? Input(MapNode map, Dictionary<string, ContentNode> keys, string verb)
         {
             try
             {
                 var e = InputScript.ParseEvent(map, file, key => !InputScript.IsActionKey(key) && key is not ("value" or "at"));
-                string what = keys[verb] is YamlScalarNode s ? s.Value ?? "" : keys[verb] is YamlSequenceNode seq ? "[" + string.Join(", ", seq.Children.Select(c => (c as YamlScalarNode)?.Value)) + "]" : "";
-                if (keys.TryGetValue("value", out var v) && v is YamlScalarNode vs) what += " = " + vs.Value;
-                if (keys.TryGetValue("at", out var at) && at is YamlSequenceNode ats) what += " at [" + string.Join(", ", ats.Children.Select(c => (c as YamlScalarNode)?.Value)) + "]";
+                string what = keys[verb] is ScalarNode s ? s.Value : keys[verb] is SeqNode seq ? "[" + string.Join(", ", seq.Children.Select(YamlText.Text)) + "]" : "";
+                if (keys.TryGetValue("value", out var v) && v is ScalarNode vs) what += " = " + vs.Value;
+                if (keys.TryGetValue("at", out var at) && at is SeqNode ats) what += " at [" + string.Join(", ", ats.Children.Select(YamlText.Text)) + "]";
                 return new InputAction(e, $"{verb} {what}");
             }
             catch (ContentException e)
@@ -268,37 +258,31 @@ public static class PlaytestParser
             }
         }
 
-        private ClickAction? Click(Dictionary<string, YamlNode> keys)
+        private ClickAction? Click(Dictionary<string, ContentNode> keys)
         {
             var path = ObjectPath(keys["click"], "click");
             int button = 0;
             if (keys.TryGetValue("button", out var bn))
             {
-                if (Text(bn, null) is "0" or "1" or "2") button = int.Parse(((YamlScalarNode)bn).Value!, CultureInfo.InvariantCulture);
-                else Error(bn, "button: mouse buttons are 0, 1 and 2");
+                if (ContentValues.Integer(file, bn, "button (a mouse button 0, 1 or 2)", 0, 2, Errors) is { } b) button = (int)b;
             }
             return path is null ? null : new ClickAction(path, button);
         }
 
-        private RestartAction? Restart(YamlNode node)
+        private RestartAction? Restart(ContentNode node)
         {
-            if (Text(node, null) is "true") return new RestartAction();
+            if (ContentValues.IsBool(node) && ContentValues.Bool(file, node, "restart", Errors) == true) return new RestartAction();
             Error(node, "restart: write 'restart: true' (or a bare '- restart' step)");
             return null;
         }
 
-        private TeleportAction? Teleport(Dictionary<string, YamlNode> keys)
+        private TeleportAction? Teleport(Dictionary<string, ContentNode> keys)
         {
             var path = ObjectPath(keys["teleport"], "teleport");
             Vector3? position = null, rotation = null;
             if (!keys.TryGetValue("position", out var pn)) Error(keys["teleport"], "a teleport needs 'position: [x, y, z]', the world position");
-            else if (PlaytestValues.Floats(pn) is [var x, var y, var z]) position = new Vector3(x, y, z);
-            else Error(pn, "position: expected a world position [x, y, z]");
-            if (keys.TryGetValue("rotation", out var rn))
-            {
-                if (PlaytestValues.Floats(rn) is [var x, var y, var z]) rotation = new Vector3(x, y, z);
-                else Error(rn, "rotation: expected Euler angles in degrees [x, y, z]");
-            }
+            else position = ContentValues.Vector3(file, pn, "position (the world position [x, y, z])", Errors);
+            if (keys.TryGetValue("rotation", out var rn)) rotation = ContentValues.Vector3(file, rn, "rotation (Euler angles in degrees [x, y, z])", Errors);
             return path is null || position is null ? null : new TeleportAction(path, position.Value, rotation);
         }
 
@@ -307,10 +291,10 @@ public static class PlaytestParser
         /// <c>target: PATH</c> with <c>call: Type.operation</c>; <c>arg</c> is the constant argument.
         /// Only what <see cref="OperationRegistry"/> lists for the type can be called.
         /// </summary>
-        private CallAction? Call(Dictionary<string, YamlNode> keys)
+        private CallAction? Call(Dictionary<string, ContentNode> keys)
         {
             var callNode = keys["call"];
-            if (Text(callNode, null) is not { Length: > 0 } text) { Error(callNode, "call: expected PATH/Type.operation, such as Door/AnimatorOptController.play"); return null; }
+            if (YamlText.Text(callNode) is not { Length: > 0 } text) { Error(callNode, "call: expected PATH/Type.operation, such as Door/AnimatorOptController.play"); return null; }
             string? path;
             string member;
             string? typeName;
@@ -375,15 +359,15 @@ public static class PlaytestParser
 
         // ---- conditions ----------------------------------------------------------------------
 
-        private PlaytestCondition? Condition(YamlNode node)
+        private PlaytestCondition? Condition(ContentNode node)
         {
-            if (node is YamlSequenceNode seq)
+            if (node is SeqNode seq)
             {
                 if (seq.Children.Count == 0) { Error(node, "an empty list of conditions checks nothing"); return null; }
                 var all = seq.Children.Select(Condition).ToList();
                 return all.Any(c => c is null) ? null : new AllCondition(all!);
             }
-            if (node is not YamlMappingNode map)
+            if (node is not MapNode map)
             {
                 Error(node, "a condition is a mapping such as { saved: door, equals: open } or { fired: Door/DelayTriger.delayStart }");
                 return null;
@@ -409,7 +393,8 @@ public static class PlaytestParser
             double tolerance = DefaultTolerance;
             if (keys.TryGetValue("tolerance", out var tn))
             {
-                if (PlaytestValues.Number(tn) is { } t && t >= 0) tolerance = t;
+                if (ContentValues.Number(file, tn, "tolerance", Errors) is not { } t) { }
+                else if (t >= 0) tolerance = t;
                 else Error(tn, "tolerance: expected a number, 0 or more");
             }
 
@@ -422,8 +407,9 @@ public static class PlaytestParser
                         int? count = null;
                         if (keys.TryGetValue("count", out var cn))
                         {
-                            if (Text(cn, null) is { } s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c >= 0) count = c;
-                            else { Error(cn, "count: expected a whole number, 0 or more"); return null; }
+                            if (ContentValues.Int(file, cn, "count", Errors) is not { } c) return null;
+                            if (c < 0) { Error(cn, "count: expected a whole number, 0 or more"); return null; }
+                            count = c;
                         }
                         return new FiredCondition(path!, type!, m, count);
                     }
@@ -443,30 +429,29 @@ public static class PlaytestParser
                     }
                 case "saved":
                     {
-                        if (Text(v, null) is not { Length: > 0 } key) { Error(v, "saved: expected the key of a saved value"); return null; }
+                        if (YamlText.Text(v) is not { Length: > 0 } key) { Error(v, "saved: expected the key of a saved value"); return null; }
                         if (!keys.TryGetValue("equals", out var en)) { Error(v, "a 'saved' condition needs 'equals: VALUE'"); return null; }
-                        if (en is not YamlScalarNode es) { Error(en, "equals: a saved value is text or a number"); return null; }
+                        if (en is not ScalarNode es) { Error(en, "equals: a saved value is text or a number"); return null; }
                         bool quoted = es.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted;
-                        return new SavedCondition(key, es.Value ?? "", quoted, tolerance);
+                        return new SavedCondition(key, es.Value, quoted, tolerance);
                     }
                 case "scene":
                     return SceneName(v) is { } scene ? new SceneCondition(scene) : null;
                 default:
                     {
-                        if (v is not YamlScalarNode hs) { Error(v, "held: expected the held item's object name, or ~ for nothing held"); return null; }
-                        bool none = YamlText.IsNull(PlaytestValues.ToContent(hs));
-                        return new HeldCondition(none ? "" : hs.Value ?? "");
+                        if (v is not ScalarNode hs) { Error(v, "held: expected the held item's object name, or ~ for nothing held"); return null; }
+                        return new HeldCondition(YamlText.IsNull(hs) ? "" : hs.Value);
                     }
             }
         }
 
         // ---- names and paths -----------------------------------------------------------------
 
-        private bool ComponentMember(YamlNode node, string what, out string? path, out Type? type, out Member? member)
+        private bool ComponentMember(ContentNode node, string what, out string? path, out Type? type, out Member? member)
         {
             type = null;
             member = null;
-            if (Text(node, null) is not { Length: > 0 } text || !SplitMember(text, out path, out var typeName, out var name) || typeName is null)
+            if (YamlText.Text(node) is not { Length: > 0 } text || !SplitMember(text, out path, out var typeName, out var name) || typeName is null)
             {
                 Error(node, $"{what}: expected PATH/Type.{(what == "fired" ? "list" : "field")}, such as Door/DelayTriger.{(what == "fired" ? "delayStart" : "triger")}");
                 path = null;
@@ -496,7 +481,7 @@ public static class PlaytestParser
             return true;
         }
 
-        private Type? ComponentType(YamlNode node, string name)
+        private Type? ComponentType(ContentNode node, string name)
         {
             if (env.FindComponentType(name) is { } t) return t;
             Error(node, $"unknown component type '{name}'{Suggest(name, env.ComponentTypeNames)}");
@@ -526,16 +511,16 @@ public static class PlaytestParser
 
         private static bool ValidPath(string path) => path.Length > 0 && path.Split('/').All(p => p.Length > 0);
 
-        private string? ObjectPath(YamlNode node, string what)
+        private string? ObjectPath(ContentNode node, string what)
         {
-            if (Text(node, null) is { Length: > 0 } p && ValidPath(p)) return p;
+            if (YamlText.Text(node) is { Length: > 0 } p && ValidPath(p)) return p;
             Error(node, $"{what}: expected an object path from the scene root, such as Player/Main Camera");
             return null;
         }
 
-        private string? SceneName(YamlNode node)
+        private string? SceneName(ContentNode node)
         {
-            if (Text(node, null) is not { Length: > 0 } name) { Error(node, "expected a scene name"); return null; }
+            if (YamlText.Text(node) is not { Length: > 0 } name) { Error(node, "expected a scene name"); return null; }
             if (env.Catalog.Contains(name)) return name;
             Error(node, $"'{name}' is not a scene of this game{Suggest(name, env.Catalog.Names)} (scenes: {string.Join(", ", env.Catalog.Names)})");
             return null;
@@ -546,9 +531,9 @@ public static class PlaytestParser
         /// a fresh folder for each run, so a script never writes where it reads and every run starts
         /// from the same values.
         /// </summary>
-        private string? DataFolder(YamlNode node)
+        private string? DataFolder(ContentNode node)
         {
-            if (Text(node, null) is not { Length: > 0 } rel) { Error(node, "data: expected a folder next to the script, such as saves/door-open"); return null; }
+            if (YamlText.Text(node) is not { Length: > 0 } rel) { Error(node, "data: expected a folder next to the script, such as saves/door-open"); return null; }
             if (folder is null) { Error(node, "data: a script read from text has no folder to find its data folder in"); return null; }
             if (Path.IsPathRooted(rel) || rel.Replace('\\', '/').Split('/').Contains(".."))
             {
@@ -564,44 +549,16 @@ public static class PlaytestParser
 
         // ---- YAML helpers --------------------------------------------------------------------
 
-        private bool Plain(YamlNode root)
+        private Dictionary<string, ContentNode> Keys(MapNode map, string[] allowed, string what)
         {
-            int before = Errors.Count;
-            var stack = new Stack<YamlNode>();
-            var seen = new HashSet<YamlNode>(ReferenceEqualityComparer.Instance);
-            stack.Push(root);
-            while (stack.Count > 0)
-            {
-                var n = stack.Pop();
-                if (!seen.Add(n)) continue;
-                if (!n.Anchor.IsEmpty) Error(n, $"anchors and aliases (& and *) are not used in playtests; write the value out instead of '&{n.Anchor.Value}'");
-                if (!n.Tag.IsEmpty && !n.Tag.IsNonSpecific) Error(n, $"tags such as '{n.Tag.Value}' are not used in playtests; quote a value to make it text");
-                switch (n)
-                {
-                    case YamlSequenceNode seq: foreach (var c in seq.Children) stack.Push(c); break;
-                    case YamlMappingNode map: foreach (var (k, v) in map.Children) { stack.Push(k); stack.Push(v); } break;
-                }
-            }
-            return Errors.Count == before;
-        }
-
-        private Dictionary<string, YamlNode> Keys(YamlMappingNode map, string[] allowed, string what)
-        {
-            var keys = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
+            var keys = new Dictionary<string, ContentNode>(StringComparer.Ordinal);
             foreach (var (k, v) in map.Children)
             {
-                if (k is not YamlScalarNode { Value: { } key }) { Error(k, $"a {what}'s keys are plain names"); continue; }
+                if (k is not ScalarNode { Value: var key }) { Error(k, $"a {what}'s keys are plain names"); continue; }
                 if (!allowed.Contains(key)) { Error(k, $"unknown {what} key '{key}'{Suggest(key, allowed)}; expected one of {string.Join(", ", allowed)}"); continue; }
                 keys[key] = v;
             }
             return keys;
-        }
-
-        private string? Text(YamlNode node, string? what)
-        {
-            if (node is YamlScalarNode { Value: { } s }) return s;
-            if (what is not null) Error(node, $"expected {what}");
-            return null;
         }
 
         private static string Suggest(string given, IEnumerable<string> known) => NameSuggestions.DidYouMean(given, known);

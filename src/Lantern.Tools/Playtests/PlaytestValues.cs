@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using YamlDotNet.RepresentationModel;
 
 using Lantern.Engine;
 
@@ -29,63 +28,24 @@ internal static class PlaytestValues
     /// type (the scene loader's own conversion); on failure returns false with the loader's message in
     /// <paramref name="error"/>. A reference reads as its object path, or null for none.
     /// </summary>
-    public static bool TryRead(YamlNode node, Type type, string what, out object? value, out string error)
+    public static bool TryRead(ContentNode node, Type type, string what, out object? value, out string error)
     {
         value = null;
         error = "";
-        var content = ToContent(node);
         if (IsReference(type))
         {
-            if (YamlText.IsNull(content) || YamlText.Text(content) == "none") return true;
-            if (YamlText.Text(content) is { Length: > 0 } path) { value = path; return true; }
-            error = $"{what} is an object path (for a {type.Name}), or none, not {YamlText.Describe(content)}";
+            if (YamlText.IsNull(node) || YamlText.Text(node) == "none") return true;
+            if (YamlText.Text(node) is { Length: > 0 } path) { value = path; return true; }
+            error = $"{what} is an object path (for a {type.Name}), or none, not {YamlText.Describe(node)}";
             return false;
         }
-        if (s_loader.Value.TryReadPlainValue(content, type, what, out value, out error)) return true;
+        if (s_loader.Value.TryReadPlainValue(node, type, what, out value, out error)) return true;
         if (error.EndsWith("as a plain value", StringComparison.Ordinal)) error = $"{what} cannot be given in a playtest";
         return false;
     }
 
-    /// <summary>The scene loader's node for a script's node (same text, style and place).</summary>
-    public static ContentNode ToContent(YamlNode node)
-    {
-        int line = (int)node.Start.Line, col = (int)node.Start.Column;
-        switch (node)
-        {
-            case YamlScalarNode s: return new ScalarNode(s.Value ?? "", s.Style, line, col);
-            case YamlSequenceNode seq:
-                {
-                    var list = new SeqNode(line, col);
-                    foreach (var c in seq.Children) list.Children.Add(ToContent(c));
-                    return list;
-                }
-            case YamlMappingNode map:
-                {
-                    var m = new MapNode(line, col);
-                    foreach (var (k, v) in map.Children) m.Children.Add((ToContent(k), ToContent(v)));
-                    return m;
-                }
-            default: return new ScalarNode("", YamlDotNet.Core.ScalarStyle.Plain, line, col);
-        }
-    }
-
     // The loader converts plain values without touching its content folder or registry.
     private static readonly Lazy<SceneLoader> s_loader = new(() => new SceneLoader(Path.GetTempPath(), new ComponentRegistry([])));
-
-    public static double? Number(YamlNode node) =>
-        node is YamlScalarNode { Value: { } s } && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : null;
-
-    public static float[]? Floats(YamlNode node)
-    {
-        if (node is not YamlSequenceNode seq) return null;
-        var list = new float[seq.Children.Count];
-        for (int i = 0; i < list.Length; i++)
-        {
-            if (Number(seq.Children[i]) is not { } d) return null;
-            list[i] = (float)d;
-        }
-        return list;
-    }
 
     /// <summary>Whether a found value matches an expected one read by <see cref="TryRead"/>.</summary>
     public static bool Matches(object? found, object? expected, double tolerance)

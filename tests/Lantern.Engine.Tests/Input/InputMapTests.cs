@@ -32,7 +32,7 @@ public class InputMapTests
     [InlineData("buttons:\n  Click: { pad: [A] }\n", 2, 12, "unknown field 'pad' of a button")]
     [InlineData("axes:\n  Horizontal: { gamepad: LeftZ }\n", 2, 26, "unknown gamepad axis 'LeftZ'")]
     [InlineData("axes:\n  Horizontal: { deadZone: 1.5 }\n", 2, 27, "deadZone is a number from 0 up to")]
-    [InlineData("buttons:\n  Click: { keys: [A] }\n  Click: { keys: [B] }\n", 3, 3, "Duplicate key Click")]
+    [InlineData("buttons:\n  Click: { keys: [A] }\n  Click: { keys: [B] }\n", 3, 3, "duplicate key 'Click' (first at line 2)")]
     [InlineData("bindings: {}\n", 1, 1, "unknown section 'bindings'")]
     public void BrokenMaps_NameTheirPlace(string yaml, int line, int column, string message)
     {

@@ -80,7 +80,7 @@ public class PlaytestParserTests
         { Script("{ expect: { field: Door/FixtureDoor.open, equals: true, tolerance: 1 } }"), 3, 72, "compared exactly" },
         { Script("{ expect: { saved: door } }"), 3, 24, "a 'saved' condition needs 'equals: VALUE'" },
         { Script("{ expect: { active: Door, scene: Room } }"), 3, 15, "a condition checks one thing" },
-        { Script("{ teleport: Player, position: [1, 2] }"), 3, 35, "position: expected a world position [x, y, z]" },
+        { Script("{ teleport: Player, position: [1, 2] }"), 3, 35, "position (the world position [x, y, z]) is a list of 3 numbers, not 2 values" },
         { Script("{ frame: 1, axis: Vertical }"), 3, 5, "an axis event needs a 'value'" },
         { Script("{ value: 1, restart: true }"), 3, 7, "'value' goes with an input" },
         { "scene: Room\nsteps:\n  - { frame: 9, tap: Click }\n  - { frame: 4, tap: Click }\n", 4, 5, "frame 4 comes before frame 9 of the step on line 3" },
@@ -117,7 +117,7 @@ public class PlaytestParserTests
 
             Assert.False(result.Passed);
             Assert.Equal([(2, 7), (5, 23), (6, 30)], result.ScriptErrors.Select(e => (e.Line, e.Column)));
-            Assert.Equal("broken.playtest.yaml:2:7: seed: expected a whole number", result.ScriptErrors[0].ToString());
+            Assert.Equal("broken.playtest.yaml:2:7: seed is a whole number, not 'many'", result.ScriptErrors[0].ToString());
             Assert.Empty(result.Steps); // the good first step did not run either
             Assert.Equal(0, result.Frames);
         }
