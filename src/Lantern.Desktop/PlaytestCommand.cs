@@ -19,13 +19,14 @@ public static class PlaytestCommand
     {
         var files = new Argument<string[]>("FILES") { Description = "playtest scripts, or folders of *.playtest.yaml (default: every playtest under content/playtests)", Arity = ArgumentArity.ZeroOrMore };
         var junit = new Option<string?>("--junit") { Description = "also write the results as JUnit XML to this file", HelpName = "FILE" };
-        var cmd = new Command("playtest", "Run playtest scripts headless and report failed steps.") { files, junit };
+        var asPlayer = new Option<bool>("--as-player") { Description = "hold every script to what a player can do (input, steering, waits and expectations); with no FILES, run the game's player-grade playtests" };
+        var cmd = new Command("playtest", "Run playtest scripts headless and report failed steps.") { files, junit, asPlayer };
         cmd.SetAction(parse =>
         {
             try
             {
                 var content = ContentFolder.Find();
-                var env = Environment(content);
+                var env = Environment(content, parse.GetValue(asPlayer));
                 return Run(parse.GetValue(files) ?? [], content, env, parse.GetValue(junit), Console.Out);
             }
             catch (Exception e) when (e is ContentException or IOException or DirectoryNotFoundException)
@@ -39,10 +40,11 @@ public static class PlaytestCommand
 
     /// <summary>
     /// The game's playtest environment: the scenes the game plays (those of content/game.yaml), its
-    /// component types, and the kit's held item.
+    /// component types, and the kit's held item; <paramref name="asPlayer"/> holds every script to a player's means.
     /// </summary>
-    public static PlaytestEnvironment Environment(string contentDir) => new()
+    public static PlaytestEnvironment Environment(string contentDir, bool asPlayer = false) => new()
     {
+        AsPlayer = asPlayer,
         Catalog = GameContent.LoadCatalog(contentDir),
         FindComponentType = name => GameContent.Registry.Find(name)?.Type,
         ComponentTypeNames = GameContent.Registry.Names,
@@ -70,6 +72,14 @@ public static class PlaytestCommand
     public static int Run(IReadOnlyList<string> paths, string contentDir, PlaytestEnvironment env, string? junitFile, TextWriter output)
     {
         var scripts = Expand(paths, contentDir, output, out bool missing);
+        if (paths.Count == 0 && env.AsPlayer)
+        {
+            // The designers' checks may teleport and call; as a player, the command runs the scripts that play by input.
+            var checks = Environment(contentDir);
+            int before = scripts.Count;
+            scripts = scripts.Where(f => IsPlayerGrade(f, checks)).ToList();
+            if (scripts.Count < before) output.WriteLine($"{before - scripts.Count} designers' check{(before - scripts.Count == 1 ? "" : "s")} left out (not marked 'player: true'); {scripts.Count} player-grade playtest{(scripts.Count == 1 ? "" : "s")} to run");
+        }
         if (scripts.Count == 0)
         {
             output.WriteLine(paths.Count == 0 ? $"no playtests under {Display(Path.Combine(contentDir, Folder))}" : "no playtests to run");
@@ -111,6 +121,13 @@ public static class PlaytestCommand
         output.WriteLine(r.Passed
             ? $"ok   {r.File} ({steps} step{(steps == 1 ? "" : "s")}, {ran})"
             : $"FAIL {r.File} ({failedSteps} of {steps} steps failed{(notRun > 0 ? $", {notRun} not run" : "")}; {ran})");
+    }
+
+    /// <summary>True when the script says <c>player: true</c>, or cannot be read (so that its problems are shown).</summary>
+    private static bool IsPlayerGrade(string file, PlaytestEnvironment env)
+    {
+        try { return PlaytestParser.Load(file, env).Player; }
+        catch (ContentException) { return true; }
     }
 
     private static List<string> Expand(IReadOnlyList<string> paths, string contentDir, TextWriter output, out bool missing)

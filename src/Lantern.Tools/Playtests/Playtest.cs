@@ -50,6 +50,9 @@ public sealed class Playtest
 
     public IReadOnlyList<PlaytestStep> Steps { get; }
 
+    /// <summary>True for a player-grade script: it plays by input only (no clicks on named objects, calls, teleports or loads).</summary>
+    public bool Player { get; init; }
+
     internal int SceneLine { get; }
     internal int SceneColumn { get; }
 

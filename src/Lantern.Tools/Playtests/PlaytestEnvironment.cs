@@ -21,6 +21,9 @@ public sealed class PlaytestEnvironment
     /// <summary>The held item's scene object in a running game (null: nothing held); unset when the program cannot tell.</summary>
     public Func<Game, SceneObject?>? HeldItem { get; init; }
 
+    /// <summary>Holds every script to a player's means (as if each said <c>player: true</c>): input, steering, waits, expectations and restarts only.</summary>
+    public bool AsPlayer { get; init; }
+
     /// <summary>How many of the last trace records a failure shows.</summary>
     public int TraceLines { get; init; } = 8;
 

@@ -16,16 +16,16 @@ namespace Lantern.Tools;
 /// </summary>
 public static class PlaytestParser
 {
-    private static readonly string[] s_topKeys = ["name", "scene", "seed", "data", "dt", "maxFrames", "steps"];
+    private static readonly string[] s_topKeys = ["name", "scene", "seed", "data", "dt", "maxFrames", "player", "steps"];
     private static readonly string[] s_timingKeys = ["frame", "time", "until", "timeout"];
-    private static readonly string[] s_actionKeys = ["click", "call", "teleport", "load", "restart", "expect"];
+    private static readonly string[] s_actionKeys = ["click", "call", "teleport", "load", "restart", "expect", "face", "walkTo", "aim"];
     private static readonly string[] s_conditionKeys = ["fired", "active", "inactive", "missing", "field", "saved", "scene", "held"];
 
     // Keys that only go with one action (or one condition), and which one.
     private static readonly Dictionary<string, string> s_actionHelpers = new(StringComparer.Ordinal)
     {
         ["button"] = "click", ["target"] = "call", ["arg"] = "call", ["position"] = "teleport", ["rotation"] = "teleport",
-        ["value"] = "input", ["at"] = "input",
+        ["value"] = "input", ["at"] = "input", ["within"] = "walkTo",
     };
 
     /// <summary>Tolerance for numbers when a condition gives none.</summary>
@@ -59,6 +59,10 @@ public static class PlaytestParser
     private sealed class Reader(string file, PlaytestEnvironment env, string? folder)
     {
         public List<ContentError> Errors { get; } = [];
+
+        // A player-grade script (player: true, or every script under --as-player) and why it is one, for messages.
+        private bool _player = env.AsPlayer;
+        private string _playerWhy = "the playtest runs as a player (--as-player)";
 
         private void Error(ContentNode node, string message) => Errors.Add(YamlText.At(file, node, message));
 
@@ -107,6 +111,12 @@ public static class PlaytestParser
 
             string? data = keys.TryGetValue("data", out var dataNode) ? DataFolder(dataNode) : null;
 
+            if (keys.TryGetValue("player", out var playerNode) && ContentValues.Bool(file, playerNode, "player", Errors) == true && !_player)
+            {
+                _player = true;
+                _playerWhy = $"the playtest is player-grade (player: true on line {playerNode.Line})";
+            }
+
             var steps = new List<PlaytestStep>();
             if (!keys.TryGetValue("steps", out var stepsNode)) Error(root, "a playtest needs 'steps:', a list of steps");
             else if (stepsNode is not SeqNode list) Error(stepsNode, "steps: expected a list of steps, such as - { frame: 1, tap: Click }");
@@ -133,7 +143,7 @@ public static class PlaytestParser
                 }
                 if (list.Children.Count == 0) Error(stepsNode, "steps: the list is empty; a playtest needs at least one step");
             }
-            return new Playtest(file, name, scene, seed, data, dt, maxFrames, steps, sceneNode.Line, sceneNode.Column);
+            return new Playtest(file, name, scene, seed, data, dt, maxFrames, steps, sceneNode.Line, sceneNode.Column) { Player = _player };
         }
 
         // ---- steps ----------------------------------------------------------------------------
@@ -160,7 +170,7 @@ public static class PlaytestParser
                 if (!known)
                 {
                     unknown = true;
-                    Error(k, $"unknown step key '{key}'{Suggest(key, AllStepKeys())}; a step has a time (frame, time, or until with timeout) and one action: an input (press, release, tap, axis, mouse, mouseDown, mouseUp, mouseClick, wheel, touch, touchUp, gamepad, removeGamepad), click, call, teleport, load, restart or expect");
+                    Error(k, $"unknown step key '{key}'{Suggest(key, AllStepKeys())}; a step has a time (frame, time, or until with timeout) and one action: an input (press, release, tap, axis, mouse, mouseDown, mouseUp, mouseClick, wheel, touch, touchUp, gamepad, removeGamepad), face, walkTo, aim, click, call, teleport, load, restart or expect");
                     continue;
                 }
                 keys[key] = v;
@@ -212,13 +222,18 @@ public static class PlaytestParser
             }
             string? action = actions.Count == 1 ? actions[0] : null;
             string group = action is null ? "" : InputScript.IsActionKey(action) ? "input" : action;
+            if (_player && action is "click" or "call" or "teleport" or "load")
+            {
+                Error(keyNodes[action], $"'{action}' is not something a player can do, and {_playerWhy}: {PlayerInstead(action)}");
+                return null;
+            }
             foreach (var (helper, owner) in s_actionHelpers)
                 if (keyNodes.TryGetValue(helper, out var h) && owner != group)
                     Error(h, $"'{helper}' goes with {(owner == "input" ? "an input such as axis, mouseDown or touch" : $"'{owner}'")}");
             if (action is null && timing != StepTiming.Until)
             {
                 if (unknown) return null;
-                Error(map, "a step needs something to do (an input, click, call, teleport, load, restart or expect), or 'until' to wait for");
+                Error(map, "a step needs something to do (an input, face, walkTo, aim, click, call, teleport, load, restart or expect), or 'until' to wait for");
                 return null;
             }
 
@@ -230,6 +245,7 @@ public static class PlaytestParser
                 "call" => Call(keys),
                 "teleport" => Teleport(keys),
                 "load" => SceneName(keys["load"]) is { } scene ? new LoadAction(scene) : null,
+                "face" or "walkTo" or "aim" => Steering(keys, action!),
                 "restart" => Restart(keys["restart"]),
                 _ => Condition(keys["expect"]) is { } c ? new ExpectAction(c) : null,
             };
@@ -267,6 +283,24 @@ public static class PlaytestParser
                 if (ContentValues.Integer(file, bn, "button (a mouse button 0, 1 or 2)", 0, 2, Errors) is { } b) button = (int)b;
             }
             return path is null ? null : new ClickAction(path, button);
+        }
+
+        private static string PlayerInstead(string action) => action switch
+        {
+            "click" => "point at the thing with face or aim and press Click (or mouseClick at a screen point)",
+            "teleport" => "walk there with walkTo, and turn with face",
+            "load" => "go there through the menus and the rooms' exits",
+            _ => "do what the wiring answers to: press a button, walk into a volume, click",
+        };
+
+        /// <summary><c>face: PATH</c>, <c>aim: PATH</c>, <c>walkTo: PATH</c> (with <c>within: METRES</c>).</summary>
+        private SteeringAction? Steering(Dictionary<string, ContentNode> keys, string action)
+        {
+            var path = ObjectPath(keys[action], action);
+            float within = SteeringAction.DefaultWithin;
+            if (keys.TryGetValue("within", out var wn) && ContentValues.Number(file, wn, "within", 0.01, 1000, Errors) is { } w) within = (float)w;
+            var kind = action switch { "face" => SteeringKind.Face, "aim" => SteeringKind.Aim, _ => SteeringKind.WalkTo };
+            return path is null ? null : new SteeringAction(kind, path, within);
         }
 
         private RestartAction? Restart(ContentNode node)

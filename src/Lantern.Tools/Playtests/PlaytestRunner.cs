@@ -285,6 +285,9 @@ public sealed class PlaytestRunner
 
     internal void AfterNextFrame(Action<InputState> action) => _afterNextFrame.Add(action);
 
+    /// <summary>Runs one frame for a step that plays over several frames; false when the script must stop.</summary>
+    internal bool RunFrame(PlaytestStep step) => !_stopped && Frame(step);
+
     internal void Restart(PlaytestStep step) => StartGame(step);
 
     internal void LoadScene(PlaytestStep step, string scene)
@@ -310,6 +313,7 @@ internal sealed class PlaytestContext(PlaytestRunner runner, PlaytestEnvironment
 
     public void Fail(PlaytestStep step, string expected, string found) => runner.Fail(step, expected, found);
     public void AfterNextFrame(Action<InputState> action) => runner.AfterNextFrame(action);
+    public bool RunFrame(PlaytestStep step) => runner.RunFrame(step);
     public void Restart(PlaytestStep step) => runner.Restart(step);
     public void LoadScene(PlaytestStep step, string scene) => runner.LoadScene(step, scene);
 
