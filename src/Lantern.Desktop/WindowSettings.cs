@@ -34,19 +34,20 @@ public sealed class WindowSettings
             switch (key)
             {
                 case "title":
-                    if (YamlText.Text(v) is { } t && !YamlText.IsNull(v)) Title = t;
-                    else errors.Add(YamlText.At(file, v, "the window title is text"));
+                    if (ContentValues.Text(file, v, "the window title", errors) is { } t) Title = t;
                     break;
                 case "size":
-                    if (v is SeqNode { Children: [ScalarNode w, ScalarNode h] }
-                        && int.TryParse(w.Value, out var wi) && int.TryParse(h.Value, out var hi) && wi is > 0 and <= 16384 && hi is > 0 and <= 16384)
-                    { Width = wi; Height = hi; }
-                    else errors.Add(YamlText.At(file, v, $"the window size is [width, height] in pixels, such as [1280, 720], not {YamlText.Describe(v)}"));
+                    if (v is not SeqNode { Children: [var wn, var hn] })
+                        errors.Add(YamlText.At(file, v, $"the window size is [width, height] in pixels, such as [1280, 720], not {YamlText.Describe(v)}"));
+                    else if (ContentValues.Integer(file, wn, "the window width", 1, 16384, errors) is { } w
+                        && ContentValues.Integer(file, hn, "the window height", 1, 16384, errors) is { } h)
+                        (Width, Height) = ((int)w, (int)h);
                     break;
-                case "vsync" or "fullscreen":
-                    bool? b = YamlText.Text(v) switch { "true" => true, "false" => false, _ => null };
-                    if (b is null) errors.Add(YamlText.At(file, v, $"'{key}' is true or false, not {YamlText.Describe(v)}"));
-                    else if (key == "vsync") Vsync = b.Value; else Fullscreen = b.Value;
+                case "vsync":
+                    if (ContentValues.Bool(file, v, "'vsync'", errors) is { } vsync) Vsync = vsync;
+                    break;
+                case "fullscreen":
+                    if (ContentValues.Bool(file, v, "'fullscreen'", errors) is { } full) Fullscreen = full;
                     break;
                 default:
                     errors.Add(YamlText.At(file, k, $"unknown window setting '{key}'; expected title, size, vsync and fullscreen" + NameSuggestions.DidYouMean(key ?? "", ["title", "size", "vsync", "fullscreen"])));

@@ -25,7 +25,9 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ size: [0, 10] }", 1, 17, "the window size is [width, height] in pixels")]
+    [InlineData("{ size: [0, 10] }", 1, 18, "the window width must be from 1 to 16384, not 0")]
+    [InlineData("{ size: [800] }", 1, 17, "the window size is [width, height] in pixels")]
+    [InlineData("{ size: [800, 1e39] }", 1, 23, "the window height is a whole number, not '1e39'")]
     [InlineData("{ vsync: maybe }", 1, 18, "'vsync' is true or false")]
     [InlineData("{ titel: x }", 1, 11, "unknown window setting 'titel'; expected title, size, vsync and fullscreen (did you mean 'title'")]
     [InlineData("[800, 600]", 1, 9, "'window' is a mapping of title, size, vsync and fullscreen")]
