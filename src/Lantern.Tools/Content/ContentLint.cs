@@ -16,14 +16,31 @@ public sealed class ContentLint
     {
         _loader = new SceneLoader(contentRoot, registry);
         Checkers.Add(("input map", rel => rel == "input.yaml", static (full, display) => CheckInputMap(full, display)));
+        Checkers.Add(("saved bindings (bindings.json)", rel => rel == "bindings.json" || rel.EndsWith("/bindings.json", StringComparison.Ordinal),
+            (full, display) => CheckBindings(full, display, contentRoot)));
         Checkers.Add(("animation clip (NAME.anim.yaml)", rel => rel.EndsWith(".anim.yaml", StringComparison.Ordinal),
             static (full, display) => AnimationClipFile.Check(display, File.ReadAllText(full))));
     }
 
     private static IReadOnlyList<ContentError> CheckInputMap(string full, string display)
     {
-        try { InputMap.Parse(File.ReadAllText(full), display); return []; }
+        var text = File.ReadAllText(full);
+        try { InputMap.Parse(text, display); }
         catch (ContentException e) { return e.Errors.Count > 0 ? e.Errors : [new ContentError(display, 1, 1, e.Message)]; }
+        return InputClashes.CheckDefaults(display, text);
+    }
+
+    /// <summary>A player's saved rebindings: each must name known controls and clash with nothing once laid over the defaults.</summary>
+    private static IReadOnlyList<ContentError> CheckBindings(string full, string display, string contentRoot)
+    {
+        var inputFile = Path.Combine(contentRoot, "input.yaml");
+        var inputYaml = File.ReadAllText(inputFile);
+        var json = File.ReadAllText(full);
+        var map = InputMap.Parse(inputYaml, inputFile);
+        var problems = map.ApplyOverrides(json, display)
+            .Select(p => new ContentError(display, 1, 1, p.StartsWith(display + ": ", StringComparison.Ordinal) ? p[(display.Length + 2)..] : p)).ToList();
+        problems.AddRange(InputClashes.CheckOverrides(display, json, "input.yaml", inputYaml));
+        return problems;
     }
 
     public string ContentRoot => _loader.ContentRoot;
