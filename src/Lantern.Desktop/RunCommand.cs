@@ -59,7 +59,7 @@ public static class RunCommand
             (window.Width, window.Height) = (opened.Width, opened.Height);
             window.VSync = opened.Vsync;
             window.Fullscreen |= opened.Fullscreen;
-            if (size is not null) (window.Width, window.Height) = WindowOptions.ParseSize(size);
+            if (size is not null) { (window.Width, window.Height) = WindowOptions.ParseSize(size); window.SizeGiven = true; }
             return WindowRun.Run(settings, manifest.CreateCatalog(), window, content, log);
         }
         catch (Exception e) when (e is ContentException or IOException or ArgumentException or InvalidOperationException)

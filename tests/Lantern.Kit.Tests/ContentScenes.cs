@@ -17,11 +17,12 @@ internal static class ContentScenes
         }
     }
 
-    public static Game Start(string sceneText)
+    public static Game Start(string sceneText, SavedValues? store = null)
     {
         var loader = new SceneLoader(ContentRoot, s_registry);
-        var catalog = new SceneCatalog().Add("Test", scene => loader.LoadText("test.scene.yaml", sceneText, scene));
-        var game = new Game(new GameOptions { Catalog = catalog, Strict = true, Seed = 3 });
+        var catalog = new SceneCatalog().Add("Test", scene => loader.LoadText("test.scene.yaml", sceneText, scene))
+            .Add("GameLevelsScene", scene => scene.CreateObject("Rooms"));
+        var game = new Game(new GameOptions { Catalog = catalog, Strict = true, Seed = 3, Store = store });
         game.Scenes.LoadNow("Test");
         return game;
     }

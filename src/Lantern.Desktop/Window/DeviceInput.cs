@@ -22,6 +22,10 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     private readonly bool[] _mouse = new bool[3];
     private Vector2 _lastMouse = new(float.NaN);
     private bool _touching;
+    private bool _captured;
+
+    /// <summary>The saved mouse-look mode (the menu's setting): 1 looks always, with the pointer captured.</summary>
+    public const string MouseLookKey = "MouseLook";
 
     public InputMap Map => map;
 
@@ -31,11 +35,19 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         var input = game.Input;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        var mouse = Raylib.GetMousePosition();
+        // Looking always: while the room runs the pointer is captured, the crosshair at the centre
+        // points and clicks, and the look button counts as held; a paused room (the menu) frees it.
+        bool capture = game.Store.GetInt(MouseLookKey) == 1 && game.Time.TimeScale > 0f && game.ProcessValue<InputBindings>().Capturing is null;
+        if (capture != _captured)
+        {
+            if (capture) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            _captured = capture;
+        }
+        var mouse = capture ? input.ScreenSize / 2f : Raylib.GetMousePosition();
         if (mouse != _lastMouse) { input.SetMousePosition(mouse); _lastMouse = mouse; }
         for (int b = 0; b < 3; b++)
         {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b) || (capture && b == 1);
             if (down != _mouse[b]) { input.SetMouseButton(b, down); _mouse[b] = down; }
         }
         float wheel = Raylib.GetMouseWheelMove();

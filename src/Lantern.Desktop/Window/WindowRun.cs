@@ -13,6 +13,9 @@ public sealed class WindowOptions
     public bool VSync { get; set; } = true;
     public bool Fullscreen { get; set; }
 
+    /// <summary>The size came from the command line (it wins over the player's saved size).</summary>
+    public bool SizeGiven { get; set; }
+
     /// <summary>Mouse drags also report touches (on top of input.yaml's emulateTouch).</summary>
     public bool EmulateTouch { get; set; }
 
@@ -54,12 +57,14 @@ public static class WindowRun
         if (window.EmulateTouch) inputMap.EmulateTouch = true;
 
         var game = new Game(new GameOptions { Catalog = catalog, Store = SavedValues.Open(dataDir), Log = log, Seed = settings.Seed });
+        var display = new SavedDisplay(game.Store);
         if (settings.TraceFile is { } trace) game.Trace.WriteToFile(trace);
         string first = settings.Scene ?? catalog.FirstScene ?? throw new InvalidOperationException("the game has no scenes");
         if (!catalog.Contains(first)) throw new ArgumentException($"unknown scene '{first}'; the scenes are {string.Join(", ", catalog.Names)}");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (display.Multisample) flags |= ConfigFlags.Msaa4xHint;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
@@ -70,6 +75,7 @@ public static class WindowRun
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(window.VSync ? (refresh > 0 ? refresh : 60) : 144);
         if (window.Fullscreen) Raylib.ToggleFullscreen();
+        else display.Open(window.SizeGiven);
 
         var sound = new SoundOutput(contentDir, log);
         var font = new GameFont(Path.Combine(contentDir, "fonts"));
@@ -92,7 +98,8 @@ public static class WindowRun
                 frame++;
                 sound.Advance(game);
                 if (game.Input.Pressed("DebugOverlay")) overlay.Toggle(game);
-                if (game.Input.Pressed("Fullscreen")) Raylib.ToggleFullscreen();
+                if (game.Input.Pressed("Fullscreen")) display.ToggleFullscreen();
+                else display.Follow();
                 font.RebuildIfNeeded();
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -18,6 +18,7 @@ public sealed class InputState
 {
     private readonly Dictionary<string, Edge> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _inverted = new(StringComparer.Ordinal);
     private readonly Edge[] _mouse = [new(), new(), new()];
     private readonly List<string> _gamepads = [];
     private readonly Dictionary<int, RawTouch> _rawTouches = [];
@@ -81,8 +82,16 @@ public sealed class InputState
     /// <summary>The named button went up this frame.</summary>
     public bool Released(string name) => _buttons.TryGetValue(name, out var e) && e.Up;
 
-    /// <summary>The named axis, usually −1 to 1; 0 when nothing drives it.</summary>
-    public float Axis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>The named axis, usually −1 to 1; 0 when nothing drives it. An inverted axis reads negated.</summary>
+    public float Axis(string name) => _axes.TryGetValue(name, out var v) ? (_inverted.Count > 0 && _inverted.Contains(name) ? -v : v) : 0f;
+
+    /// <summary>Negates a named axis for every reader (the player's "invert look" setting), or stops negating it.</summary>
+    public void SetInverted(string axis, bool inverted)
+    {
+        if (inverted) _inverted.Add(axis); else _inverted.Remove(axis);
+    }
+
+    public bool IsInverted(string axis) => _inverted.Contains(axis);
 
     /// <summary>Mouse button (0 primary, 1 secondary, 2 middle) is held.</summary>
     public bool MouseHeld(int button) => (uint)button < 3 && _mouse[button].Held;

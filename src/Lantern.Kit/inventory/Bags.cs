@@ -96,7 +96,8 @@ public sealed class Bags : Behaviour
             label.Color = Grey;
             item.SetActive(false);
             entry.SetActive(true);
-            var button = entry.FindBelow<Button>() ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a Button");
+            // The list may be closed (its panel hidden) while items are stored, as the label's lookup allows too.
+            var button = entry.FindBelow<Button>(includeInactive: true) ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a Button");
             var stored = item;
             button.onClick.AddAction(() => selectEntry(stored, entry));
             total += h;
