@@ -20,14 +20,17 @@ public static class PlaytestCommand
         var files = new Argument<string[]>("FILES") { Description = "playtest scripts, or folders of *.playtest.yaml (default: every playtest under content/playtests)", Arity = ArgumentArity.ZeroOrMore };
         var junit = new Option<string?>("--junit") { Description = "also write the results as JUnit XML to this file", HelpName = "FILE" };
         var asPlayer = new Option<bool>("--as-player") { Description = "hold every script to what a player can do (input, steering, waits and expectations); with no FILES, run the game's player-grade playtests" };
-        var cmd = new Command("playtest", "Run playtest scripts headless and report failed steps.") { files, junit, asPlayer };
+        var timeout = new Option<double>("--timeout") { Description = "real seconds a script may run before it is reported as stopped", DefaultValueFactory = _ => DefaultTimeout.TotalSeconds, HelpName = "SECONDS" };
+        var cmd = new Command("playtest", "Run playtest scripts headless and report failed steps.") { files, junit, asPlayer, timeout };
         cmd.SetAction(parse =>
         {
             try
             {
                 var content = ContentFolder.Find();
                 var env = Environment(content, parse.GetValue(asPlayer));
-                return Run(parse.GetValue(files) ?? [], content, env, parse.GetValue(junit), Console.Out);
+                double seconds = parse.GetValue(timeout);
+                if (!(seconds > 0)) { Console.Error.WriteLine("--timeout must be a positive number of seconds"); return 2; }
+                return Run(parse.GetValue(files) ?? [], content, env, parse.GetValue(junit), Console.Out, TimeSpan.FromSeconds(seconds));
             }
             catch (Exception e) when (e is ContentException or IOException or DirectoryNotFoundException)
             {
@@ -68,8 +71,15 @@ public static class PlaytestCommand
         });
     }
 
-    /// <summary>Runs <paramref name="paths"/> (none: every playtest under the content folder) and reports to <paramref name="output"/>.</summary>
-    public static int Run(IReadOnlyList<string> paths, string contentDir, PlaytestEnvironment env, string? junitFile, TextWriter output)
+    /// <summary>Real time a script may run before the command reports it as stopped and goes on with the next.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Runs <paramref name="paths"/> (none: every playtest under the content folder) and reports to
+    /// <paramref name="output"/>; a script that throws or runs past <paramref name="timeout"/> is
+    /// reported as failed and the next one runs.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> paths, string contentDir, PlaytestEnvironment env, string? junitFile, TextWriter output, TimeSpan? timeout = null)
     {
         var scripts = Expand(paths, contentDir, output, out bool missing);
         if (paths.Count == 0 && env.AsPlayer)
@@ -88,7 +98,7 @@ public static class PlaytestCommand
         var results = new List<PlaytestResult>();
         foreach (var path in scripts)
         {
-            var r = PlaytestRunner.RunFile(path, env, Display(path));
+            var r = PlaytestRunner.RunFileGuarded(path, env, Display(path), timeout ?? DefaultTimeout);
             results.Add(r);
             Report(r, output);
         }
@@ -105,6 +115,11 @@ public static class PlaytestCommand
         {
             foreach (var e in r.ScriptErrors) output.WriteLine(e);
             output.WriteLine($"BROKEN {r.File}: {r.ScriptErrors.Count} problem{(r.ScriptErrors.Count == 1 ? "" : "s")}, not run");
+            return;
+        }
+        if (r.Stopped is { } why)
+        {
+            output.WriteLine($"FAIL {r.File}: {why}");
             return;
         }
         foreach (var f in r.Failures)

@@ -64,8 +64,18 @@ public sealed class EventList
     public bool RemoveAction(Action action) => _actions.Remove(action);
     public void ClearActions() => _actions.Clear();
 
-    /// <summary>Runs the wired entries, then the run-time actions.</summary>
+    /// <summary>
+    /// Runs the wired entries, then the run-time actions. A list invoked while 64 lists already run
+    /// inside one another throws <see cref="EventLoopException"/> (a wire that loops back).
+    /// </summary>
     public void Invoke()
+    {
+        Reentry.Enter(this);
+        try { Run(); }
+        finally { Reentry.Leave(); }
+    }
+
+    private void Run()
     {
         InvokeCount++;
         var trace = _trace is { IsOn: true } t ? t : null;

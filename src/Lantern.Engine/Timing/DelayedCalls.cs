@@ -6,22 +6,35 @@ namespace Lantern.Engine;
 /// <summary>
 /// Delayed self-calls of one scene: a min-heap on (due game time, scheduling order), so ties run in
 /// the order they were scheduled. Calls of destroyed objects are dropped when they come up; nothing
-/// else ever cancels a call.
+/// else ever cancels a call. A call scheduled by a running call to come due in the same frame
+/// continues that call's chain; a chain 64 calls long is stopped with an error (a call that keeps
+/// scheduling itself at 0 s would otherwise never let the frame end).
 /// </summary>
 internal sealed class DelayedCalls(Scene scene)
 {
     private readonly PriorityQueue<Pending, (double Due, long Seq)> _queue = new();
     private long _seq;
+    private Pending? _running;
 
-    private readonly record struct Pending(Behaviour Owner, Action<Behaviour> Call, string Name);
+    private readonly record struct Pending(Behaviour Owner, Action<Behaviour> Call, string Name, Reentry.DelayedLink? Chain)
+    {
+        public string What => $"{Owner.Path}.{Name}";
+    }
 
     public int Count => _queue.Count;
 
     public void Schedule(Behaviour owner, Action<Behaviour> call, string name, float seconds)
     {
         if (float.IsNaN(seconds)) throw new ArgumentException($"delay for '{name}' on '{owner.Object.Path}' is not a number", nameof(seconds));
-        double due = scene.Game.Time.Time + Math.Max(0f, seconds);
-        _queue.Enqueue(new Pending(owner, call, name), (due, _seq++));
+        double now = scene.Game.Time.Time, due = now + Math.Max(0f, seconds);
+        Reentry.DelayedLink? chain = null;
+        if (_running is { } parent && due <= now)
+        {
+            chain = new Reentry.DelayedLink(parent.What, parent.Chain, (parent.Chain?.Depth ?? 0) + 1);
+            if (chain.Depth >= Reentry.MaxDepth)
+                throw new EventLoopException($"delayed call {owner.Path}.{name} was scheduled {Reentry.MaxDepth} deep within one frame and was stopped; the calls that looped: {chain.Describe()} -> {owner.Path}.{name}");
+        }
+        _queue.Enqueue(new Pending(owner, call, name, chain), (due, _seq++));
     }
 
     /// <summary>Frame step 7: runs every call whose due time has come, in due order.</summary>
@@ -33,8 +46,10 @@ internal sealed class DelayedCalls(Scene scene)
         {
             _queue.Dequeue();
             if (!p.Owner.Object.IsAlive || !p.Owner.IsAlive) continue;
+            _running = p;
             try { p.Call(p.Owner); }
             catch (Exception e) when (!game.Strict) { game.Report(e, p.Owner, "delayed call " + p.Name); }
+            finally { _running = null; }
         }
     }
 }

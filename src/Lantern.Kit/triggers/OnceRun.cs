@@ -9,10 +9,12 @@ public sealed class OnceRun : Behaviour
     internal bool runed;
 
     /// <summary>Fires <see cref="runEvent"/> the first time; nothing afterwards.</summary>
+    /// <remarks>It counts as run before it fires: a wire of <see cref="runEvent"/> that leads back
+    /// to <see cref="run"/> then finds it run, instead of firing it again without end.</remarks>
     public void run()
     {
         if (runed) return;
-        runEvent.Invoke();
         runed = true;
+        runEvent.Invoke();
     }
 }

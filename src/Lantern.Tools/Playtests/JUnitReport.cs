@@ -7,8 +7,9 @@ namespace Lantern.Tools;
 
 /// <summary>
 /// Playtest results as JUnit XML for CI: one test suite per script, one test case per step (a failed
-/// step carries its failures, a step that never ran is skipped), and a broken script as one case with
-/// an error listing its problems.
+/// step carries its failures, a step that never ran is skipped), a broken script as one case with
+/// an error listing its problems, and a run that stopped before it finished as one case with an error
+/// saying why.
 /// </summary>
 public static class JUnitReport
 {
@@ -49,6 +50,13 @@ public static class JUnitReport
             suite.Add(new XElement("testcase", new XAttribute("name", "read the script"), new XAttribute("classname", classname), new XAttribute("file", r.File),
                 new XElement("error", new XAttribute("message", r.ScriptErrors[0].ToString()), new XAttribute("type", "broken script"),
                     string.Join("\n", r.ScriptErrors))));
+        }
+        if (r.Stopped is { } why)
+        {
+            tests++;
+            errors++;
+            suite.Add(new XElement("testcase", new XAttribute("name", "run the script"), new XAttribute("classname", classname), new XAttribute("file", r.File),
+                new XElement("error", new XAttribute("message", why), new XAttribute("type", "stopped"), why)));
         }
         foreach (var s in r.Steps)
         {

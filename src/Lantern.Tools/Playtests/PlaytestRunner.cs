@@ -59,14 +59,23 @@ public sealed class PlaytestResult
     /// <summary>Real time the script took (reports only; nothing depends on it).</summary>
     public TimeSpan Elapsed { get; }
 
-    public bool Passed => ScriptErrors.Count == 0 && Failures.Count == 0;
+    /// <summary>Why the run ended without finishing (the runner threw, or the script ran past its time limit); null when it finished.</summary>
+    public string? Stopped { get; private init; }
+
+    public bool Passed => ScriptErrors.Count == 0 && Failures.Count == 0 && Stopped is null;
+
+    /// <summary>The result of a script whose run ended without finishing.</summary>
+    public static PlaytestResult Aborted(string file, string why, TimeSpan elapsed) =>
+        new(file, NameOf(file), null, [], [], [], 0, 0, elapsed) { Stopped = why };
 
     /// <summary>The result of a script that could not be read.</summary>
-    public static PlaytestResult Broken(string file, IReadOnlyList<ContentError> errors)
+    public static PlaytestResult Broken(string file, IReadOnlyList<ContentError> errors) =>
+        new(file, NameOf(file), null, errors.Count > 0 ? errors : [new ContentError(file, 1, 1, "the playtest could not be read")], [], [], 0, 0, TimeSpan.Zero);
+
+    private static string NameOf(string file)
     {
         var name = Path.GetFileName(file);
-        if (name.EndsWith(".playtest.yaml", StringComparison.Ordinal)) name = name[..^".playtest.yaml".Length];
-        return new PlaytestResult(file, name, null, errors.Count > 0 ? errors : [new ContentError(file, 1, 1, "the playtest could not be read")], [], [], 0, 0, TimeSpan.Zero);
+        return name.EndsWith(".playtest.yaml", StringComparison.Ordinal) ? name[..^".playtest.yaml".Length] : name;
     }
 }
 
@@ -124,6 +133,28 @@ public sealed class PlaytestRunner
         try { script = PlaytestParser.Load(path, env, display); }
         catch (ContentException e) { return PlaytestResult.Broken(display ?? path, e.Errors); }
         return Run(script, env);
+    }
+
+    /// <summary>
+    /// Reads and runs a script file on a thread of its own, so that whatever the script does, the
+    /// caller goes on: a run that throws, or that has not finished after <paramref name="limit"/> of
+    /// real time, gives an <see cref="PlaytestResult.Aborted"/> result (a run that never ends keeps
+    /// its thread, which does not hold the process open).
+    /// </summary>
+    public static PlaytestResult RunFileGuarded(string path, PlaytestEnvironment env, string? display, TimeSpan limit)
+    {
+        var file = display ?? path;
+        PlaytestResult? result = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var thread = new Thread(() =>
+        {
+            try { result = RunFile(path, env, display); }
+            catch (Exception e) { result = PlaytestResult.Aborted(file, $"the run stopped: it threw {e.GetType().Name}: {e.Message}", clock.Elapsed); }
+        }, maxStackSize: 16 * 1024 * 1024) { IsBackground = true, Name = "playtest " + file };
+        thread.Start();
+        if (!thread.Join(limit))
+            return PlaytestResult.Aborted(file, $"the run stopped: it did not finish within {limit.TotalSeconds:0.#} s (a frame that never ends?)", clock.Elapsed);
+        return result!;
     }
 
     private PlaytestResult RunAll()
