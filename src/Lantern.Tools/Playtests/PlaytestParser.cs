@@ -453,7 +453,13 @@ public static class PlaytestParser
                     return ObjectPath(v, kind) is { } mp ? new MissingCondition(mp) : null;
                 case "field":
                     {
-                        if (!ComponentMember(v, "field", out var path, out var type, out var m)) return null;
+                        if (!ComponentMember(v, "field", out var path, out var type, out var m))
+                        {
+                            if (m?.Type is { IsEnum: true } choices && keys.TryGetValue("equals", out var oldEquals)
+                                && YamlText.Text(oldEquals) is { } old && LegacyNames.NewValue(choices.Name, old) is { } now)
+                                Error(oldEquals, LegacyNames.Renamed(old, now));
+                            return null;
+                        }
                         if (!PlaytestValues.IsComparable(m!.Type)) { Error(v, $"{type!.Name}.{m.Name} is a {m.Type.Name}, which a playtest cannot compare (it compares numbers, text, true/false, names of choices, vectors, colours and references)"); return null; }
                         if (!keys.TryGetValue("equals", out var en)) { Error(v, "a 'field' condition needs 'equals: VALUE'"); return null; }
                         if (!PlaytestValues.TryRead(en, m.Type, $"{type!.Name}.{m.Name}", out var value, out var why)) { Error(en, why); return null; }
@@ -502,7 +508,8 @@ public static class PlaytestParser
             member = MemberTable.Find(t, name);
             if (member is null && LegacyNames.NewField(t.Name, name) is { } renamed)
             {
-                Error(node, LegacyNames.Renamed(name, renamed));
+                Error(node, LegacyNames.Renamed($"{t.Name}.{name}", $"{t.Name}.{renamed}"));
+                member = MemberTable.Find(t, renamed); // so that an old choice beside it is named too
                 return false;
             }
             if (member is null)

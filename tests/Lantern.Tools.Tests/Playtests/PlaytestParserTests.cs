@@ -46,8 +46,8 @@ public class PlaytestParserTests
     {
         { "{ expect: { field: Code Lock/Display/TextMesh.Text, equals: \"12\" } }", 24, "'TextMesh.Text' is now 'Text3D.Text'" },
         { "{ expect: { field: Moon/SpriteRenderer.Sprite, equals: a.png } }", 24, "'SpriteRenderer.Sprite' is now 'Sprite.Picture'" },
-        { "{ expect: { field: Moon/Sprite.Sprite, equals: a.png } }", 24, "'Sprite' is now 'Picture'" },
-        { "{ until: { field: Lens/Animator.UpdateMode, equals: Physics }, timeout: 1 }", 23, "'UpdateMode' is now 'Clock'" },
+        { "{ expect: { field: Moon/Sprite.Sprite, equals: a.png } }", 24, "'Sprite.Sprite' is now 'Sprite.Picture'" },
+        { "{ until: { field: Lens/Animator.UpdateMode, equals: RealTime }, timeout: 1 }", 23, "'Animator.UpdateMode' is now 'Animator.Clock'" },
         { "{ expect: { field: Lens/Animator.Clock, equals: Physics } }", 53, "'Physics' is now 'PhysicsStep'" },
         { "{ expect: { fired: Speaker/AudioSource.onEnd } }", 24, "'AudioSource.onEnd' is now 'SoundSource.onEnd'" },
         { "{ call: Speaker/AudioSource.UnPause }", 13, "'AudioSource.UnPause' is now 'SoundSource.Resume'" },
