@@ -29,7 +29,8 @@ public class LintAndSchemaTests
     [Theory]
     [InlineData("input.yaml", "buttons:\n  Click: { keys: [Entr] }\n", 2)]
     [InlineData("animations/door_open.anim.yaml", "tracks:\n  - path: Hinge\n    property: rotaton\n    keys: [[0, [0, 0, 0]]]\n", 3)]
-    public void Lint_ChecksTheInputMap_AndAnimationClips_ThroughTheirLoaders(string file, string text, int line)
+    [InlineData("materials/glass.material.yaml", "shader: Standard\nblend: alpa\n", 2)]
+    public void Lint_ChecksTheInputMap_AnimationClips_AndMaterials_ThroughTheirLoaders(string file, string text, int line)
     {
         using var c = new ContentFixture();
         c.With(file, text);

@@ -32,6 +32,7 @@ public sealed partial class SceneLoader
         private readonly Dictionary<(EventList List, Component Owner), Action> _bindings = [];
         private readonly List<(EventList List, Component Owner)> _bindingOrder = [];
         private readonly Dictionary<string, PrefabFile?> _prefabs = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, Material?> _materials = new(StringComparer.Ordinal);
 
         public Scene Scene { get; } = scene;
         public List<ContentError> Errors { get; } = [];
@@ -64,6 +65,28 @@ public sealed partial class SceneLoader
             var key = (list, owner);
             _bindingOrder.Add(key);
             _bindings[key] = () => loader.BindEvents(this, scope, owner, list.Name, list, value);
+        }
+
+        /// <summary>
+        /// The material file at <paramref name="path"/>, read once per load (each use takes a copy); null
+        /// with the errors added when it cannot be used.
+        /// </summary>
+        public Material? ReadMaterial(Scope scope, ContentNode at, string path)
+        {
+            if (!path.EndsWith(MaterialFile.Extension, StringComparison.Ordinal))
+            {
+                Error(scope, at, $"'{path}' is not a material: a material file ends in {MaterialFile.Extension}, such as materials/glass{MaterialFile.Extension}");
+                return null;
+            }
+            if (!loader.CheckContentPath(this, scope, at, path, mustExist: true)) return null;
+            var rel = NormalisePath(path);
+            if (_materials.TryGetValue(rel, out var cached)) return cached;
+            Material? result = null;
+            try { result = MaterialFile.Parse(loader.Display(rel), File.ReadAllText(Path.Combine(loader.ContentRoot, rel)), loader.ContentRoot); }
+            catch (ContentException e) { Errors.AddRange(e.Errors); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Error(scope, at, $"cannot read the material '{path}': {e.Message}"); }
+            _materials[rel] = result;
+            return result;
         }
 
         public PrefabFile? Prefab(string relativePath, ContentNode? at, string fromFile)

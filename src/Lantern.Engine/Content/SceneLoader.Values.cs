@@ -50,6 +50,12 @@ public sealed partial class SceneLoader
             assign(text);
             return;
         }
+        if (type == typeof(Material))
+        {
+            if (ContentValues.Name(file, node, what + " (a material's path under content/, such as materials/glass.material.yaml)", errors) is not { } path) return;
+            if (build.ReadMaterial(scope, node, path) is { } material) assign(new Material(material));
+            return;
+        }
         if (type == typeof(bool)) { if (ContentValues.Bool(file, node, what, errors) is { } b) assign(b); return; }
         if (type == typeof(float)) { if (ContentValues.Float(file, node, what, errors) is { } f) assign(f); return; }
         if (type == typeof(double)) { if (ContentValues.Number(file, node, what, errors) is { } d) assign(d); return; }
@@ -114,7 +120,8 @@ public sealed partial class SceneLoader
         if (depth > 8) return false;
         if (IsReference(type) || type == typeof(string) || type == typeof(bool) || type == typeof(float) || type == typeof(double)
             || type == typeof(int) || type == typeof(uint) || type == typeof(long) || type.IsEnum || type == typeof(Vector2)
-            || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(EventList))
+            || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(EventList)
+            || type == typeof(Material))
             return true;
         if (type.IsArray) return type.GetArrayRank() == 1 && CanGive(type.GetElementType()!, depth + 1);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CanGive(type.GetGenericArguments()[0], depth + 1);

@@ -89,7 +89,7 @@ public static class OperationRegistry
 
     /// <summary>Argument types an operation may take.</summary>
     public static bool IsSupportedParameter(Type t) =>
-        t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(string) || t == typeof(double) || t.IsEnum
+        t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(string) || t == typeof(double) || t.IsEnum || t == typeof(Material)
         || typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 
     /// <summary>Every wireable operation of a target type, overloads included.</summary>
@@ -136,5 +136,6 @@ public static class OperationRegistry
     internal static string Describe(Type t) =>
         t == typeof(bool) ? "a bool" : t == typeof(int) ? "an int" : t == typeof(float) || t == typeof(double) ? "a number"
         : t == typeof(string) ? "a string" : t.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(t))
-        : t == typeof(SceneObject) ? "an object reference" : "a reference to a " + t.Name;
+        : t == typeof(SceneObject) ? "an object reference" : t == typeof(Material) ? "a material (a path such as materials/glass.material.yaml)"
+        : "a reference to a " + t.Name;
 }

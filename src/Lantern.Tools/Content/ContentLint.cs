@@ -5,7 +5,7 @@ namespace Lantern.Tools;
 /// <summary>
 /// Checks content files without running them: scenes (built into a throwaway scene, so every
 /// reference and wire is tried), prefabs, game.yaml, the input map (content/input.yaml) and
-/// animation clips (*.anim.yaml), and any format added to <see cref="Checkers"/>. Every problem comes back as a
+/// animation clips (*.anim.yaml), materials (*.material.yaml), and any format added to <see cref="Checkers"/>. Every problem comes back as a
 /// <see cref="ContentError"/>; nothing is started.
 /// </summary>
 public sealed class ContentLint
@@ -20,6 +20,8 @@ public sealed class ContentLint
             (full, display) => CheckBindings(full, display, contentRoot)));
         Checkers.Add(("animation clip (NAME.anim.yaml)", rel => rel.EndsWith(".anim.yaml", StringComparison.Ordinal),
             static (full, display) => AnimationClipFile.Check(display, File.ReadAllText(full))));
+        Checkers.Add(("material (NAME.material.yaml)", rel => rel.EndsWith(MaterialFile.Extension, StringComparison.Ordinal),
+            (full, display) => MaterialFile.CheckFile(full, display, ContentRoot)));
     }
 
     private static IReadOnlyList<ContentError> CheckInputMap(string full, string display)

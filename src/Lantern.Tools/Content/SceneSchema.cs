@@ -220,6 +220,8 @@ public static class SceneSchema
         if (type == typeof(Vector4)) return Numbers(4, 4, "[x, y, z, w]");
         if (type == typeof(Quaternion)) return Numbers(3, 3, "Euler degrees [x, y, z]");
         if (type == typeof(Color)) return Numbers(3, 4, "[r, g, b] or [r, g, b, a], each 0 to 1");
+        if (type == typeof(Material))
+            return new JsonObject { ["type"] = "string", ["description"] = "A material file under content/, such as materials/glass.material.yaml.", ["pattern"] = @"^(?!/)(?!.*(^|/)\.\.(/|$)).+\.material\.yaml$" };
         if (type == typeof(EventList)) return Ref("eventList");
         if (SceneLoader.IsReference(type)) return Ref("reference");
         if (type.IsArray) return new JsonObject { ["type"] = "array", ["items"] = ValueSchema(type.GetElementType()!, defs, contentPath, depth + 1) };

@@ -20,6 +20,7 @@ public sealed partial class FormatDocTests : IDisposable
         var examples = Example().Matches(File.ReadAllText(doc)).ToDictionary(m => m.Groups["path"].Value.Trim(), m => m.Groups["body"].Value);
         Assert.Contains("scenes/study.scene.yaml", examples.Keys);
         Assert.Contains("prefabs/wall_lamp.prefab.yaml", examples.Keys);
+        Assert.Contains("materials/glass.material.yaml", examples.Keys);
         foreach (var (path, body) in examples)
         {
             var full = Path.Combine(_content, path);
@@ -33,5 +34,6 @@ public sealed partial class FormatDocTests : IDisposable
         Assert.False(lamp.Find("Bulb")!.ActiveSelf);
         Assert.Equal("off", lamp.Find("Bulb")!.Get<Text>()!.Value);
         Assert.Empty(loader.CheckPrefab("prefabs/wall_lamp.prefab.yaml"));
+        Assert.Empty(MaterialFile.CheckFile(Path.Combine(_content, "materials/glass.material.yaml"), "glass.material.yaml", _content));
     }
 }

@@ -75,18 +75,49 @@ public class EffectsSceneFileTests
     }
 
     [Fact]
-    public void AWireToChangeMaterial_IsRefused_SinceAWireCannotCarryAMaterial()
+    public void AWireToChangeMaterial_PutsACopyOfTheMaterialFileIntoTheChosenSlot()
     {
         const string text = """
+            objects:
+              - name: Vase
+                components:
+                  - { type: Shape, MaterialCount: 2, Material: materials/brass_outline.material.yaml }
+                  - { type: MaterialController, materialIndex: 1 }
+                  - type: CloneController
+                    cloneEvent: [{ target: Vase, call: MaterialController.changeMaterial, arg: materials/glass.material.yaml }]
+            """;
+        var game = ContentScenes.Start(text);
+        game.Frames(1);
+        var vase = game.ActiveScene.FindByName("Vase")!;
+        var shape = vase.Get<Shape>()!;
+        Assert.Equal("Outlined/UltimateOutline", shape.Materials[0].Shader.Name);
+        vase.Get<CloneController>()!.cloneEvent.Invoke();
+        Assert.Equal(("brass_outline", "glass"), (shape.Materials[0].Name, shape.Materials[1].Name));
+        Assert.True(shape.Materials[1].IsBlended);
+        Assert.False(shape.Materials[1].WritesDepth);
+        // The wire keeps its own material: changing the slot leaves the next call's copy as the file says.
+        shape.Materials[1].Color = Color.Black;
+        vase.Get<CloneController>()!.cloneEvent.Invoke();
+        Assert.Equal(0.35f, shape.Materials[1].Color.A, 3);
+    }
+
+    [Theory]
+    [InlineData("cloneEvent: [{ target: Vase, call: MaterialController.changeMaterial }]", "takes a material")]
+    [InlineData("cloneEvent: [{ target: Vase, call: MaterialController.changeMaterial, arg: true }]", "'true' is not a material")]
+    [InlineData("cloneEvent: [{ target: Vase, call: MaterialController.changeMaterial, arg: textures/moon.png }]", "ends in .material.yaml")]
+    [InlineData("cloneEvent: [{ target: Vase, call: MaterialController.changeMaterial, arg: materials/gone.material.yaml }]", "no file 'materials/gone.material.yaml'")]
+    public void AWireToChangeMaterial_WithoutAMaterialFile_IsRefused(string wire, string message)
+    {
+        var text = $$"""
             objects:
               - name: Vase
                 components:
                   - { type: Shape }
                   - type: MaterialController
                   - type: CloneController
-                    cloneEvent: [{ target: Vase, call: MaterialController.changeMaterial }]
+                    {{wire}}
             """;
-        var e = Assert.ThrowsAny<Exception>(() => ContentScenes.Start(text));
-        Assert.Contains("changeMaterial", e.Message);
+        var e = Assert.Throws<ContentException>(() => ContentScenes.Start(text));
+        Assert.Contains(message, Assert.Single(e.Errors).Message);
     }
 }
