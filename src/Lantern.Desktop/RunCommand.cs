@@ -21,8 +21,9 @@ public static class RunCommand
         var windowSize = new Option<string?>("--window") { Description = "window size WIDTHxHEIGHT (default 1280x720)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "start in full screen (F11 toggles)" };
         var touch = new Option<bool>("--touch") { Description = "mouse drags also act as touches (to try the touch controls)" };
+        var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one next to the program)" };
 
-        var cmd = new Command("run", "Play the game.") { scene, dataDir, seed, frames, dt, input, trace, dump, headless, screenshot, windowSize, fullscreen, touch };
+        var cmd = new Command("run", "Play the game.") { scene, dataDir, seed, frames, dt, input, trace, dump, headless, screenshot, windowSize, fullscreen, touch, content };
         cmd.SetAction(parse =>
         {
             var settings = new RunSettings
@@ -35,6 +36,7 @@ public static class RunCommand
                 InputFile = parse.GetValue(input),
                 TraceFile = parse.GetValue(trace),
                 DumpFile = parse.GetValue(dump),
+                ContentDir = parse.GetValue(content),
             };
             if (!parse.GetValue(headless))
             {
@@ -53,7 +55,7 @@ public static class RunCommand
         using var log = new FileLog(DataFolder.Resolve(settings.DataDir));
         try
         {
-            var content = ContentFolder.Find();
+            var content = ContentFolder.Find(settings.ContentDir);
             var manifest = GameContent.Load(content, out var opened);
             window.Title = opened.Title;
             (window.Width, window.Height) = (opened.Width, opened.Height);
@@ -76,7 +78,7 @@ public static class RunCommand
         using var log = new FileLog(DataFolder.Resolve(settings.DataDir));
         try
         {
-            var catalog = GameContent.LoadCatalog(ContentFolder.Find());
+            var catalog = GameContent.LoadCatalog(ContentFolder.Find(settings.ContentDir));
             var game = HeadlessRun.Run(settings, catalog, log);
             return game.ErrorCount == 0 ? 0 : 1;
         }

@@ -13,6 +13,9 @@ public sealed class RunSettings
     public string? InputFile { get; set; }
     public string? TraceFile { get; set; }
     public string? DumpFile { get; set; }
+
+    /// <summary>The content folder to play (--content); null finds it next to the program.</summary>
+    public string? ContentDir { get; set; }
 }
 
 /// <summary>

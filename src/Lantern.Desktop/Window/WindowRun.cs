@@ -98,6 +98,7 @@ public static class WindowRun
                 frame++;
                 sound.Advance(game);
                 if (game.Input.Pressed("DebugOverlay")) overlay.Toggle(game);
+                overlay.Update(game);
                 if (game.Input.Pressed("Fullscreen")) display.ToggleFullscreen();
                 else display.Follow();
                 font.RebuildIfNeeded();
@@ -106,7 +107,7 @@ public static class WindowRun
                 Raylib.BeginDrawing();
                 scene3d.Draw(game.ActiveScene, w, h);
                 ui.Draw(game.ActiveScene);
-                overlay.Draw(game, dt);
+                overlay.Draw(game, dt, w);
                 if (game.Store.SaveProblem is { } unsaved) ui.DrawNotice(unsaved);
                 bool last = settings.Frames is { } n && frame >= n;
                 if (last && window.ScreenshotFile is { } shot) Screenshot(shot);

@@ -201,6 +201,106 @@ public sealed class WindowTests : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>A copy of the game's content with one more scene, "Inspect": a ticking counter in view and a door that saves itself open.</summary>
+    private string InspectContent()
+    {
+        var copy = Path.Combine(_dir, "content");
+        CopyFolder(Content, copy);
+        File.AppendAllText(Path.Combine(copy, "game.yaml"), "  Inspect: scenes/inspect.scene.yaml\n");
+        File.WriteAllText(Path.Combine(copy, "scenes", "inspect.scene.yaml"), """
+            objects:
+              - name: Player
+                tag: Player
+                children:
+                  - name: Main Camera
+                    tag: MainView
+                    components: [{ type: Camera }]
+              - name: Lamp
+                position: [0, 3, 0]
+                components: [{ type: Light, Type: Point, Range: 12, Intensity: 1.5 }]
+              - name: Counter
+                position: [0, 0, 4]
+                components:
+                  - { type: Shape, Color: [0.8, 0.3, 0.2] }
+                  - type: BoxCollider
+                  - { type: CountController, max: 1000 }
+                  - type: TimerController
+                    autoStart: true
+                    inv: 0.1
+                    timeout: 10000
+                    onTimer:
+                      - { target: Counter, call: CountController.add }
+                      - { target: Counter, call: CountController.desc, enabled: false }
+              - name: Door
+                position: [2.5, 0, 5]
+                components:
+                  - { type: Shape, Color: [0.4, 0.3, 0.2] }
+                  - { type: Saver, key: hall.door, value: open }
+            """);
+        return copy;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to), overwrite: true);
+    }
+
+    /// <summary>The inspector's panel at the top right: its component (green) and wired-call (blue) pixels.</summary>
+    private static (int Components, int Calls) InspectorPixels(Raylib_cs.Image image)
+    {
+        int components = 0, calls = 0;
+        for (int y = 10; y < 700; y++)
+            for (int x = 714; x < 1270; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.G > 200 && c.R is > 110 and < 170 && c.B is > 120 and < 180) components++;
+                if (c.B > 230 && c.G > 180 && c.R is > 130 and < 190) calls++;
+            }
+        return (components, calls);
+    }
+
+    [WindowFact]
+    public void TheInspector_ShowsACountersCountLive_AndTheSavedValuesPage_ADoorsValue()
+    {
+        var content = InspectContent();
+        var shots = new List<string>();
+        foreach (var (frames, page) in new[] { (40, false), (100, false), (100, true) })
+        {
+            var script = Path.Combine(_dir, $"inspect{frames}{page}.yaml");
+            File.WriteAllText(script, "- { frame: 3, tap: DebugOverlay }\n- { frame: 5, mouseClick: 0, at: [640, 360] }\n" + (page ? "- { frame: 60, tap: DebugPage }\n" : ""));
+            var shot = Path.Combine(_dir, $"inspect{frames}{(page ? "-saved" : "")}.png");
+            var dump = Path.Combine(_dir, $"inspect{frames}{page}.json");
+            var (code, errors) = Finish(Launch("run", "--content", content, "--scene", "Inspect", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--input", script, "--screenshot", shot, "--dump", dump, "--window", "1280x720"), 90);
+            Assert.True(code == 0, errors);
+            shots.Add(shot);
+        }
+        var early = Raylib.LoadImage(shots[0]);
+        var late = Raylib.LoadImage(shots[1]);
+        var saved = Raylib.LoadImage(shots[2]);
+        try
+        {
+            var a = InspectorPixels(early);
+            Assert.True(a.Components > 50 && a.Calls > 20, $"the inspector's panel shows no object page: {a}");
+            // The count's line differs between the two frames (the rest of the page is the same).
+            int changed = 0;
+            for (int y = 10; y < 700; y++)
+                for (int x = 714; x < 1270; x++)
+                    if (!Raylib.GetImageColor(early, x, y).Equals(Raylib.GetImageColor(late, x, y))) changed++;
+            Assert.True(changed > 20, $"the inspector's page did not change between frame 40 and 100 ({changed} pixels)");
+            var s = InspectorPixels(saved);
+            Assert.True(s.Components < a.Components / 4, $"the saved values page still shows components: {s}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(early);
+            Raylib.UnloadImage(late);
+            Raylib.UnloadImage(saved);
+        }
+    }
+
     /// <summary>
     /// Starts the program, drives its window with <paramref name="drive"/> (given the window's id), waits
     /// for it to end cleanly within <paramref name="seconds"/> and gives the state it dumped.
