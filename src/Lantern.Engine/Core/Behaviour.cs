@@ -70,5 +70,5 @@ public abstract class Behaviour : Component
     /// Starts a routine that resumes once a frame (after delayed calls) until it ends or this
     /// behaviour's object is destroyed. The first step runs at once, up to its first yield.
     /// </summary>
-    public void RunRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+    public void RunRoutine(IEnumerator routine) => Scene.Routines.Run(this, routine);
 }

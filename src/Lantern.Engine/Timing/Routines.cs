@@ -12,7 +12,7 @@ internal sealed class Routines(Scene scene)
 
     public int Count => _running.Count;
 
-    public void Start(Behaviour owner, IEnumerator routine)
+    public void Run(Behaviour owner, IEnumerator routine)
     {
         if (Step(owner, routine)) _running.Add((owner, routine));
     }
