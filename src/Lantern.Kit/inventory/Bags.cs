@@ -116,7 +116,7 @@ public sealed class Bags : Behaviour
             Game.ProcessValue<LaserShared>().currentpriority = -1;
             goods.geted();
             oldLayer = o.Layer;
-            SetLayer(o, Layers.Bags);
+            SetLayer(o, Layers.Bags, includeInactive: false);
             o.SetParent(Object, keepWorldPose: true);
             o.Transform.LocalPosition = Vector3.Zero;
             if (o.Get<RigidBody>() is { } body) body.IsKinematic = true;
@@ -166,7 +166,7 @@ public sealed class Bags : Behaviour
             setBagsViewing(false);
             Game.ProcessValue<LaserShared>().currentpriority = -1;
             goods.drop();
-            SetLayer(o, oldLayer);
+            SetLayer(o, oldLayer, includeInactive: true);
             o.SetParent(null, keepWorldPose: true);
             if (o.Get<RigidBody>() is { } body) body.IsKinematic = false;
             o.SetActive(true);
@@ -228,11 +228,13 @@ public sealed class Bags : Behaviour
         if (bagsCamera.Exists()) { bagsCamera.Depth = 0f; bagsCamera.Enabled = false; }
     }
 
+    // Storing changes the item's active descendants; the item is stored switched off, so giving it
+    // back restores every descendant, active or not, or its parts would stay off and in the bag's layer.
     private void collisionEnable(bool enable)
     {
         var o = readyGoods!;
         foreach (var c in o.GetAll<Collider>()) c.Enabled = enable;
-        foreach (var c in o.FindAllBelow<Collider>()) c.Enabled = enable;
+        foreach (var c in o.FindAllBelow<Collider>(includeInactive: enable)) c.Enabled = enable;
     }
 
     /// <summary>The stored items: the bag object's live direct children that carry <see cref="Goods"/>, in child order.</summary>
@@ -247,11 +249,11 @@ public sealed class Bags : Behaviour
     private Text Label(SceneObject entry) =>
         entry.FindBelow<Text>(includeInactive: true) ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry '{entry.Path}' needs a Text label");
 
-    private static void SetLayer(SceneObject o, int layer)
+    private static void SetLayer(SceneObject o, int layer, bool includeInactive)
     {
         o.Layer = layer;
         foreach (var d in o.SelfAndDescendants())
-            if (d != o && d.IsAlive && d.ActiveInHierarchy) d.Layer = layer;
+            if (d != o && d.IsAlive && (includeInactive || d.ActiveInHierarchy)) d.Layer = layer;
     }
 
     /// <summary>True when <paramref name="bag"/> has a direct child named exactly <paramref name="name"/>, active or not.</summary>

@@ -209,6 +209,22 @@ public class BagListTests
     }
 
     [Fact]
+    public void drop_OfAnItemStillStoredSwitchedOff_GivesItsPartsBackTheirCollidersAndLayer()
+    {
+        // As a motion action drops it: the item is still in the bag, switched off, with its parts.
+        var r = Build();
+        r.Store(r.Letter);
+        var o = r.Letter.Object;
+        Assert.False(o.ActiveSelf);
+        r.Bag.drop(o);
+        var seal = o.Find("Seal")!;
+        Assert.True(o.ActiveSelf);
+        Assert.True(seal.Get<SphereCollider>()!.Enabled);
+        Assert.Equal(3, seal.Layer);
+        Assert.Equal(3, o.Layer);
+    }
+
+    [Fact]
     public void drop_PutsTheExaminedItemBackAtTheBagsPlace_TurnedAsItWas_CollidersOn_AndItFalls()
     {
         var r = Build();
