@@ -17,7 +17,7 @@ public static class RunCommand
         var trace = new Option<string?>("--trace") { Description = "write a JSON-lines trace of every event list fired" };
         var dump = new Option<string?>("--dump") { Description = "write a JSON dump of the final state" };
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame drawn as a PNG (with --frames N)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame drawn as a PNG (frame N of --frames, or the frame at which the program was asked to end)" };
         var windowSize = new Option<string?>("--window") { Description = "window size WIDTHxHEIGHT (default 1280x720)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "start in full screen (F11 toggles)" };
         var touch = new Option<bool>("--touch") { Description = "mouse drags also act as touches (to try the touch controls)" };
@@ -51,7 +51,6 @@ public static class RunCommand
     private static int RunWindow(RunSettings settings, WindowOptions window, string? size)
     {
         if (settings.Frames is <= 0) { Console.Error.WriteLine("--frames must be 1 or more"); return 2; }
-        if (window.ScreenshotFile is not null && settings.Frames is null) { Console.Error.WriteLine("--screenshot needs --frames N (the frame to capture)"); return 2; }
         using var log = new FileLog(DataFolder.Resolve(settings.DataDir));
         try
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Lantern.Engine;
 using Raylib_cs;
 
@@ -88,6 +89,11 @@ public static class WindowRun
         game.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         int frame = 0;
+        // Asked to end (SIGTERM, Ctrl+C): finish the frame, then close as the window's close button does,
+        // so the saved values, the bindings, the trace and the dump are written.
+        using var ending = new CancellationTokenSource();
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; ending.Cancel(); });
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; ending.Cancel(); });
         try
         {
             game.Scenes.LoadNow(first);
@@ -109,7 +115,7 @@ public static class WindowRun
                 ui.Draw(game.ActiveScene);
                 overlay.Draw(game, dt, w);
                 if (game.Store.SaveProblem is { } unsaved) ui.DrawNotice(unsaved);
-                bool last = settings.Frames is { } n && frame >= n;
+                bool last = (settings.Frames is { } n && frame >= n) || ending.IsCancellationRequested;
                 if (last && window.ScreenshotFile is { } shot) Screenshot(shot);
                 Raylib.EndDrawing();
                 if (last) break;

@@ -23,7 +23,7 @@ public sealed partial class RendererTests
 
     private static Raylib_cs.Image Render(Action<Scene> build, MemoryLog? log = null)
     {
-        SetEnv("DISPLAY", VirtualScreen.Display!, 1); // the native library reads the process environment
+        SetEnv("DISPLAY", VirtualScreen.Need(), 1); // the native library reads the process environment
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(W, H, "renderer test");

@@ -4,10 +4,14 @@ namespace Lantern.Desktop.Tests;
 
 /// <summary>
 /// A display for window tests: the one the session has, or an Xvfb server the tests start themselves
-/// (1280x720, 24-bit). Window tests are skipped when there is neither.
+/// (1280x720, 24-bit). Window tests are skipped when there is neither, unless the variable
+/// <see cref="RequiredVariable"/> is set (CI sets it): then they fail, saying what is missing.
 /// </summary>
 internal static class VirtualScreen
 {
+    /// <summary>Set to 1, a window test that cannot run fails instead of being skipped.</summary>
+    public const string RequiredVariable = "LANTERN_REQUIRE_WINDOW_TESTS";
+
     private static readonly Lazy<string?> s_display = new(Start);
     private static Process? s_server;
 
@@ -15,7 +19,18 @@ internal static class VirtualScreen
 
     public static bool Available => Display is not null;
 
+    public static bool Required => System.Environment.GetEnvironmentVariable(RequiredVariable) is "1" or "true";
+
     public static string? WhyNot => Available ? null : "no display and no Xvfb to start one";
+
+    /// <summary>The display to use; throws, saying why, when there is none (the test was required to run).</summary>
+    public static string Need() => Display ?? throw new InvalidOperationException($"window test cannot run: {WhyNot} ({RequiredVariable} is set)");
+
+    /// <summary>The path of a tool the test needs; throws when it is not installed.</summary>
+    public static string Need(string tool) => Which(tool) ?? throw new InvalidOperationException($"window test cannot run: {tool} is not installed");
+
+    /// <summary>Asks a program to end as its window's close button does (SIGTERM).</summary>
+    public static void AskToEnd(int pid) => Terminate(pid);
 
     private static string? Start()
     {
@@ -66,20 +81,21 @@ internal static class VirtualScreen
     }
 }
 
-/// <summary>A test that needs a window: skipped when no display can be had.</summary>
+/// <summary>A test that needs a window: skipped when no display can be had (unless required).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!VirtualScreen.Available) Skip = VirtualScreen.WhyNot;
+        if (!VirtualScreen.Available && !VirtualScreen.Required) Skip = VirtualScreen.WhyNot;
     }
 }
 
-/// <summary>A window test that also drives the window with xdotool: skipped without it.</summary>
+/// <summary>A window test that also drives the window with xdotool: skipped without it (unless required).</summary>
 public sealed class DrivenWindowFactAttribute : FactAttribute
 {
     public DrivenWindowFactAttribute()
     {
+        if (VirtualScreen.Required) return;
         if (!VirtualScreen.Available) Skip = VirtualScreen.WhyNot;
         else if (VirtualScreen.Which("xdotool") is null) Skip = "xdotool is not installed";
     }

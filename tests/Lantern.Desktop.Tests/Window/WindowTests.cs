@@ -24,15 +24,28 @@ public sealed class WindowTests : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(_dir);
-        psi.Environment["DISPLAY"] = VirtualScreen.Display;
+        psi.Environment["DISPLAY"] = VirtualScreen.Need();
         return Process.Start(psi)!;
     }
 
-    private static (int Code, string Errors) Finish(Process p, int seconds)
+    /// <summary>Longest the tests wait for anything (a hung program, not a slow machine, runs into it).</summary>
+    private const int Backstop = 300;
+
+    /// <summary>Waits for the program to end by itself (a run of --frames N) and gives its exit code and errors.</summary>
+    private static (int Code, string Errors) Finish(Process p)
     {
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(seconds * 1000)) { p.Kill(entireProcessTree: true); throw new TimeoutException($"the program did not finish within {seconds} s"); }
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(Backstop * 1000)) { Stop(p); throw new TimeoutException($"the program did not end within {Backstop} s"); }
+        p.WaitForExit(); // and its output is read to the end
         return (p.ExitCode, errors.Result);
+    }
+
+    /// <summary>Kills the program and waits until it is gone, so that the next test never meets its window.</summary>
+    private static void Stop(Process p)
+    {
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
     }
 
     /// <summary>The layout of a scene at 1280x720, computed by the host without a window.</summary>
@@ -70,7 +83,7 @@ public sealed class WindowTests : IDisposable
     public void TitleScreen_DrawsThePromptOnTheStartButton()
     {
         var shot = Path.Combine(_dir, "title.png");
-        var (code, errors) = Finish(Launch("run", "--scene", "Title", "--frames", "20", "--screenshot", shot, "--window", "1280x720"), 60);
+        var (code, errors) = Finish(Launch("run", "--scene", "Title", "--frames", "20", "--screenshot", shot, "--window", "1280x720"));
         Assert.True(code == 0, errors);
         Assert.True(File.Exists(shot), "no screenshot was written: " + errors);
 
@@ -100,7 +113,7 @@ public sealed class WindowTests : IDisposable
     {
         var dump = Path.Combine(_dir, "dump.json");
         var trace = Path.Combine(_dir, "hall.jsonl");
-        using var doc = Drive(["run", "--scene", "Title", "--frames", "900", "--dump", dump, "--trace", trace, "--window", "1280x720"], dump, 60,
+        using var doc = Drive(["run", "--scene", "Title", "--dump", dump, "--trace", trace, "--window", "1280x720"], dump,
             id => IntoTheHall(id, trace));
         Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
     }
@@ -111,19 +124,21 @@ public sealed class WindowTests : IDisposable
         var dump = Path.Combine(_dir, "held.json");
         var shot = Path.Combine(_dir, "held.png");
         var trace = Path.Combine(_dir, "held.jsonl");
-        // The loop is paced at 60 frames a second at most, so 900 frames outlast the steps below; each
-        // step waits for the trace to show that the one before it took effect.
-        using var doc = Drive(["run", "--scene", "Title", "--frames", "900", "--dump", dump, "--screenshot", shot, "--trace", trace, "--window", "1280x720"], dump, 90, id =>
+        // The program runs until the test has seen in the trace that each step took effect, then is
+        // asked to end: the screenshot is of its last frame.
+        using var doc = Drive(["run", "--scene", "Title", "--dump", dump, "--screenshot", shot, "--trace", trace, "--window", "1280x720"], dump, id =>
         {
             IntoTheHall(id, trace);
             // The key lies within reach of where the room starts: "E" (the "Click" button) picks it up.
-            Until(trace, "\"source\":\"Table/Key\",\"list\":\"onGet\"", () =>
+            Until(trace, "\"source\":\"Table/Key\",\"list\":\"onGet\"", hold =>
             {
-                Xdo(5, "windowfocus", "--sync", id);
-                Xdo(5, "keydown", "e");
-                Thread.Sleep(150);
-                Xdo(5, "keyup", "e");
+                Xdo("windowfocus", "--sync", id);
+                Xdo("keydown", "e");
+                Thread.Sleep(hold);
+                Xdo("keyup", "e");
             });
+            // Let the key come to rest in the hand: two ticks of the hall clock (game seconds) later.
+            Ticks(trace, 2);
         });
         Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
         var paths = doc.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()).ToList();
@@ -150,17 +165,21 @@ public sealed class WindowTests : IDisposable
     public void InTheEntranceHall_TheKeyboardWalksThePlayer_AndTheMouseTurnsTheView()
     {
         var dump = Path.Combine(_dir, "dump.json");
-        using var doc = Drive(["run", "--scene", "EntranceHall", "--frames", "240", "--dump", dump, "--window", "1280x720"], dump, 60, id =>
+        var trace = Path.Combine(_dir, "walk.jsonl");
+        using var doc = Drive(["run", "--scene", "EntranceHall", "--dump", dump, "--trace", trace, "--window", "1280x720"], dump, id =>
         {
-            Thread.Sleep(500);
-            Xdo(5, "mousemove", "--window", id, "640", "360");
-            Xdo(5, "keydown", "--window", id, "w");
-            Thread.Sleep(700);
-            Xdo(5, "keyup", "--window", id, "w");
-            // Looking: hold the right button and drag to the right.
-            Xdo(5, "mousedown", "3");
-            for (int x = 660; x <= 840; x += 30) { Xdo(5, "mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "360"); Thread.Sleep(40); }
-            Xdo(5, "mouseup", "3");
+            // The hall clock ticks once a second of game time: the room runs, and holds last that long.
+            Ticks(trace, 1);
+            Xdo("mousemove", "--window", id, "640", "360");
+            Xdo("keydown", "--window", id, "w");
+            Ticks(trace, 1);
+            Xdo("keyup", "--window", id, "w");
+            // Looking: hold the right button and drag to the right; the moves add up over the frames.
+            Xdo("mousedown", "3");
+            Ticks(trace, 1);
+            for (int x = 660; x <= 840; x += 30) Xdo("mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), "360");
+            Ticks(trace, 1);
+            Xdo("mouseup", "3");
         });
         var player = doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Player");
         var pos = player.GetProperty("position");
@@ -181,7 +200,7 @@ public sealed class WindowTests : IDisposable
         var script = Path.Combine(_dir, "overlay.yaml");
         File.WriteAllText(script, "- { frame: 3, tap: DebugOverlay }\n- { frame: 6, tap: Submit }\n");
         var shot = Path.Combine(_dir, "overlay.png");
-        var (code, errors) = Finish(Launch("run", "--scene", "Title", "--frames", "30", "--input", script, "--screenshot", shot, "--window", "1280x720"), 60);
+        var (code, errors) = Finish(Launch("run", "--scene", "Title", "--frames", "30", "--input", script, "--screenshot", shot, "--window", "1280x720"));
         Assert.True(code == 0, errors);
         var image = Raylib.LoadImage(shot);
         try
@@ -302,68 +321,97 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
-    /// Starts the program, drives its window with <paramref name="drive"/> (given the window's id), waits
-    /// for it to end cleanly within <paramref name="seconds"/> and gives the state it dumped.
+    /// Starts the program with no frame limit, drives its window with <paramref name="drive"/> (given
+    /// the window's id), then asks it to end as its close button does and waits until it has: it
+    /// must end cleanly, and the state it dumped is given.
     /// </summary>
-    private JsonDocument Drive(string[] args, string dump, int seconds, Action<string> drive)
+    private JsonDocument Drive(string[] args, string dump, Action<string> drive)
     {
         var p = Launch(args);
         try { drive(WindowOf()); }
         catch
         {
-            p.Kill(entireProcessTree: true);
+            Stop(p);
             throw;
         }
-        var (code, errors) = Finish(p, seconds);
+        VirtualScreen.AskToEnd(p.Id);
+        var (code, errors) = Finish(p);
         Assert.True(code == 0, errors);
         return JsonDocument.Parse(File.ReadAllText(dump));
     }
 
-    private static string WindowOf() => Xdo(20, "search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
+    private static string WindowOf() => Xdo("search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
 
     /// <summary>From the title through the rooms screen into the entrance hall, by clicks through the window.</summary>
     private static void IntoTheHall(string window, string trace)
     {
-        Until(trace, "\"arg\":\"GameLevelsScene\"", () => Click(window, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center));
-        Until(trace, "\"arg\":\"EntranceHall\"", () => Click(window, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center));
+        Until(trace, "\"arg\":\"GameLevelsScene\"", hold => Click(window, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center, hold));
+        Until(trace, "\"arg\":\"EntranceHall\"", hold => Click(window, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center, hold));
     }
 
-    /// <summary>Does <paramref name="act"/>, again every 2 s, until the trace file has a line with <paramref name="text"/> (20 s at most).</summary>
-    private static void Until(string trace, string text, Action act)
+    private static string ReadTrace(string trace)
     {
-        var end = DateTime.UtcNow.AddSeconds(20);
-        var next = DateTime.MinValue;
+        if (!File.Exists(trace)) return "";
+        using var fs = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(fs).ReadToEnd();
+    }
+
+    /// <summary>
+    /// Does <paramref name="act"/> until the trace has a line with <paramref name="text"/>: again
+    /// whenever the trace has not shown it 2 s later, each time holding its press twice as long
+    /// (a busy machine draws slower frames, and a press must outlast one), up to the backstop.
+    /// </summary>
+    private static void Until(string trace, string text, Action<int> act)
+    {
+        var end = DateTime.UtcNow.AddSeconds(Backstop);
+        int hold = 150;
         while (DateTime.UtcNow < end)
         {
-            if (File.Exists(trace))
+            act(hold);
+            var retry = DateTime.UtcNow.AddSeconds(2);
+            while (DateTime.UtcNow < retry)
             {
-                using var fs = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                if (new StreamReader(fs).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
+                if (ReadTrace(trace).Contains(text, StringComparison.Ordinal)) return;
+                Thread.Sleep(50);
             }
-            if (DateTime.UtcNow >= next) { act(); next = DateTime.UtcNow.AddSeconds(2); }
-            Thread.Sleep(100);
+            hold = Math.Min(hold * 2, 2000);
         }
         throw new TimeoutException($"the trace never showed {text}");
     }
 
-    private static void Click(string window, Vector2 at)
+    /// <summary>Waits until the hall clock has ticked <paramref name="n"/> more times (seconds of game time, whatever the frame rate).</summary>
+    private static void Ticks(string trace, int n)
     {
-        Xdo(5, "mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        Xdo(5, "mousedown", "1");
-        Thread.Sleep(150);
-        Xdo(5, "mouseup", "1");
+        static int Count(string t) => t.Split('\n').Count(l => l.Contains("\"source\":\"Hall Clock\",\"list\":\"onTimer\"", StringComparison.Ordinal));
+        int target = Count(ReadTrace(trace)) + n;
+        var end = DateTime.UtcNow.AddSeconds(Backstop);
+        while (Count(ReadTrace(trace)) < target)
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException($"the hall clock did not tick {n} more times");
+            Thread.Sleep(50);
+        }
     }
 
-    private static string Xdo(int seconds, params string[] args)
+    private static void Click(string window, Vector2 at, int hold)
     {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        Xdo("mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(hold);
+        Xdo("mousedown", "1");
+        Thread.Sleep(hold);
+        Xdo("mouseup", "1");
+    }
+
+    private static string Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo(VirtualScreen.Need("xdotool")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = VirtualScreen.Display;
+        psi.Environment["DISPLAY"] = VirtualScreen.Need();
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(seconds * 1000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within {seconds} s"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Backstop * 1000)) { Stop(p); throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish within {Backstop} s"); }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {errors.Result}");
         return output.Result;
     }
 }
