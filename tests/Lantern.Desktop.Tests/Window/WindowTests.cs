@@ -292,7 +292,7 @@ public sealed class WindowTests : IDisposable
             var shot = Path.Combine(_dir, $"inspect{frames}{(page ? "-saved" : "")}.png");
             var dump = Path.Combine(_dir, $"inspect{frames}{page}.json");
             var (code, errors) = Finish(Launch("run", "--content", content, "--scene", "Inspect", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--input", script, "--screenshot", shot, "--dump", dump, "--window", "1280x720"), 90);
+                "--input", script, "--screenshot", shot, "--dump", dump, "--window", "1280x720"));
             Assert.True(code == 0, errors);
             shots.Add(shot);
         }
