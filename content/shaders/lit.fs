@@ -1,6 +1,6 @@
 #version 330
-// Lit surfaces: ambient, up to 8 directional / point / spot lights with a soft highlight,
-// then exponential-squared fog towards the fog colour.
+// Lit surfaces: ambient, the lights that reach this surface (up to 8 of the camera's lights, picked
+// by the program per object) with a soft highlight, then exponential-squared fog towards the fog colour.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -9,11 +9,13 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 
-#define MAX_LIGHTS 8
-uniform int lightCount;
-uniform vec4 lightPos[MAX_LIGHTS];    // xyz position, w kind: 0 directional, 1 point, 2 spot
-uniform vec4 lightDir[MAX_LIGHTS];    // xyz direction the light shines, w cosine of the cone's half angle
-uniform vec4 lightColor[MAX_LIGHTS];  // rgb colour times intensity, a range
+#define MAX_CAMERA_LIGHTS 32
+#define MAX_OBJECT_LIGHTS 8
+uniform vec4 lightPos[MAX_CAMERA_LIGHTS];    // xyz position, w kind: 0 directional, 1 point, 2 spot
+uniform vec4 lightDir[MAX_CAMERA_LIGHTS];    // xyz direction the light shines, w cosine of the cone's half angle
+uniform vec4 lightColor[MAX_CAMERA_LIGHTS];  // rgb colour times intensity, a range
+uniform int lightCount;                      // lights that reach this object
+uniform int lightIndex[MAX_OBJECT_LIGHTS];   // which of the camera's lights they are
 uniform vec3 ambient;
 uniform vec3 fogColor;
 uniform float fogDensity;
@@ -33,9 +35,9 @@ void main()
         vec3 v = normalize(viewPos - fragPosition);
         vec3 diffuse = ambient;
         vec3 specular = vec3(0.0);
-        for (int i = 0; i < MAX_LIGHTS; i++)
+        for (int k = 0; k < lightCount; k++)
         {
-            if (i >= lightCount) break;
+            int i = lightIndex[k];
             vec3 l;
             float atten = 1.0;
             if (lightPos[i].w < 0.5)
@@ -47,8 +49,8 @@ void main()
                 vec3 d = lightPos[i].xyz - fragPosition;
                 float dist = length(d);
                 l = d / max(dist, 0.0001);
-                float k = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
-                atten = k * k;
+                float fall = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
+                atten = fall * fall;
                 if (lightPos[i].w > 1.5)
                 {
                     float cd = dot(-l, normalize(lightDir[i].xyz));

@@ -172,4 +172,36 @@ public class SceneGraphTests
     {
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
     }
+
+    [Fact]
+    public void WorldMatrices_FollowEveryChangeAboveThem_AfterBeingRead()
+    {
+        SceneObject a = null!, b = null!, c = null!, other = null!;
+        TestHost.Start(s =>
+        {
+            a = s.CreateObject("A");
+            b = s.CreateObject("B", a);
+            c = s.CreateObject("C", b);
+            other = s.CreateObject("Other");
+        });
+        c.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var steps = new (string What, Action Change)[]
+        {
+            ("the root moved", () => a.Transform.LocalPosition = new Vector3(3, 0, 0)),
+            ("the middle turned", () => b.Transform.LocalAngles = new Vector3(0, 90, 0)),
+            ("the root grew", () => a.Transform.LocalScale = new Vector3(2, 2, 2)),
+            ("the object moved itself", () => c.Transform.LocalPosition = new Vector3(0, 1, 1)),
+            ("the middle changed parent, keeping locals", () => b.SetParent(other, keepWorldPose: false)),
+            ("the new parent moved", () => other.Transform.Position = new Vector3(0, 5, 0)),
+            ("the middle set its world pose", () => b.Transform.Rotation = Quaternion.Identity),
+        };
+        foreach (var (what, change) in steps)
+        {
+            _ = c.Transform.LocalToWorld; // read (and kept) before the change
+            change();
+            var expected = c.Transform.TransformPoint(new Vector3(0.5f, -0.25f, 2f));
+            var actual = Vector3.Transform(new Vector3(0.5f, -0.25f, 2f), c.Transform.LocalToWorld);
+            Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"after {what}: {actual} instead of {expected}");
+        }
+    }
 }

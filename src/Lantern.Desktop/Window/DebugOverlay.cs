@@ -89,8 +89,7 @@ internal sealed class DebugOverlay(GameFont font)
 
     private void Line(string text, float x, ref float y, float size, Raylib_cs.Color color)
     {
-        font.Require(text);
-        Raylib.DrawTextEx(font.Font, text, new Vector2(x, y), size, 1f, color);
+        font.Draw(text, new Vector2(x, y), size, 1f, color);
         y += size * 1.25f;
     }
 }

@@ -7,6 +7,8 @@ namespace Lantern.Desktop;
 /// The game's font: the Latin glyphs of DejaVu Sans and the CJK glyphs of Droid Sans Fallback merged
 /// into one atlas, so mixed text draws in one call. Only the codepoints in use are in the atlas;
 /// <see cref="Require"/> notes new ones and <see cref="RebuildIfNeeded"/> (between frames) adds them.
+/// Texts are handed to raylib as UTF-8 kept from frame to frame, so drawing a text the game shows
+/// again allocates nothing.
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable
 {
@@ -18,6 +20,10 @@ internal sealed unsafe class GameFont : IDisposable
     private readonly HashSet<int> _codepoints = [];
     private bool _dirty;
     private bool _loaded;
+
+    /// <summary>Texts already converted for raylib (null-terminated UTF-8 in native memory), by text.</summary>
+    private readonly Dictionary<string, nint> _utf8 = new(StringComparer.Ordinal);
+    private const int MaxKeptTexts = 2048;
 
     public GameFont(string fontsDir)
     {
@@ -86,11 +92,37 @@ internal sealed unsafe class GameFont : IDisposable
         return codepoints.Length;
     }
 
-    public System.Numerics.Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, size / 32f);
+    public System.Numerics.Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, Utf8(text), size, size / 32f);
+
+    /// <summary>Draws <paramref name="text"/> with its top left at <paramref name="position"/>.</summary>
+    public void Draw(string text, System.Numerics.Vector2 position, float size, float spacing, Color color) =>
+        Raylib.DrawTextEx(Font, Utf8(text), position, size, spacing, color);
+
+    /// <summary>The text as raylib reads it; a text seen for the first time also has its codepoints noted.</summary>
+    private sbyte* Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var kept)) return (sbyte*)kept;
+        // Texts that change every frame (a counter) would pile up: start again past a bound.
+        if (_utf8.Count >= MaxKeptTexts) FreeTexts();
+        int n = System.Text.Encoding.UTF8.GetByteCount(text);
+        var p = (byte*)NativeMemory.Alloc((nuint)n + 1);
+        fixed (char* c = text) System.Text.Encoding.UTF8.GetBytes(c, text.Length, p, n);
+        p[n] = 0;
+        _utf8[text] = (nint)p;
+        Require(text);
+        return (sbyte*)p;
+    }
+
+    private void FreeTexts()
+    {
+        foreach (var p in _utf8.Values) NativeMemory.Free((void*)p);
+        _utf8.Clear();
+    }
 
     public void Dispose()
     {
         if (_loaded) Raylib.UnloadFont(Font);
         _loaded = false;
+        FreeTexts();
     }
 }

@@ -10,13 +10,12 @@ namespace Lantern.Desktop;
 /// </summary>
 internal sealed class SavedDisplay(SavedValues store)
 {
-    public const string FullscreenKey = "Fullscreen", WindowSizeKey = "WindowSize", AntiAliasingKey = "AntiAliasing";
+    public const string FullscreenKey = "Fullscreen", WindowSizeKey = "WindowSize";
 
     private int _fullscreen = -1;
     private string? _size;
 
-    /// <summary>Multisampling is chosen when the window is made: on unless the player chose another anti-aliasing (0 off, 1 the fast kind).</summary>
-    public bool Multisample => store.GetInt(AntiAliasingKey, 4) == 4;
+    // Multisampling, also fixed when the window is made, is RenderSettings.WindowWantsMsaa's.
 
     /// <summary>Takes the settings as they are when the window opens; the size only when none was asked for.</summary>
     public void Open(bool sizeGiven)

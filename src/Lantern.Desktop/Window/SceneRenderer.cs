@@ -10,16 +10,31 @@ namespace Lantern.Desktop;
 /// <summary>
 /// Draws a scene's 3D view: every enabled camera in depth order (greater depth over smaller), each
 /// with its viewport, field of view, clip planes and culling mask; opaque surfaces by render queue,
-/// then blended ones back to front; lights (up to 8 per camera) and fog; sprites, lines and 3D text.
+/// then blended ones back to front; lights and fog; sprites, lines and 3D text. The main camera's
+/// picture goes through <see cref="PostProcess"/> for bloom and edge smoothing, as the player's
+/// <see cref="RenderSettings"/> ask.
 /// </summary>
 /// <remarks>
-/// The host's frame is left-handed (+Z forward); OpenGL's is right-handed. Every matrix is conjugated
+/// Pixels cost most on a software renderer, so only what shows is drawn and lit: a surface whose
+/// bounding sphere is outside the camera's view is skipped, and each surface is lit only by the
+/// lights whose range reaches its sphere (the shader's loop runs over those alone). Uniforms are
+/// sent when their value changes, and nothing is allocated per frame.
+/// </remarks>
+/// <remarks>
+/// Frames: the host's frame is left-handed (+Z forward); OpenGL's is right-handed. Every matrix is conjugated
 /// by a Z flip (S·M·S), which keeps the triangle winding, so the primitive meshes (all symmetric in Z)
 /// and front-face culling stay correct.
 /// </remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int MaxLights = 8;
+    /// <summary>Lights a camera hands to the shader (the nearest ones past that are dropped).</summary>
+    private const int MaxCameraLights = 32;
+
+    /// <summary>Lights that reach one surface at most.</summary>
+    private const int MaxObjectLights = 8;
+
+    private static readonly EShader s_unlit = EShader.Find("Unlit")!;
+    private static readonly EShader s_outlined = EShader.Find("Outlined/UltimateOutline")!;
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly string _content;
@@ -27,13 +42,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GameFont _font;
     private readonly Dictionary<PrimitiveKind, (Mesh Mesh, Matrix4x4 Local)[]> _primitives = [];
     private readonly Dictionary<string, Model?> _models = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Vector3 Centre, float Radius)> _modelBounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Mesh _quad;
     private Raylib_cs.Material _material;
     private Raylib_cs.Material _outlineMaterial;
     private readonly Raylib_cs.Shader _lit, _outline;
-    private readonly int _locLightCount, _locLightPos, _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locLit, _locOutlineWidth;
-    private readonly Bloom _bloom;
+    private readonly int _locLightCount, _locLightIndex, _locLightPos, _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locLit, _locOutlineWidth;
+    private readonly PostProcess _post;
+    private readonly bool _software, _msaaWindow;
+    private readonly Texture2D _white;
 
     // Reused every frame: the walk collects into these.
     private readonly List<Renderer> _renderers = [];
@@ -44,13 +62,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Lantern.Engine.Camera> _cameras = [];
     private readonly List<DrawItem> _items = [];
     private readonly List<(float Key, Lantern.Engine.Light Light)> _nearLights = [];
-    private readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights];
+    private readonly Vector4[] _lightPos = new Vector4[MaxCameraLights], _lightDir = new Vector4[MaxCameraLights], _lightColor = new Vector4[MaxCameraLights];
+    private int _cameraLights;
+    private readonly int[] _objectLights = new int[MaxObjectLights], _sentLights = new int[MaxObjectLights];
+    private int _sentLightCount = -1, _sentLit = -1;
+    private float _sentOutlineWidth = float.NaN;
     private Atmosphere? _atmosphere;
 
-    private readonly record struct DrawItem(Renderer Renderer, int Slot, int Queue, float Distance);
+    /// <summary>A surface to draw, with its bounding sphere in world space.</summary>
+    private readonly record struct DrawItem(Renderer Renderer, int Slot, int Queue, float Distance, Vector3 Centre, float Radius);
 
-    public SceneRenderer(string contentDir, ILogSink log, GameFont font)
+    /// <param name="msaaWindow">Whether the window was made with multisampling (the anti-aliasing setting 4 needs it).</param>
+    public SceneRenderer(string contentDir, ILogSink log, GameFont font, bool msaaWindow = false)
     {
+        _software = RenderSettings.IsSoftware(RenderSettings.GlRenderer());
+        _msaaWindow = msaaWindow;
         _content = contentDir;
         _log = log;
         _font = font;
@@ -58,6 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = LoadShader(Path.Combine(shaders, "lit.vs"), Path.Combine(shaders, "lit.fs"));
         _outline = LoadShader(Path.Combine(shaders, "outline.vs"), Path.Combine(shaders, "outline.fs"));
         _locLightCount = Raylib.GetShaderLocation(_lit, "lightCount");
+        _locLightIndex = Raylib.GetShaderLocation(_lit, "lightIndex");
         _locLightPos = Raylib.GetShaderLocation(_lit, "lightPos");
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
@@ -84,7 +111,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _primitives[PrimitiveKind.Plane] = [(Raylib.GenMeshPlane(10, 10, 1, 1), Matrix4x4.Identity)];
         // The plane mesh faces +Y; a quad faces the host's -Z, which is OpenGL's +Z.
         _primitives[PrimitiveKind.Quad] = [(_quad, Matrix4x4.CreateRotationX(MathF.PI / 2))];
-        _bloom = new Bloom(shaders);
+        _post = new PostProcess(shaders);
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var dot = Raylib.GenImageGradientRadial(32, 32, 0f, RColor.White, RColor.Blank);
         _dot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
@@ -126,24 +154,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var main = scene.MainView;
-        bool first = true;
-        foreach (var cam in _cameras)
+        var store = scene.Game.Store;
+        int aa = RenderSettings.AntiAliasing(store, _software);
+        // Multisampling asked for during play takes effect at the next start: until then, the post-process.
+        bool smooth = aa == RenderSettings.AntiAliasingPost || (aa == RenderSettings.AntiAliasingMsaa && !_msaaWindow);
+        int bloomQuality = RenderSettings.BloomQuality(store);
+        for (int i = 0; i < _cameras.Count; i++)
         {
-            bool bloom = cam == main && BloomOn(cam);
-            if (bloom) _bloom.Begin(width, height);
-            DrawCamera(cam, width, height, first || bloom);
-            if (bloom) _bloom.End(width, height);
-            first = false;
+            var cam = _cameras[i];
+            bool bloom = cam == main && bloomQuality != RenderSettings.BloomOff && BloomOn(cam);
+            // The post-process puts a whole picture on the screen: it smooths the main camera only
+            // when no camera was drawn below it (bloom did so before, and still does).
+            bool post = cam == main && (bloom || (smooth && i == 0));
+            if (post) _post.Begin(width, height, bloomQuality);
+            DrawCamera(cam, width, height, i == 0 || post);
+            if (post) _post.End(bloom, smooth);
         }
     }
 
     /// <summary>The camera's bloom switch: a component of the camera's object whose type is named "Bloom", read through its enabled flag.</summary>
-    private static bool BloomOn(Lantern.Engine.Camera cam)
-    {
-        foreach (var c in cam.Object.Components)
-            if (c.GetType().Name == "Bloom") return c.IsActiveAndEnabled;
-        return false;
-    }
+    private static bool BloomOn(Lantern.Engine.Camera cam) => cam.Object.Get<Lantern.Engine.Bloom>() is { IsActiveAndEnabled: true };
 
     private void Collect(Scene scene)
     {
@@ -152,7 +182,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _texts.Clear();
         _emitters.Clear();
         _atmosphere = null;
-        foreach (var root in scene.Roots) Walk(root);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
     }
 
     private void Walk(SceneObject o)
@@ -167,7 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 case Renderer r: _renderers.Add(r); break;
                 case Lantern.Engine.Light l: _lights.Add(l); break;
-                case Text3D t: _texts.Add(t); _font.Require(t.Text); break;
+                case Text3D t: _texts.Add(t); break;
                 case Atmosphere a: _atmosphere ??= a; break;
                 case ParticleEmitter e when e.ParticleCount > 0: _emitters.Add(e); break;
             }
@@ -203,7 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, w / (float)h, cam.NearClip, cam.FarClip));
         }
         SetLighting(cam, pos);
-        DrawRenderers(cam);
+        DrawRenderers(cam, new ViewVolume(cam, w / (float)h));
         DrawParticles(cam, c3);
         DrawTexts(cam);
         Raylib.EndMode3D();
@@ -214,25 +245,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Hands the camera's lights to the shader: directional ones first, then the point and spot lights nearest to the camera.</summary>
     private void SetLighting(Lantern.Engine.Camera cam, Vector3 viewGl)
     {
         var camPos = cam.Transform.Position;
         int n = 0;
-        // Directional lights first, then the point and spot lights nearest to the camera.
-        foreach (var l in _lights) if (l.Type == LightType.Directional && n < MaxLights) Put(l, ref n);
-        if (n < MaxLights)
+        foreach (var l in _lights) if (l.Type == LightType.Directional && n < MaxCameraLights) Put(l, ref n);
+        if (n < MaxCameraLights)
         {
             // Nearest first, by how far the camera is outside each light's reach; no allocation.
             _nearLights.Clear();
             foreach (var l in _lights)
                 if (l.Type != LightType.Directional) _nearLights.Add((Vector3.DistanceSquared(l.Transform.Position, camPos) - l.Range * l.Range, l));
             _nearLights.Sort(static (a, b) => a.Key.CompareTo(b.Key));
-            for (int i = 0; i < _nearLights.Count && n < MaxLights; i++) Put(_nearLights[i].Light, ref n);
+            for (int i = 0; i < _nearLights.Count && n < MaxCameraLights; i++) Put(_nearLights[i].Light, ref n);
         }
-        Raylib.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
-        fixed (Vector4* p = _lightPos) Raylib.SetShaderValueV(_lit, _locLightPos, p, ShaderUniformDataType.Vec4, MaxLights);
-        fixed (Vector4* p = _lightDir) Raylib.SetShaderValueV(_lit, _locLightDir, p, ShaderUniformDataType.Vec4, MaxLights);
-        fixed (Vector4* p = _lightColor) Raylib.SetShaderValueV(_lit, _locLightColor, p, ShaderUniformDataType.Vec4, MaxLights);
+        _cameraLights = n;
+        if (n > 0)
+        {
+            fixed (Vector4* p = _lightPos) Raylib.SetShaderValueV(_lit, _locLightPos, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = _lightDir) Raylib.SetShaderValueV(_lit, _locLightDir, p, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = _lightColor) Raylib.SetShaderValueV(_lit, _locLightColor, p, ShaderUniformDataType.Vec4, n);
+        }
         var (ambient, fog, density) = _atmosphere is { } a ? (a.Ambient, a.FogColor, a.FogDensity) : Atmosphere.Default;
         Raylib.SetShaderValue(_lit, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locFogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
@@ -252,16 +286,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         n++;
     }
 
-    private void DrawRenderers(Lantern.Engine.Camera cam)
+    /// <summary>
+    /// Tells the shader which of the camera's lights reach a sphere; a point or spot light reaches
+    /// nothing past its range (its light fades to nothing there).
+    /// </summary>
+    private void SetObjectLights(Vector3 centre, float radius)
+    {
+        int count = 0;
+        var c = ToGl(centre);
+        for (int i = 0; i < _cameraLights && count < MaxObjectLights; i++)
+        {
+            var p = _lightPos[i];
+            if (p.W > 0.5f)
+            {
+                float reach = _lightColor[i].W + radius;
+                if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), c) >= reach * reach) continue;
+            }
+            _objectLights[count++] = i;
+        }
+        bool same = count == _sentLightCount;
+        for (int i = 0; same && i < count; i++) same = _objectLights[i] == _sentLights[i];
+        if (same) return;
+        if (count != _sentLightCount) Raylib.SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int);
+        if (count > 0) fixed (int* p = _objectLights) Raylib.SetShaderValueV(_lit, _locLightIndex, p, ShaderUniformDataType.Int, count);
+        _sentLightCount = count;
+        Array.Copy(_objectLights, _sentLights, count);
+    }
+
+    /// <summary>A renderer's bounding sphere in world space: the host's, except that a loaded model's own size replaces the host's stand-in.</summary>
+    private (Vector3 Centre, float Radius) Bounds(Renderer r, in Matrix4x4 world)
+    {
+        if (r is Shape { Model.Length: > 0 } mr)
+        {
+            // A model that did not load draws nothing; its stand-in sphere is as good as any.
+            if (Model(mr.Model) is null || !_modelBounds.TryGetValue(mr.Model, out var b)) return r.BoundingSphere();
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            return (Vector3.Transform(b.Centre, world), b.Radius * scale);
+        }
+        return r.BoundingSphere();
+    }
+
+    private void DrawRenderers(Lantern.Engine.Camera cam, in ViewVolume view)
     {
         _items.Clear();
         var camPos = cam.Transform.Position;
         foreach (var r in _renderers)
         {
             if (!cam.SeesLayer(r.Object.Layer)) continue;
-            var mats = r.Materials;
-            var m = mats[0];
-            _items.Add(new DrawItem(r, 0, m.IsBlended ? Math.Max(m.EffectiveQueue, EShader.TransparentQueue) : m.EffectiveQueue, Vector3.DistanceSquared(r.Transform.Position, camPos)));
+            var world = r.Transform.LocalToWorld;
+            var (centre, radius) = Bounds(r, world);
+            if (!view.Contains(centre, radius)) continue;
+            var m = r.Materials[0];
+            _items.Add(new DrawItem(r, 0, m.IsBlended ? Math.Max(m.EffectiveQueue, EShader.TransparentQueue) : m.EffectiveQueue, Vector3.DistanceSquared(world.Translation, camPos), centre, radius));
         }
         _items.Sort(static (a, b) =>
         {
@@ -281,7 +358,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool blended = m.IsBlended;
         var color = m.Color;
         if (!blended) color = color with { A = 1f };
-        Raylib.SetShaderValue(_lit, _locLit, r.Lit && m.Shader.Name != "Unlit" ? 1 : 0, ShaderUniformDataType.Int);
+        int lit = r.Lit && m.Shader != s_unlit ? 1 : 0;
+        if (lit != _sentLit)
+        {
+            Raylib.SetShaderValue(_lit, _locLit, lit, ShaderUniformDataType.Int);
+            _sentLit = lit;
+        }
+        if (lit != 0) SetObjectLights(item.Centre, item.Radius);
         if (!m.WritesDepth) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
 
         switch (r)
@@ -293,7 +376,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 SetTexture(m.Texture);
                 _material.Maps[0].Color = ToRl(color);
                 var parts = _primitives[mr.Primitive];
-                if (m.Shader.Name == "Outlined/UltimateOutline") DrawOutline(parts, m, world);
+                if (m.Shader == s_outlined) DrawOutline(parts, m, world);
                 foreach (var (mesh, local) in parts) Raylib.DrawMesh(mesh, _material, GlMatrix(local, world));
                 break;
             case Sprite sr when sr.Picture.Length > 0:
@@ -316,7 +399,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var outline = m.TryGetColor("_OutlineColor", out var oc) ? oc : new EColor(1f, 0.78f, 0.3f, 1f);
         float width = m.HasProperty("_OutlineWidth") ? m.GetInt("_OutlineWidth") / 1000f : 0.025f;
-        Raylib.SetShaderValue(_outline, _locOutlineWidth, width, ShaderUniformDataType.Float);
+        if (width != _sentOutlineWidth)
+        {
+            Raylib.SetShaderValue(_outline, _locOutlineWidth, width, ShaderUniformDataType.Float);
+            _sentOutlineWidth = width;
+        }
         _outlineMaterial.Maps[0].Color = ToRl(outline);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0); // front faces culled: only the shell's inside shows, around the surface
@@ -344,7 +431,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetTexture(string path)
     {
-        _material.Maps[0].Texture = path.Length > 0 && Texture(path) is { } t ? t : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material.Maps[0].Texture = path.Length > 0 && Texture(path) is { } t ? t : _white;
     }
 
     internal Texture2D? Texture(string path)
@@ -380,7 +467,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 bool complete = true;
                 for (int i = 0; i < model.MeshCount; i++)
                     complete &= model.Meshes[i].Normals != null && model.Meshes[i].TexCoords != null;
-                if (complete) result = model;
+                if (complete)
+                {
+                    result = model;
+                    // Bounds in the host's frame: the model's own coordinates are OpenGL's (Z flipped).
+                    var box = Raylib.GetModelBoundingBox(model);
+                    var centre = (box.Min + box.Max) * 0.5f;
+                    _modelBounds[path] = (new Vector3(centre.X, centre.Y, -centre.Z), Vector3.Distance(box.Min, box.Max) * 0.5f);
+                }
                 else
                 {
                     Raylib.UnloadModel(model);
@@ -422,7 +516,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_texts.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        var font = _font.Font;
         foreach (var t in _texts)
         {
             if (!cam.SeesLayer(t.Object.Layer) || t.Text.Length == 0) continue;
@@ -434,7 +527,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.MultMatrixf(GlMatrix(Matrix4x4.Identity, t.Transform.LocalToWorld));
             // Text runs along +X with lines going down: flip Y, and face OpenGL's +Z (the host's -Z).
             Rlgl.Scalef(k, -k, 1f);
-            Raylib.DrawTextEx(font, t.Text, new Vector2(ox, -dims.Y / 2), size, size / 32f, ToRl(t.Color));
+            _font.Draw(t.Text, new Vector2(ox, -dims.Y / 2), size, size / 32f, ToRl(t.Color));
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
@@ -443,95 +536,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _bloom.Dispose();
+        _post.Dispose();
         Raylib.UnloadTexture(_dot);
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         foreach (var m in _models.Values) if (m is { } model) Raylib.UnloadModel(model);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_outline);
-    }
-}
-
-/// <summary>
-/// The screen bloom of the main camera: the camera draws into an off-screen picture; its bright parts
-/// are blurred at half resolution and added over it when it is put on the screen.
-/// </summary>
-internal sealed class Bloom : IDisposable
-{
-    private readonly Raylib_cs.Shader _bright, _blur;
-    private readonly int _locThreshold, _locDirection;
-    private RenderTexture2D _scene, _half1, _half2;
-    private int _w, _h;
-
-    public Bloom(string shadersDir)
-    {
-        _bright = Raylib.LoadShader(null, Path.Combine(shadersDir, "bloom_bright.fs"));
-        _blur = Raylib.LoadShader(null, Path.Combine(shadersDir, "bloom_blur.fs"));
-        _locThreshold = Raylib.GetShaderLocation(_bright, "threshold");
-        _locDirection = Raylib.GetShaderLocation(_blur, "direction");
-    }
-
-    public float Threshold { get; set; } = 0.7f;
-
-    private void Ensure(int w, int h)
-    {
-        if (w == _w && h == _h) return;
-        Release();
-        _w = w; _h = h;
-        _scene = Raylib.LoadRenderTexture(w, h);
-        _half1 = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
-        _half2 = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
-        Raylib.SetTextureFilter(_half1.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(_half2.Texture, TextureFilter.Bilinear);
-        // The blur samples past the picture's edges: clamp them, or a bright spot at the bottom edge
-        // glows again at the top (textures repeat by default).
-        foreach (var t in new[] { _scene.Texture, _half1.Texture, _half2.Texture }) Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-    }
-
-    public void Begin(int w, int h)
-    {
-        Ensure(w, h);
-        Raylib.BeginTextureMode(_scene);
-    }
-
-    public void End(int w, int h)
-    {
-        Raylib.EndTextureMode();
-        int hw = _half1.Texture.Width, hh = _half1.Texture.Height;
-        Pass(_scene.Texture, _half1, _bright, () => Raylib.SetShaderValue(_bright, _locThreshold, Threshold, ShaderUniformDataType.Float));
-        Pass(_half1.Texture, _half2, _blur, () => Raylib.SetShaderValue(_blur, _locDirection, new Vector2(1f / hw, 0), ShaderUniformDataType.Vec2));
-        Pass(_half2.Texture, _half1, _blur, () => Raylib.SetShaderValue(_blur, _locDirection, new Vector2(0, 1f / hh), ShaderUniformDataType.Vec2));
-        // Picture first, then the glow added over it; render textures are stored upside down.
-        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        Raylib.DrawTexturePro(_half1.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 200));
-        Raylib.EndBlendMode();
-    }
-
-    private static void Pass(Texture2D source, RenderTexture2D target, Raylib_cs.Shader shader, Action setUniforms)
-    {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.BeginShaderMode(shader);
-        setUniforms();
-        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-    }
-
-    private void Release()
-    {
-        if (_w == 0) return;
-        Raylib.UnloadRenderTexture(_scene);
-        Raylib.UnloadRenderTexture(_half1);
-        Raylib.UnloadRenderTexture(_half2);
-        _w = _h = 0;
-    }
-
-    public void Dispose()
-    {
-        Release();
-        Raylib.UnloadShader(_bright);
-        Raylib.UnloadShader(_blur);
     }
 }

@@ -27,7 +27,10 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         foreach (var c in scene.UiRoots) if (c.IsActiveAndEnabled) _canvases.Add(c);
         _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var canvas in _canvases)
-            foreach (var child in canvas.Object.Children) DrawTree(scene.Ui, child, canvas.Scale, dim: false);
+        {
+            var children = canvas.Object.Children;
+            for (int i = 0; i < children.Count; i++) DrawTree(scene.Ui, children[i], canvas.Scale, dim: false);
+        }
     }
 
     /// <summary>One line the game has to tell the player over everything else (such as that progress cannot be saved), at the top of the screen.</summary>
@@ -51,8 +54,10 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         if (rect is not null)
         {
             var selectable = o.Get<Focusable>();
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.IsActiveAndEnabled) continue;
                 switch (c)
                 {
@@ -69,7 +74,8 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         var scroll = o.Get<ScrollView>();
         bool clip = scroll is { IsActiveAndEnabled: true } && rect is not null;
         if (clip) PushClip(r);
-        foreach (var child in o.Children) DrawTree(ui, child, scale, dim);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(ui, children[i], scale, dim);
         if (clip) PopClip();
     }
 
@@ -160,15 +166,14 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
     private void DrawText(Text t, Rectangle r, float scale, bool dim)
     {
         if (t.Value.Length == 0) return;
-        font.Require(t.Value);
         float size = t.FontSize * scale;
         var dims = font.Measure(t.Value, size);
         float x = t.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - dims.X, _ => r.X + (r.Width - dims.X) / 2 };
         float y = r.Y + (r.Height - dims.Y) / 2;
         var color = SceneRenderer.ToRl(dim ? t.Color with { A = t.Color.A * 0.45f } : t.Color);
         // A soft shadow keeps light text readable over bright parts of the 3D view.
-        Raylib.DrawTextEx(font.Font, t.Value, new Vector2(MathF.Round(x + 2 * scale), MathF.Round(y + 2 * scale)), size, size / 32f, new RColor(0, 0, 0, (int)(color.A * 0.55f)));
-        Raylib.DrawTextEx(font.Font, t.Value, new Vector2(MathF.Round(x), MathF.Round(y)), size, size / 32f, color);
+        font.Draw(t.Value, new Vector2(MathF.Round(x + 2 * scale), MathF.Round(y + 2 * scale)), size, size / 32f, new RColor(0, 0, 0, (int)(color.A * 0.55f)));
+        font.Draw(t.Value, new Vector2(MathF.Round(x), MathF.Round(y)), size, size / 32f, color);
     }
 
     private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

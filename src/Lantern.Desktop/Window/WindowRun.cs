@@ -57,18 +57,23 @@ public static class WindowRun
         string overridesAtStart = inputMap.OverridesJson();
         if (window.EmulateTouch) inputMap.EmulateTouch = true;
 
-        var game = new Game(new GameOptions { Catalog = catalog, Store = SavedValues.Open(dataDir), Log = log, Seed = settings.Seed });
-        var display = new SavedDisplay(game.Store);
+        var store = SavedValues.Open(dataDir);
+        var game = new Game(new GameOptions { Catalog = catalog, Store = store, Log = log, Seed = settings.Seed });
+        var display = new SavedDisplay(store);
         if (settings.TraceFile is { } trace) game.Trace.WriteToFile(trace);
         string first = settings.Scene ?? catalog.FirstScene ?? throw new InvalidOperationException("the game has no scenes");
         if (!catalog.Contains(first)) throw new ArgumentException($"unknown scene '{first}'; the scenes are {string.Join(", ", catalog.Names)}");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (display.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling is a property of the window, fixed when it is made: a change of the
+        // AntiAliasing setting during play applies from the next start (RenderSettings.WindowWantsMsaa).
+        bool msaa = RenderSettings.WindowWantsMsaa(store, dataDir);
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
+        RenderSettings.RememberRenderer(dataDir, RenderSettings.GlRenderer());
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menu
         Raylib.SetWindowMinSize(320, 180);
         // Vsync paces the loop where the driver honours it; the target rate is the fallback (virtual
@@ -80,7 +85,7 @@ public static class WindowRun
 
         var sound = new SoundOutput(contentDir, log);
         var font = new GameFont(Path.Combine(contentDir, "fonts"));
-        var scene3d = new SceneRenderer(contentDir, log, font);
+        var scene3d = new SceneRenderer(contentDir, log, font, msaa);
         var ui = new UiRenderer(font, p => scene3d.Texture(p));
         var overlay = new DebugOverlay(font);
         var devices = new DeviceInput(inputMap);

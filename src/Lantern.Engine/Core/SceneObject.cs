@@ -111,6 +111,7 @@ public sealed class SceneObject : EngineObject
         if (Parent is null) Scene.RemoveRoot(this); else Parent._children.Remove(this);
         Parent = parent;
         if (parent is null) Scene.AddRoot(this); else parent._children.Add(this);
+        Transform.MarkWorldDirty();
         RefreshActiveInHierarchy();
 
         if (keepWorldPose)

@@ -4,14 +4,19 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent. World values are derived
-/// through the parent chain on each read; setting a world value keeps the parent and solves the
-/// local value from it.
+/// through the parent chain; setting a world value keeps the parent and solves the local value from
+/// it. The local-to-world matrix is kept between reads and worked out again only after this
+/// transform or one above it changed (a change marks the subtree below it).
 /// </summary>
 public sealed class Transform
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld;
+    // Invariant: a transform whose matrix is current has current matrices all the way up, so marking
+    // stops at the first transform that is already marked.
+    private bool _worldDirty = true;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -27,19 +32,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed?.Invoke(); }
+        set { _localPosition = value; LocalChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Changed?.Invoke(); }
+        set { _localRotation = Quaternion.Normalize(value); LocalChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Changed?.Invoke(); }
+        set { _localScale = value; LocalChanged(); }
     }
 
     /// <summary>Local Euler angles in degrees, each read in [0, 360).</summary>
@@ -82,9 +87,29 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is { } p ? local * p.LocalToWorld : local;
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = Parent is { } p ? local * p.LocalToWorld : local;
+                _worldDirty = false;
+            }
+            return _localToWorld;
         }
+    }
+
+    private void LocalChanged()
+    {
+        MarkWorldDirty();
+        Changed?.Invoke();
+    }
+
+    /// <summary>Marks this matrix and those below it as out of date (a local value or the parent changed).</summary>
+    internal void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        var children = Object.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkWorldDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local)
@@ -141,7 +166,7 @@ public sealed class Transform
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         _localScale = scale;
-        Changed?.Invoke();
+        LocalChanged();
     }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>

@@ -17,6 +17,12 @@ public sealed class Material
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private Shader _shader;
+    private Color _color = Color.White;
+    private string _texture = "";
+    private int _renderQueue = -1;
+    // What drawing asks of a material every frame, worked out again only after a change.
+    private bool _flagsStale = true;
+    private bool _isBlended, _writesDepth;
 
     public Material(Shader? shader = null)
     {
@@ -46,40 +52,75 @@ public sealed class Material
     public Shader Shader
     {
         get => _shader;
-        set => _shader = value ?? throw new ArgumentNullException(nameof(value), "a material needs a shader; Shader.Find returned none");
+        set { _shader = value ?? throw new ArgumentNullException(nameof(value), "a material needs a shader; Shader.Find returned none"); Touch(); }
     }
 
     /// <summary>The main colour (RGBA 0..1); its alpha shows only when the material draws blended.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set { _color = value; Touch(); }
+    }
 
     /// <summary>A texture path under content/, or empty for the colour alone.</summary>
-    public string Texture { get; set; } = "";
+    public string Texture
+    {
+        get => _texture;
+        set { _texture = value; Touch(); }
+    }
 
     /// <summary>The queue this material draws in; -1 uses the shader's own queue.</summary>
-    public int RenderQueue { get; set; } = -1;
+    public int RenderQueue
+    {
+        get => _renderQueue;
+        set { _renderQueue = value; Touch(); }
+    }
 
     /// <summary>The queue the material draws in after -1 is resolved.</summary>
-    public int EffectiveQueue => RenderQueue >= 0 ? RenderQueue : _shader.RenderQueue;
+    public int EffectiveQueue => _renderQueue >= 0 ? _renderQueue : _shader.RenderQueue;
 
-    public void SetInt(string name, int value) => _ints[name] = value;
+    /// <summary>Counts the changes to the material: a drawer that keeps state worked out from it compares this number.</summary>
+    public int Version { get; private set; }
+
+    private void Touch()
+    {
+        Version++;
+        _flagsStale = true;
+    }
+
+    public void SetInt(string name, int value) { _ints[name] = value; Touch(); }
     public int GetInt(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
     public bool HasProperty(string name) => _ints.ContainsKey(name) || _colors.ContainsKey(name);
 
-    public void SetColor(string name, Color value) => _colors[name] = value;
+    public void SetColor(string name, Color value) { _colors[name] = value; Touch(); }
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;
     public bool TryGetColor(string name, out Color value) => _colors.TryGetValue(name, out value);
 
-    public void KeywordOn(string keyword) => _keywords.Add(keyword);
-    public void KeywordOff(string keyword) => _keywords.Remove(keyword);
+    public void KeywordOn(string keyword) { _keywords.Add(keyword); Touch(); }
+    public void KeywordOff(string keyword) { _keywords.Remove(keyword); Touch(); }
     public bool HasKeyword(string keyword) => _keywords.Contains(keyword);
     public IReadOnlyCollection<string> Keywords => _keywords;
 
     /// <summary>True when the surface is drawn alpha-blended (and after the opaque ones, back to front).</summary>
-    public bool IsBlended => EffectiveQueue >= Shader.TransparentQueue || _keywords.Contains("_ALPHABLEND_ON")
-        || _keywords.Contains("_ALPHAPREMULTIPLY_ON") || GetInt("_SrcBlend") != 1 || GetInt("_DstBlend") != 0;
+    public bool IsBlended
+    {
+        get { RefreshFlags(); return _isBlended; }
+    }
 
     /// <summary>True when drawing writes depth ("_ZWrite" not 0).</summary>
-    public bool WritesDepth => GetInt("_ZWrite") != 0;
+    public bool WritesDepth
+    {
+        get { RefreshFlags(); return _writesDepth; }
+    }
+
+    private void RefreshFlags()
+    {
+        if (!_flagsStale) return;
+        _isBlended = EffectiveQueue >= Shader.TransparentQueue || _keywords.Contains("_ALPHABLEND_ON")
+            || _keywords.Contains("_ALPHAPREMULTIPLY_ON") || GetInt("_SrcBlend") != 1 || GetInt("_DstBlend") != 0;
+        _writesDepth = GetInt("_ZWrite") != 0;
+        _flagsStale = false;
+    }
 
     public override string ToString() => $"{Name} ({_shader.Name})";
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lantern.Engine;
 
 /// <summary>
@@ -50,6 +52,34 @@ public abstract class Renderer : Component
         var list = new List<Material> { first };
         for (int i = 1; i < Math.Max(1, MaterialCount); i++) list.Add(new Material(first));
         return list;
+    }
+
+    /// <summary>A sphere around what the renderer draws, in world space (a model's size is known only to the program that loads it: a unit sphere stands in).</summary>
+    public (Vector3 Centre, float Radius) BoundingSphere()
+    {
+        var t = Transform;
+        if (this is Line line)
+        {
+            var (a, b) = line.WorldPoints();
+            return ((a + b) * 0.5f, Vector3.Distance(a, b) * 0.5f + line.Width);
+        }
+        var s = Vector3.Abs(t.WorldScale);
+        float scale = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        float extent = this switch
+        {
+            Sprite sprite => sprite.Size.Length() * 0.5f,
+            Shape { Model.Length: > 0 } => 1f,
+            Shape m => m.Primitive switch
+            {
+                PrimitiveKind.Sphere => 0.5f,
+                PrimitiveKind.Cylinder or PrimitiveKind.Capsule => 1.118034f,   // half of 1 across, 1 up
+                PrimitiveKind.Plane => 7.0710678f,                                // half of 10 by 10
+                PrimitiveKind.Quad => 0.70710677f,
+                _ => 0.8660254f,                                                  // half the unit cube's diagonal
+            },
+            _ => 0.8660254f,
+        };
+        return (t.Position, extent * scale);
     }
 
     /// <summary>The renderer's own material list starts fresh in a copy (made again from the settings).</summary>

@@ -61,58 +61,15 @@ public sealed class VisibilitySystem
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Renderer r || !r.IsActiveAndEnabled) continue;
-            var (centre, radius) = Bounds(r);
+            var (centre, radius) = r.BoundingSphere();
             for (int c = 0; c < cameras.Count; c++)
             {
                 var cam = cameras[c];
-                if (cam.IsActiveAndEnabled && cam.SeesLayer(o.Layer) && InView(cam, centre, radius)) return true;
+                if (cam.IsActiveAndEnabled && cam.SeesLayer(o.Layer) && new ViewVolume(cam, cam.Aspect).Contains(centre, radius)) return true;
             }
         }
         return false;
     }
-
-    /// <summary>A sphere around what the renderer draws, in world space.</summary>
-    private static (Vector3 Centre, float Radius) Bounds(Renderer r)
-    {
-        var t = r.Transform;
-        if (r is Line line)
-        {
-            var (a, b) = line.WorldPoints();
-            return ((a + b) * 0.5f, Vector3.Distance(a, b) * 0.5f + line.Width);
-        }
-        var s = Vector3.Abs(t.WorldScale);
-        float scale = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        float extent = r switch
-        {
-            Sprite sprite => sprite.Size.Length() * 0.5f,
-            // A model's size is known only to the program that loads it: a unit sphere stands in.
-            Shape { Model.Length: > 0 } => 1f,
-            Shape m => m.Primitive switch
-            {
-                PrimitiveKind.Sphere => 0.5f,
-                PrimitiveKind.Cylinder or PrimitiveKind.Capsule => 1.118034f,   // half of 1 across, 1 up
-                PrimitiveKind.Plane => 7.0710678f,                                // half of 10 by 10
-                PrimitiveKind.Quad => 0.70710677f,
-                _ => 0.8660254f,                                                  // half the unit cube's diagonal
-            },
-            _ => 0.8660254f,
-        };
-        return (t.Position, extent * scale);
-    }
-
-    /// <summary>Whether a sphere lies at least partly inside the camera's view volume.</summary>
-    private static bool InView(Camera cam, Vector3 centre, float radius)
-    {
-        var p = cam.Transform.InverseTransformDirection(centre - cam.Transform.Position);
-        if (p.Z < cam.NearClip - radius || p.Z > cam.FarClip + radius) return false;
-        float halfV = cam.FieldOfView * 0.5f * MathX.Deg2Rad;
-        float halfH = MathF.Atan(MathF.Tan(halfV) * cam.Aspect);
-        // Signed distances to the four side planes (positive: outside).
-        return Outside(p.Y, p.Z, halfV) <= radius && Outside(-p.Y, p.Z, halfV) <= radius
-            && Outside(p.X, p.Z, halfH) <= radius && Outside(-p.X, p.Z, halfH) <= radius;
-    }
-
-    private static float Outside(float across, float forward, float half) => across * MathF.Cos(half) - forward * MathF.Sin(half);
 
     private void Report(SceneObject o, bool visible)
     {

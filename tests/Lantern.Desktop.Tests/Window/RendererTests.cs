@@ -120,6 +120,46 @@ public sealed partial class RendererTests
     }
 
     [WindowFact]
+    public void EachSurfaceIsLitByTheLightsThatReachIt_AlsoAtTheFarEdgeOfALargeOne()
+    {
+        var img = Render(s =>
+        {
+            Cam(s, "Main").Transform.LocalPosition = new Vector3(0, 6, -4);
+            s.FindByName("Main")!.Transform.LocalAngles = new Vector3(60, 0, 0);
+            s.FindByName("Air")!.Get<Atmosphere>()!.Ambient = Black;
+            // A floor far wider than the light's reach, whose centre is out of that reach: its
+            // near-left corner is lit all the same; a cube far from every light stays dark.
+            var floor = Thing(s, "Floor", new Vector3(0, 0, 2), new EColor(1, 1, 1), PrimitiveKind.Plane);
+            floor.Get<Shape>()!.Lit = true;
+            var lamp = s.CreateObject("Lamp");
+            lamp.Transform.LocalPosition = new Vector3(-3.5f, 0.5f, -1.5f);
+            var light = lamp.AddComponent<Lantern.Engine.Light>();
+            light.Range = 2.5f;
+            light.Intensity = 3f;
+            var dark = Thing(s, "Dark", new Vector3(3f, 0.5f, 4f), new EColor(1, 1, 1), size: 1f);
+            dark.Get<Shape>()!.Lit = true;
+        });
+        try
+        {
+            // Where the lamp stands, projected: the lower left of the picture; the cube: upper right.
+            var lampPixel = FindBrightest(img, 0f, 0.5f, 0.5f, 1f);
+            Assert.True(lampPixel > 120, $"the floor under the lamp is dark ({lampPixel}): the light that reaches its corner was dropped");
+            var cubePixel = FindBrightest(img, 0.6f, 0f, 1f, 0.6f);
+            Assert.True(cubePixel < 20, $"the cube out of every light's reach is lit ({cubePixel})");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>The greatest red value in a part of the picture (fractions of its width and height).</summary>
+    private static int FindBrightest(Raylib_cs.Image img, float x0, float y0, float x1, float y1)
+    {
+        int best = 0;
+        for (float y = y0; y < y1; y += 0.02f)
+            for (float x = x0; x < x1; x += 0.02f) best = Math.Max(best, At(img, x, y).R);
+        return best;
+    }
+
+    [WindowFact]
     public void BlendingOutlinesLinesAndText_ShowInThePicture()
     {
         var img = Render(s =>
