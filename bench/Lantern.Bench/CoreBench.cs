@@ -69,13 +69,13 @@ public class EventListInvoke
         _multicast += c.incC;
     }
 
-    /// <summary>The 4 operations behind one multicast delegate, as a hand-written event would call them.</summary>
+    /// <summary>One hand-written delegate calling the 4 operations directly.</summary>
     [Benchmark(Baseline = true)]
-    public void PlainDelegate() => _multicast();
+    public void OneDelegate() => _direct();
 
-    /// <summary>One lambda calling the 4 operations directly: the floor.</summary>
+    /// <summary>The 4 operations behind a multicast delegate of four (two of them wrapper lambdas), for comparison.</summary>
     [Benchmark]
-    public void OneLambda() => _direct();
+    public void MulticastDelegate() => _multicast();
 
     [Benchmark]
     public void WiredList() => _list.Invoke();

@@ -97,7 +97,7 @@ public sealed class SoundSources
 {
     private readonly List<SoundSource> _all = [];
 
-    public IReadOnlyList<SoundSource> All => _all;
+    public ListView<SoundSource> All => new(_all);
 
     internal void Add(SoundSource s)
     {

@@ -132,6 +132,9 @@ public sealed class Game
         return (T)v;
     }
 
+    /// <summary>Raised at the very end of every <see cref="Step"/>, when the frame's work is done (tools and benchmarks that watch whole frames).</summary>
+    public event Action<Game>? FrameEnded;
+
     /// <summary>Adds a source of input events applied at the start of every frame (scripts, devices).</summary>
     public void AddInputFeed(IInputFeed feed) => _feeds.Add(feed);
 
@@ -193,6 +196,7 @@ public sealed class Game
         // 11. end of frame
         scene.FlushDestroyed();
         Store.FlushIfChanged(Time.UnscaledTime);
+        FrameEnded?.Invoke(this);
     }
 
     /// <summary>Runs a callback of one component behind the dispatch boundary.</summary>

@@ -35,7 +35,7 @@ public sealed class Scene
     /// <summary>True once the scene has been activated and until it is unloaded.</summary>
     public bool IsLive { get; private set; }
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
 
     internal TickList FrameTicks { get; }
     internal TickList StepTicks { get; }
@@ -141,10 +141,10 @@ public sealed class Scene
     private readonly List<UiRoot> _uiRoots = [];
 
     /// <summary>The scene's cameras in the order they were added, live or not (drawing and pointer rays walk these).</summary>
-    public IReadOnlyList<Camera> Cameras => _cameras;
+    public ListView<Camera> Cameras => new(_cameras);
 
     /// <summary>The scene's UI roots in the order they were added (layout and drawing walk these, not the whole scene).</summary>
-    public IReadOnlyList<UiRoot> UiRoots => _uiRoots;
+    public ListView<UiRoot> UiRoots => new(_uiRoots);
 
     /// <summary>While above 0, new components and activation changes wake nothing (copying in progress).</summary>
     internal int SuppressWake { get; set; }

@@ -52,8 +52,8 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<SceneObject> Children => new(_children);
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Order of creation within the process; breaks ties for run-time objects.</summary>
     internal long CreationIndex { get; }

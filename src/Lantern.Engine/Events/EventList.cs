@@ -1,5 +1,6 @@
-using System.Reflection;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
 
 namespace Lantern.Engine;
 
@@ -9,6 +10,13 @@ namespace Lantern.Engine;
 /// target is none), then the run-time actions, synchronously on the caller's thread. Entries are bound
 /// once to compiled calls; invoking does no look-up and allocates nothing.
 /// </summary>
+/// <remarks>
+/// A list that runs often is compiled into one delegate that calls its switched-on entries directly,
+/// one after the other, as a hand-written handler would, testing each entry's on/off flag and
+/// target as it goes (<see cref="CompileAfter"/> runs after a change; a list that fires once or
+/// twice never pays for compiling). Adding an entry drops the compiled delegate. While the trace is
+/// on, entries run one by one so each call is recorded.
+/// </remarks>
 public sealed class EventList
 {
     private readonly List<WiredEntry> _wired = [];
@@ -16,6 +24,11 @@ public sealed class EventList
     private WiredEntry[] _entries = [];
     private Component? _owner;
     private EventTrace? _trace;
+    private Action? _compiled;
+    private int _runsSinceChange;
+
+    /// <summary>Runs after a change before the list is compiled into one delegate.</summary>
+    public const int CompileAfter = 2;
 
     /// <summary>The component whose field holds this list (set when the component is attached).</summary>
     public Component? Owner
@@ -44,6 +57,7 @@ public sealed class EventList
         var entry = new WiredEntry(target, operation, argument, operation.Bind(target, argument)) { Enabled = enabled };
         _wired.Add(entry);
         _entries = [.. _wired];
+        Changed();
         return entry;
     }
 
@@ -78,8 +92,21 @@ public sealed class EventList
     private void Run()
     {
         InvokeCount++;
-        var trace = _trace is { IsOn: true } t ? t : null;
-        trace?.RecordList(this);
+        if (_trace is { IsOn: true } trace)
+        {
+            trace.RecordList(this);
+            RunEntries(trace);
+        }
+        else if (_compiled is { } compiled) compiled();
+        else if (++_runsSinceChange > CompileAfter && _entries.Length > 0) (_compiled = Compile())();
+        else RunEntries(null);
+        if (_actions.Count == 0) return;
+        int m = _actions.Count;
+        for (int i = 0; i < m && i < _actions.Count; i++) _actions[i]();
+    }
+
+    private void RunEntries(EventTrace? trace)
+    {
         // A snapshot of the entries: ones wired during this invocation run from the next one.
         var entries = _entries;
         for (int i = 0; i < entries.Length; i++)
@@ -89,9 +116,36 @@ public sealed class EventList
             trace?.RecordCall(this, e);
             e.Call();
         }
-        if (_actions.Count == 0) return;
-        int m = _actions.Count;
-        for (int i = 0; i < m && i < _actions.Count; i++) _actions[i]();
+    }
+
+    /// <summary>An entry was added: run entry by entry until the list is compiled again.</summary>
+    private void Changed()
+    {
+        _compiled = null;
+        _runsSinceChange = 0;
+    }
+
+    private static readonly FieldInfo s_dead = typeof(EngineObject).GetField(nameof(EngineObject.Dead), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly PropertyInfo s_enabled = typeof(WiredEntry).GetProperty(nameof(WiredEntry.Enabled))!;
+
+    /// <summary>One delegate: for each entry, "if it is switched on and its target is not none, call the operation with its constant argument".</summary>
+    private Action Compile()
+    {
+        var body = new List<Expression>();
+        var locals = new List<ParameterExpression>();
+        foreach (var e in _entries)
+        {
+            var op = e.Operation;
+            var target = Expression.Variable(op.TargetType);
+            locals.Add(target);
+            var args = op.ParameterType is { } pt
+                ? new Expression[] { Expression.Constant(e.BoundArgument, pt) }
+                : [];
+            body.Add(Expression.Assign(target, Expression.Constant(e.Target, op.TargetType)));
+            var on = Expression.Property(Expression.Constant(e), s_enabled);
+            body.Add(Expression.IfThen(Expression.AndAlso(on, Expression.Not(Expression.Field(target, s_dead))), Expression.Call(target, op.Method, args)));
+        }
+        return Expression.Lambda<Action>(Expression.Block(typeof(void), locals, body)).Compile();
     }
 
     /// <summary>A copy whose wired targets go through <paramref name="remap"/> (used when copying objects).</summary>
@@ -117,6 +171,8 @@ public sealed class WiredEntry
         Target = target;
         Operation = operation;
         Argument = argument;
+        // The value the call receives: a missing value-type argument is that type's default.
+        BoundArgument = argument is null && operation.ParameterType is { IsValueType: true } vt ? Activator.CreateInstance(vt) : argument;
         Call = call;
         ArgumentText = argument switch
         {
@@ -132,7 +188,11 @@ public sealed class WiredEntry
     public EngineObject Target { get; }
     public Operation Operation { get; }
     public object? Argument { get; }
+    internal object? BoundArgument { get; }
+
+    /// <summary>Whether the entry runs (read at each run, also by the compiled list).</summary>
     public bool Enabled { get; set; }
+
     internal Action Call { get; }
 
     /// <summary>The target's path when bound (kept for traces after the target is gone).</summary>

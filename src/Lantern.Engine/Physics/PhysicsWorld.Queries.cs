@@ -35,6 +35,28 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>The last cast of <see cref="RaycastShared"/>, for the frame and world state it was cast in.</summary>
+    private (long Frame, int Stamp, Vector3 Origin, Vector3 Direction, float MaxDistance, uint Mask, bool Triggers, bool Found, RayHit Hit)? _sharedRay;
+
+    /// <summary>
+    /// <see cref="Raycast"/> for rays that several behaviours cast alike each frame (every hint
+    /// display looks along the main camera's centre): the same ray again within the same frame and
+    /// physics step gives the first cast's answer without casting.
+    /// </summary>
+    public bool RaycastShared(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, uint layerMask, bool hitTriggers)
+    {
+        long frame = Scene.Game.Time.Frame;
+        if (_sharedRay is { } r && r.Frame == frame && r.Stamp == _stamp && r.Origin == origin && r.Direction == direction
+            && r.MaxDistance == maxDistance && r.Mask == layerMask && r.Triggers == hitTriggers)
+        {
+            hit = r.Hit;
+            return r.Found;
+        }
+        bool found = Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
+        _sharedRay = (frame, _stamp, origin, direction, maxDistance, layerMask, hitTriggers, found, hit);
+        return found;
+    }
+
     private bool RayPre(IDynamicTreeProxy proxy)
         => proxy is IColliderShape { Owner: var c } && c.InWorld && (_rayTriggers || !c.IsTrigger) && (_rayMask & (1u << c.Object.Layer)) != 0;
 

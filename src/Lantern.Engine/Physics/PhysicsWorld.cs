@@ -63,14 +63,15 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private enum ContactKind { Enter, Stay, Exit, Collision }
 
-    private sealed class TriggerPair(Collider a, Collider b, SceneObject? aExtra, SceneObject? bExtra)
+    /// <summary>A trigger overlap being tracked; pairs that end go back to <see cref="_freePairs"/> for the next one that begins.</summary>
+    private sealed class TriggerPair
     {
-        public Collider A { get; } = a;
-        public Collider B { get; } = b;
-        public SceneObject? AExtra { get; } = aExtra;
-        public SceneObject? BExtra { get; } = bExtra;
-        public int Stamp { get; set; }
+        public Collider A = null!, B = null!;
+        public SceneObject? AExtra, BExtra;
+        public int Stamp;
     }
+
+    private readonly Stack<TriggerPair> _freePairs = new();
 
     private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B, SceneObject? AExtra, SceneObject? BExtra, Collision? ForA, Collision? ForB);
 
@@ -177,7 +178,8 @@ public sealed partial class PhysicsWorld : IDisposable
                     if (pair is null)
                     {
                         var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
-                        pair = new TriggerPair(a, b, Extra(a), Extra(b));
+                        pair = _freePairs.TryPop(out var free) ? free : new TriggerPair();
+                        (pair.A, pair.B, pair.AExtra, pair.BExtra) = (a, b, Extra(a), Extra(b));
                         _pairs[key] = pair;
                         pair.Stamp = _stamp;
                         _events.Add(new ContactEvent(ContactKind.Enter, pair.A, pair.B, pair.AExtra, pair.BExtra, null, null));
@@ -198,7 +200,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _stale.Add(key);
             _events.Add(new ContactEvent(ContactKind.Exit, pair.A, pair.B, pair.AExtra, pair.BExtra, null, null));
         }
-        for (int i = 0; i < _stale.Count; i++) _pairs.Remove(_stale[i]);
+        for (int i = 0; i < _stale.Count; i++)
+            if (_pairs.Remove(_stale[i], out var ended)) _freePairs.Push(ended);
         _stale.Clear();
     }
 

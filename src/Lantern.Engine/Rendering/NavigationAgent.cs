@@ -60,7 +60,7 @@ public sealed class NavigationSystem
 {
     private readonly List<NavigationAgent> _agents = [];
 
-    public IReadOnlyList<NavigationAgent> Agents => _agents;
+    public ListView<NavigationAgent> Agents => new(_agents);
 
     internal void Add(NavigationAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
     internal void Remove(NavigationAgent a) => _agents.Remove(a);

@@ -40,5 +40,6 @@ public sealed class SceneCatalog
 
     public bool Contains(string name) => name is not null && _sources.ContainsKey(name);
 
-    internal ISceneSource? Find(string name) => name is not null && _sources.TryGetValue(name, out var s) ? s : null;
+    /// <summary>The source of the scene of that name, or null.</summary>
+    public ISceneSource? Find(string name) => name is not null && _sources.TryGetValue(name, out var s) ? s : null;
 }

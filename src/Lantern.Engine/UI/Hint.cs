@@ -20,7 +20,8 @@ public sealed class Hint : Component
 /// <summary>
 /// Shows, in the <see cref="Text"/> on its own object, the <see cref="Hint"/> of what the main camera
 /// looks at: a ray from the camera's centre that ignores triggers and the layers outside
-/// <see cref="LayerMask"/> (by default everything but layer 12, where held items are carried).
+/// <see cref="LayerMask"/> (by default everything but layer 12, where held items are carried). The
+/// displays of a scene share that ray: it is cast once a frame.
 /// </summary>
 public sealed class HintDisplay : Behaviour
 {
@@ -40,7 +41,7 @@ public sealed class HintDisplay : Behaviour
     {
         Current = null;
         if (Scene.MainView is { } cam
-            && Scene.Physics.Raycast(cam.Transform.Position, cam.Transform.Forward, out var hit, 100f, LayerMask, hitTriggers: false)
+            && Scene.Physics.RaycastShared(cam.Transform.Position, cam.Transform.Forward, out var hit, 100f, LayerMask, hitTriggers: false)
             && hit.Object.FindAbove<Hint>() is { } hint
             && hit.Distance <= hint.Reach)
         {
