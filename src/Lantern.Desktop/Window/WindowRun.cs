@@ -51,10 +51,7 @@ public static class WindowRun
         }
         var dataDir = DataFolder.Resolve(settings.DataDir);
         var inputMap = InputMap.Load(Path.Combine(contentDir, "input.yaml"));
-        var bindingsFile = Path.Combine(dataDir, "bindings.json");
-        if (File.Exists(bindingsFile))
-            foreach (var p in inputMap.ApplyOverrides(File.ReadAllText(bindingsFile), bindingsFile)) log.Line(p);
-        string overridesAtStart = inputMap.OverridesJson();
+        var bindings = BindingsFile.Open(dataDir, inputMap, log);
         if (window.EmulateTouch) inputMap.EmulateTouch = true;
 
         var store = SavedValues.Open(dataDir);
@@ -106,6 +103,7 @@ public static class WindowRun
             {
                 float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 game.Step(dt);
+                bindings.FlushIfChanged(game.Time.UnscaledTime);
                 frame++;
                 sound.Advance(game);
                 if (game.Input.Pressed("DebugOverlay")) overlay.Toggle(game);
@@ -131,8 +129,7 @@ public static class WindowRun
             game.Store.FlushIfChanged();
             game.ReportRepeats();
             game.Trace.Close();
-            var overrides = inputMap.OverridesJson();
-            if (overrides != overridesAtStart) File.WriteAllText(bindingsFile, overrides);
+            bindings.Flush();
             if (settings.DumpFile is { } dump)
             {
                 using var fs = File.Create(dump);

@@ -76,6 +76,9 @@ public sealed class InputMap
     /// <summary>The buttons the player has rebound.</summary>
     public IReadOnlyCollection<string> Overridden => _overrides.Keys;
 
+    /// <summary>Counts the changes to the player's overrides (the program writes them when it moves).</summary>
+    public int OverrideChanges { get; private set; }
+
     private static string[] BuildKeyNames()
     {
         var names = new List<string>();
@@ -197,8 +200,8 @@ public sealed class InputMap
         Check(binding.Keys, KeyNames, "key");
         Check(binding.Mouse, MouseButtonNames, "mouse button");
         Check(binding.Gamepad, GamepadButtonNames, "gamepad button");
-        if (binding == _buttons[button] || Same(binding, _buttons[button])) _overrides.Remove(button);
-        else _overrides[button] = binding;
+        if (binding == _buttons[button] || Same(binding, _buttons[button])) { if (_overrides.Remove(button)) OverrideChanges++; }
+        else if (!_overrides.TryGetValue(button, out var old) || !Same(old, binding)) { _overrides[button] = binding; OverrideChanges++; }
 
         static void Check(IReadOnlyList<string> names, IReadOnlyList<string> valid, string what)
         {
@@ -208,7 +211,10 @@ public sealed class InputMap
     }
 
     /// <summary>Puts a button back on its default controls.</summary>
-    public void ResetBinding(string button) => _overrides.Remove(button);
+    public void ResetBinding(string button)
+    {
+        if (_overrides.Remove(button)) OverrideChanges++;
+    }
 
     private static bool Same(ButtonBinding a, ButtonBinding b) => a.Keys.SequenceEqual(b.Keys) && a.Mouse.SequenceEqual(b.Mouse) && a.Gamepad.SequenceEqual(b.Gamepad);
 
@@ -235,9 +241,9 @@ public sealed class InputMap
     {
         var problems = new List<string>();
         JsonNode? root;
-        try { root = JsonNode.Parse(json); }
+        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
         catch (JsonException e) { problems.Add($"{file}: not valid JSON ({e.Message}); using the default bindings"); return problems; }
-        if (root?["buttons"] is not JsonObject buttons) { problems.Add($"{file}: expected {{\"buttons\": {{...}}}}; using the default bindings"); return problems; }
+        if (root is not JsonObject top || top["buttons"] is not JsonObject buttons) { problems.Add($"{file}: expected {{\"buttons\": {{...}}}}; using the default bindings"); return problems; }
         foreach (var (name, node) in buttons)
         {
             try

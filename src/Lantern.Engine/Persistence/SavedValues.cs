@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -14,7 +13,7 @@ namespace Lantern.Engine;
 /// aside; the store then falls back to the backup, else to defaults, and says so once.
 /// A write that fails (a full disk, a read-only folder) leaves the file on disk as it was, keeps the
 /// changes in memory and dirty, says so once in the log and in <see cref="SaveProblem"/>, and is tried
-/// again after 1 s, then 2 s, 4 s and so on up to <see cref="MaxRetrySeconds"/>. A data folder that
+/// again after 1 s, then 2 s, 4 s and so on up to <see cref="DurableFile.MaxRetrySeconds"/>. A data folder that
 /// cannot be created gives a store that never writes, said once.
 /// </summary>
 public sealed class SavedValues
@@ -25,15 +24,10 @@ public sealed class SavedValues
     /// <summary>Largest store file read; a larger one is taken as damaged without reading it.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
-    /// <summary>Longest wait between two attempts to write after a failed one, in real seconds.</summary>
-    public const double MaxRetrySeconds = 30;
-
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly string? _path;
     private string? _loadProblem;
-    private double _retryAt;
-    private double _retryDelay;
-    private int _failedWrites;
+    private DurableFile.BackOff _retry;
 
     private enum Kind { String, Int, Float }
 
@@ -135,8 +129,8 @@ public sealed class SavedValues
     /// </summary>
     public void FlushIfChanged(double realSeconds)
     {
-        if (!IsDirty || realSeconds < _retryAt) return;
-        if (!Save()) _retryAt = realSeconds + _retryDelay;
+        if (!IsDirty || !_retry.IsDue(realSeconds)) return;
+        if (!Save()) _retry.Wait(realSeconds);
     }
 
     /// <summary>
@@ -149,13 +143,12 @@ public sealed class SavedValues
         var temp = _path + ".tmp";
         try
         {
-            WriteDurably(_path, Serialize(), backup: true);
+            DurableFile.Write(_path, Serialize(), backup: true);
         }
         catch (Exception e) when (IoProblem.IsIo(e))
         {
-            TryDelete(temp); // a partial temp file only takes the space a later write needs
-            _failedWrites++;
-            _retryDelay = _retryDelay == 0 ? 1 : Math.Min(_retryDelay * 2, MaxRetrySeconds);
+            DurableFile.TryDelete(temp); // a partial temp file only takes the space a later write needs
+            _retry.Failed();
             if (SaveProblem is null)
             {
                 var reason = IoProblem.Describe(e);
@@ -167,42 +160,11 @@ public sealed class SavedValues
         IsDirty = false;
         if (SaveProblem is not null)
         {
-            Log?.Invoke($"saved values: written again after {_failedWrites} failed attempt{(_failedWrites == 1 ? "" : "s")}");
+            Log?.Invoke($"saved values: written again after {_retry.Failures} failed attempt{(_retry.Failures == 1 ? "" : "s")}");
             SaveProblem = null;
         }
-        _failedWrites = 0;
-        _retryDelay = 0;
-        _retryAt = 0;
+        _retry.Succeeded();
         return true;
-    }
-
-    /// <summary>
-    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash at any point
-    /// leaves the old file or the new one: a temp file beside it is written and fsynced, the current
-    /// file is kept as "NAME.bak" when <paramref name="backup"/> is set, the temp file is renamed over
-    /// it and the folder is fsynced. Throws the file system's exception when any step fails.
-    /// </summary>
-    public static void WriteDurably(string path, ReadOnlySpan<byte> bytes, bool backup)
-    {
-        var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        if (backup && File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
-        File.Move(temp, path, overwrite: true);
-        FsyncDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-    }
-
-    /// <summary>The bytes after a UTF-8 byte-order mark, if the file starts with one (editors add it).</summary>
-    public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
-        bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
-
-    private static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception e) when (IoProblem.IsIo(e)) { }
     }
 
     internal byte[] Serialize()
@@ -237,7 +199,7 @@ public sealed class SavedValues
         if (File.Exists(_path))
         {
             if (TryRead(_path, out var error)) return;
-            problem = $"saved values: {_path} is damaged ({error}); " + SetAside(_path);
+            problem = $"saved values: {_path} is damaged ({error}); " + DurableFile.SetAside(_path);
         }
         var backup = _path + ".bak";
         if (File.Exists(backup))
@@ -253,34 +215,13 @@ public sealed class SavedValues
         if (problem is not null) _loadProblem = problem + "; starting with defaults";
     }
 
-    /// <summary>
-    /// Moves a damaged file out of the way under a name no other set-aside file has
-    /// ("saved.json.damaged-20250101120000", then "-2", "-3", ...); says where it went, or why it stayed.
-    /// </summary>
-    public static string SetAside(string file)
-    {
-        var stamp = $"{file}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        var aside = stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
-        try
-        {
-            File.Move(file, aside, overwrite: false);
-            return "set aside as " + System.IO.Path.GetFileName(aside);
-        }
-        catch (Exception e) when (IoProblem.IsIo(e))
-        {
-            return $"left in place ({IoProblem.Describe(e)})";
-        }
-    }
-
     private bool TryRead(string file, out string error)
     {
         _entries.Clear();
         try
         {
-            long length = new FileInfo(file).Length;
-            if (length > MaxFileBytes) { error = $"too large ({length / (1024 * 1024)} MB, at most {MaxFileBytes / (1024 * 1024)})"; return false; }
-            using var doc = JsonDocument.Parse(WithoutByteOrderMark(File.ReadAllBytes(file)));
+            if (DurableFile.TooLarge(file, MaxFileBytes) is { } tooLarge) { error = tooLarge; return false; }
+            using var doc = JsonDocument.Parse(DurableFile.WithoutByteOrderMark(File.ReadAllBytes(file)));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var fmt) || fmt.ValueKind != JsonValueKind.Number || !fmt.TryGetInt32(out int version))
             { error = "no format version"; return false; }
@@ -312,22 +253,5 @@ public sealed class SavedValues
         if (_loadProblem is null) return;
         Log?.Invoke(_loadProblem);
         _loadProblem = null;
-    }
-
-    // A rename is durable only once its folder is flushed; .NET has no call for that, so ask libc.
-    private static void FsyncDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = Native.open(dir, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        Native.fsync(fd);
-        Native.close(fd);
-    }
-
-    private static partial class Native
-    {
-        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
-        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
     }
 }
