@@ -22,6 +22,9 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Anti-aliasing choices: 0 off, 1 a cheap post-process, 4 multisampling 4x.</summary>
     public static readonly IReadOnlyList<int> AntiAliasingModes = [4, 1, 0];
 
+    /// <summary>The glow the program draws while the player has chosen none: reduced.</summary>
+    public const int DefaultBloomQuality = 1;
+
     private static readonly string[] s_lookAxes = ["Mouse Y", "Mouse YT"];
 
     public Button? invertLookBtn;
@@ -85,16 +88,23 @@ public sealed class SettingsPanel : Behaviour
         Refresh();
     }
 
+    // Unset anti-aliasing is "automatic": the program picks by the machine's renderer (a cheap pass on a
+    // software one, multisampling on a real GPU), which the kit cannot know; the choices come round to it.
     public void nextAntiAliasing()
     {
-        int i = IndexOf(AntiAliasingModes, Store.GetInt(AntiAliasingKey, 4));
-        Store.SetInt(AntiAliasingKey, AntiAliasingModes[(i + 1) % AntiAliasingModes.Count]);
+        if (!Store.Contains(AntiAliasingKey)) Store.SetInt(AntiAliasingKey, AntiAliasingModes[0]);
+        else
+        {
+            int i = IndexOf(AntiAliasingModes, Store.GetInt(AntiAliasingKey));
+            if (i == AntiAliasingModes.Count - 1) Store.Remove(AntiAliasingKey);
+            else Store.SetInt(AntiAliasingKey, AntiAliasingModes[i + 1]);
+        }
         Refresh();
     }
 
     public void nextBloomQuality()
     {
-        Store.SetInt(BloomQualityKey, (Store.GetInt(BloomQualityKey, 2) + 2) % 3);
+        Store.SetInt(BloomQualityKey, (Store.GetInt(BloomQualityKey, DefaultBloomQuality) + 2) % 3);
         Refresh();
     }
 
@@ -122,8 +132,8 @@ public sealed class SettingsPanel : Behaviour
         Label(mouseLookBtn, "Mouse look: " + (Store.GetInt(MouseLookKey) == 1 ? "always (crosshair clicks)" : "hold right button"));
         Label(fullscreenBtn, "Full screen: " + (Store.GetInt(FullscreenKey) == 1 ? "on" : "off"));
         Label(windowSizeBtn, "Window: " + Store.GetString(WindowSizeKey, WindowSizes[0]).Replace("x", " × ", StringComparison.Ordinal));
-        Label(antiAliasingBtn, "Anti-aliasing: " + Store.GetInt(AntiAliasingKey, 4) switch { 0 => "off", 1 => "fast", _ => "4× multisample" });
-        Label(bloomQualityBtn, "Glow: " + Store.GetInt(BloomQualityKey, 2) switch { 0 => "off", 1 => "reduced", _ => "full" });
+        Label(antiAliasingBtn, "Anti-aliasing: " + (!Store.Contains(AntiAliasingKey) ? "automatic" : Store.GetInt(AntiAliasingKey) switch { 0 => "off", 1 => "fast", _ => "4× multisample" }));
+        Label(bloomQualityBtn, "Glow: " + Store.GetInt(BloomQualityKey, DefaultBloomQuality) switch { 0 => "off", 1 => "reduced", _ => "full" });
     }
 
     private static void Label(Button? button, string text)

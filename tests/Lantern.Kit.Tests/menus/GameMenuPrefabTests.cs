@@ -158,7 +158,7 @@ public class GameMenuPrefabTests
         Assert.Equal(0.4f, g.ActiveScene.FindComponent<Atmosphere>()!.Ambient.R, 4);
         g.Input.SetAxis("Mouse Y", 0.5f);
         Assert.Equal(-0.5f, g.Input.Axis("Mouse Y"));
-        Assert.Equal("Anti-aliasing: fast", g.ActiveScene.FindByPath("Game Menu/Panel/Settings/Anti Aliasing/Label")!.Get<Text>()!.Value);
+        Assert.Equal("Anti-aliasing: 4× multisample", g.ActiveScene.FindByPath("Game Menu/Panel/Settings/Anti Aliasing/Label")!.Get<Text>()!.Value);
 
         // The next run of the program: a new host on the same saved values.
         g.Frames(1);
@@ -170,8 +170,8 @@ public class GameMenuPrefabTests
         again.Input.SetAxis("Mouse YT", 1f);
         Assert.Equal(-1f, again.Input.Axis("Mouse YT"));
         Assert.Equal(1, store.GetInt("MouseLook"));
-        Assert.Equal(1, store.GetInt("AntiAliasing", -1));
-        Assert.Equal(1, store.GetInt("BloomQuality", -1));
+        Assert.Equal(4, store.GetInt("AntiAliasing", -1));
+        Assert.Equal(0, store.GetInt("BloomQuality", -1));
         Assert.Equal("1600x900", store.GetString("WindowSize"));
         Assert.Equal(1, store.GetInt("Fullscreen"));
         Assert.Equal("Mouse look: always (crosshair clicks)", again.ActiveScene.FindByPath("Game Menu/Panel/Settings/Mouse Look/Label")!.Get<Text>()!.Value);
@@ -182,14 +182,18 @@ public class GameMenuPrefabTests
     {
         var g = Start();
         var panel = g.ActiveScene.FindByName("Game Menu")!.Get<SettingsPanel>()!;
-        var seen = new List<(int, int, string)>();
-        for (int i = 0; i < 4; i++)
+        var seen = new List<(int, int, string, string)>();
+        var aaLabel = g.ActiveScene.FindByPath("Game Menu/Panel/Settings/Anti Aliasing/Label")!.Get<Text>()!;
+        for (int i = 0; i < 5; i++)
         {
-            seen.Add((g.Store.GetInt("AntiAliasing", 4), g.Store.GetInt("BloomQuality", 2), g.Store.GetString("WindowSize", "1280x720")));
+            seen.Add((g.Store.GetInt("AntiAliasing", -1), g.Store.GetInt("BloomQuality", -1), g.Store.GetString("WindowSize", "1280x720"), aaLabel.Value));
             panel.nextAntiAliasing();
             panel.nextBloomQuality();
             panel.nextWindowSize();
         }
-        Assert.Equal([(4, 2, "1280x720"), (1, 1, "1600x900"), (0, 0, "1920x1080"), (4, 2, "960x540")], seen);
+        // Unset anti-aliasing reads "automatic" (the program's choice by renderer) and the choices come round to it.
+        Assert.Equal([
+            (-1, -1, "1280x720", "Anti-aliasing: automatic"), (4, 0, "1600x900", "Anti-aliasing: 4× multisample"),
+            (1, 2, "1920x1080", "Anti-aliasing: fast"), (0, 1, "960x540", "Anti-aliasing: off"), (-1, 0, "1280x720", "Anti-aliasing: automatic")], seen);
     }
 }
