@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lantern.Engine;
+using Lantern.Kit;
 using Raylib_cs;
 
 namespace Lantern.Desktop;
@@ -23,6 +24,8 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     private Vector2 _lastMouse = new(float.NaN);
     private bool _touching;
     private bool _captured;
+    private Scene? _playerScene;
+    private PlayerController? _player;
 
     /// <summary>The saved mouse-look mode (the menu's setting): 1 looks always, with the pointer captured.</summary>
     public const string MouseLookKey = "MouseLook";
@@ -35,9 +38,10 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         var input = game.Input;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        // Looking always: while the room runs the pointer is captured, the crosshair at the centre
-        // points and clicks, and the look button counts as held; a paused room (the menu) frees it.
-        bool capture = game.Store.GetInt(MouseLookKey) == 1 && game.Time.TimeScale > 0f && game.ProcessValue<InputBindings>().Capturing is null;
+        // Looking always: while a first-person player walks the room the pointer is captured, the
+        // crosshair at the centre points and clicks, and the look button counts as held. A frozen
+        // player (the menu is open, an item is examined) and the screens without one free it.
+        bool capture = game.Store.GetInt(MouseLookKey) == 1 && PlayerWalks(game.ActiveScene) && game.ProcessValue<InputBindings>().Capturing is null;
         if (capture != _captured)
         {
             if (capture) Raylib.DisableCursor(); else Raylib.EnableCursor();
@@ -77,6 +81,12 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
             if (v != 0f || was != 0f) input.SetAxis(name, v);
             _axes[name] = v;
         }
+    }
+
+    private bool PlayerWalks(Scene scene)
+    {
+        if (scene != _playerScene) { _playerScene = scene; _player = scene.FindComponent<PlayerController>(); }
+        return _player is { stop: false } p && p.IsActiveAndEnabled;
     }
 
     /// <summary>While a rebind waits, the next control pressed goes to it and no named input sees it; true while still waiting.</summary>

@@ -526,7 +526,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(GlMatrix(Matrix4x4.Identity, t.Transform.LocalToWorld));
             // Text runs along +X with lines going down: flip Y, and face OpenGL's +Z (the host's -Z).
-            Rlgl.Scalef(k, -k, 1f);
+            // raylib lays 2D quads at its running depth (about -1): scaling z too keeps that depth
+            // within the glyphs' own size, or every 3D text would stand a unit away from its place.
+            Rlgl.Scalef(k, -k, k);
             _font.Draw(t.Text, new Vector2(ox, -dims.Y / 2), size, size / 32f, ToRl(t.Color));
             Rlgl.PopMatrix();
         }

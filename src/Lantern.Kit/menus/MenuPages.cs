@@ -11,6 +11,9 @@ public sealed class MenuPages : Behaviour
 {
     public GUIController? menu;
     public List<SceneObject> pages = [];
+
+    /// <summary>Fired each time a page shows (the first one also when the menu opens).</summary>
+    public EventList onShowPage = new();
     private bool _wasOpen;
 
     protected override void OnStarted()
@@ -39,6 +42,7 @@ public sealed class MenuPages : Behaviour
         menu.keyindex = 0;
         menu.nowSelectItem = items.Count > 0 ? items[0] : null;
         if (items.Count > 0) items[0].Get<Focusable>()!.Focus();
+        onShowPage.Invoke();
     }
 
     private static bool ShowsWithin(SceneObject o, SceneObject page)

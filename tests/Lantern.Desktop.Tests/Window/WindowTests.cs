@@ -8,7 +8,7 @@ namespace Lantern.Desktop.Tests;
 
 /// <summary>The program in a real window under a virtual screen: what it draws, and a click through the window's own events.</summary>
 [Collection("window")]
-public sealed class WindowTests : IDisposable
+public sealed partial class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lantern-window-").FullName;
 
