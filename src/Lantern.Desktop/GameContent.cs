@@ -18,6 +18,17 @@ public static class GameContent
         return GameManifest.Load(contentDir, Registry, WindowSettings.Sections(window));
     }
 
+    /// <summary>
+    /// Host options for what the screen shows: the game font's metrics (content/fonts), so layout
+    /// measures as the window draws, and the string tables (content/strings).
+    /// </summary>
+    public static GameOptions ScreenText(string contentDir, GameOptions options) => new()
+    {
+        Catalog = options.Catalog, Store = options.Store, Log = options.Log, Seed = options.Seed, Strict = options.Strict,
+        TextMeasurer = new FontMetrics(Path.Combine(contentDir, "fonts")),
+        Strings = StringTables.Load(Path.Combine(contentDir, StringTables.Folder)),
+    };
+
     /// <summary>The scene catalogue of content/game.yaml.</summary>
     public static SceneCatalog LoadCatalog(string contentDir) => Load(contentDir, out _).CreateCatalog();
 }

@@ -8,7 +8,7 @@ namespace Lantern.Desktop;
 /// <summary>
 /// The <c>lint [FILES]</c> command: checks scene, prefab and the other content files without running
 /// them and prints every problem as <c>file:line:col: message</c>. With no files it checks everything
-/// under content/. Exit 0 when clean, 1 when any problem was found.
+/// under content/. Exit 0 when clean or with warnings only, 1 when any error was found.
 /// </summary>
 public static class LintCommand
 {
@@ -33,19 +33,25 @@ public static class LintCommand
         }
         var lint = CreateLint(root);
         var targets = files.Count > 0 ? files : lint.DefaultFiles().ToList();
-        int problems = 0, bad = 0;
+        int problems = 0, warnings = 0, bad = 0;
         // A broken prefab is found when it is checked and again in each scene that places it: print it once.
         var printed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in targets)
         {
             var found = lint.Check(file);
-            if (found.Count > 0) bad++;
+            if (found.Any(e => !e.IsWarning)) bad++;
             foreach (var e in found)
-                if (printed.Add(e.ToString())) { output.WriteLine(e.ToString()); problems++; }
+            {
+                if (!printed.Add(e.ToString())) continue;
+                output.WriteLine(e.ToString());
+                if (e.IsWarning) warnings++; else problems++;
+            }
         }
+        string checkedFiles = $"{targets.Count} file{(targets.Count == 1 ? "" : "s")}";
+        string warned = warnings == 0 ? "" : $", {warnings} warning{(warnings == 1 ? "" : "s")}";
         errors.WriteLine(problems == 0
-            ? $"lint: {targets.Count} file{(targets.Count == 1 ? "" : "s")} checked, no problems"
-            : $"lint: {problems} problem{(problems == 1 ? "" : "s")} in {bad} of {targets.Count} file{(targets.Count == 1 ? "" : "s")}");
+            ? $"lint: {checkedFiles} checked, no problems{warned}"
+            : $"lint: {problems} problem{(problems == 1 ? "" : "s")} in {bad} of {checkedFiles}{warned}");
         return problems == 0 ? 0 : 1;
     }
 
@@ -60,6 +66,11 @@ public static class LintCommand
         var lint = new ContentLint(contentRoot, GameContent.Registry);
         foreach (var (key, reader) in WindowSettings.Sections(new WindowSettings())) lint.GameSections[key] = reader;
         lint.Checkers.Add(PlaytestCommand.LintChecker(contentRoot));
+        lint.Rules.TextMeasurer = new FontMetrics(Path.Combine(contentRoot, "fonts"));
+        lint.Rules.Texts.Sources.Add(KitTexts.Of);
+        lint.Rules.Extra.Add(KitTexts.Rules);
+        try { lint.Rules.Strings = StringTables.Load(Path.Combine(contentRoot, StringTables.Folder)); }
+        catch (ContentException) { } // the tables' own problems are reported as files of their own
         IReadOnlyList<string> names;
         try { names = GameContent.Load(contentRoot, out _).Scenes.Select(s => s.Name).ToList(); }
         catch (ContentException) { return lint; }

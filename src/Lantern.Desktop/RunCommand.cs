@@ -77,8 +77,8 @@ public static class RunCommand
         using var log = new FileLog(DataFolder.Resolve(settings.DataDir));
         try
         {
-            var catalog = GameContent.LoadCatalog(ContentFolder.Find(settings.ContentDir));
-            var game = HeadlessRun.Run(settings, catalog, log);
+            var content = ContentFolder.Find(settings.ContentDir);
+            var game = HeadlessRun.Run(settings, GameContent.LoadCatalog(content), log, contentDir: content);
             return game.ErrorCount == 0 ? 0 : 1;
         }
         catch (Exception e) when (e is ContentException or IOException or ArgumentException or InvalidOperationException)

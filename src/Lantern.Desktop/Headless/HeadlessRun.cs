@@ -24,11 +24,16 @@ public sealed class RunSettings
 /// </summary>
 public static class HeadlessRun
 {
-    /// <summary>Runs <paramref name="settings"/> against <paramref name="catalog"/>; returns the host after the last frame.</summary>
-    public static Game Run(RunSettings settings, SceneCatalog catalog, ILogSink log, bool strict = false)
+    /// <summary>
+    /// Runs <paramref name="settings"/> against <paramref name="catalog"/>; returns the host after the
+    /// last frame. With <paramref name="contentDir"/>, text is laid out with the game font's metrics
+    /// and shown through the string tables, as in the window.
+    /// </summary>
+    public static Game Run(RunSettings settings, SceneCatalog catalog, ILogSink log, bool strict = false, string? contentDir = null)
     {
         var dataDir = DataFolder.Resolve(settings.DataDir);
-        var game = new Game(new GameOptions { Catalog = catalog, Store = SavedValues.Open(dataDir), Log = log, Seed = settings.Seed, Strict = strict });
+        var options = new GameOptions { Catalog = catalog, Store = SavedValues.Open(dataDir), Log = log, Seed = settings.Seed, Strict = strict };
+        var game = new Game(contentDir is null ? options : GameContent.ScreenText(contentDir, options));
         if (settings.InputFile is { } input) game.AddInputFeed(InputScript.Load(input));
         if (settings.TraceFile is { } trace) game.Trace.WriteToFile(trace);
         try

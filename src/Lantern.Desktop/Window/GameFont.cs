@@ -13,7 +13,7 @@ namespace Lantern.Desktop;
 internal sealed unsafe class GameFont : IDisposable
 {
     /// <summary>Pixel height the glyphs are rasterised at; text is scaled from it.</summary>
-    public const int BaseSize = 64;
+    public const int BaseSize = FontMetrics.BaseSize;
 
     private readonly byte[] _latin;
     private readonly byte[] _cjk;
@@ -25,10 +25,13 @@ internal sealed unsafe class GameFont : IDisposable
     private readonly Dictionary<string, nint> _utf8 = new(StringComparer.Ordinal);
     private const int MaxKeptTexts = 2048;
 
-    public GameFont(string fontsDir)
+    public GameFont(string fontsDir) : this(new FontMetrics(fontsDir)) { }
+
+    public GameFont(FontMetrics metrics)
     {
-        _latin = File.ReadAllBytes(Path.Combine(fontsDir, "DejaVuSans.ttf"));
-        _cjk = File.ReadAllBytes(Path.Combine(fontsDir, "DroidSansFallbackFull.ttf"));
+        Metrics = metrics;
+        _latin = metrics.LatinFile;
+        _cjk = metrics.CjkFile;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 160; c < 256; c++) _codepoints.Add(c);
         foreach (var c in "–—‘’“”…•←→↑↓×") _codepoints.Add(c);
@@ -36,6 +39,9 @@ internal sealed unsafe class GameFont : IDisposable
     }
 
     public Font Font { get; private set; }
+
+    /// <summary>The glyph advances layout measures with.</summary>
+    public FontMetrics Metrics { get; }
 
     /// <summary>Notes the codepoints of <paramref name="text"/>; unknown ones are added before the next frame.</summary>
     public void Require(string text)
@@ -51,13 +57,11 @@ internal sealed unsafe class GameFont : IDisposable
         Build();
     }
 
-    /// <summary>Latin, Greek, Cyrillic and symbols come from the Latin font; ideographs, kana and full-width forms from the CJK one.</summary>
-    private static bool IsCjk(int cp) => cp >= 0x2E80;
 
     private void Build()
     {
-        var latin = _codepoints.Where(c => !IsCjk(c)).Order().ToArray();
-        var cjk = _codepoints.Where(IsCjk).Order().ToArray();
+        var latin = _codepoints.Where(c => !FontMetrics.IsCjk(c)).Order().ToArray();
+        var cjk = _codepoints.Where(FontMetrics.IsCjk).Order().ToArray();
         int total = latin.Length + cjk.Length;
         var all = (GlyphInfo*)NativeMemory.Alloc((nuint)(total * sizeof(GlyphInfo)));
         int n = 0;
@@ -92,8 +96,8 @@ internal sealed unsafe class GameFont : IDisposable
         return codepoints.Length;
     }
 
-    public System.Numerics.Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, Utf8(text), size, size / 32f);
-
+    /// <summary>Width and height in pixels of one line of <paramref name="text"/> at <paramref name="size"/> pixels high.</summary>
+    public System.Numerics.Vector2 Measure(string text, float size) => new(Metrics.Width(text, size), size);
     /// <summary>Draws <paramref name="text"/> with its top left at <paramref name="position"/>.</summary>
     public void Draw(string text, System.Numerics.Vector2 position, float size, float spacing, Color color) =>
         Raylib.DrawTextEx(Font, Utf8(text), position, size, spacing, color);

@@ -519,8 +519,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in _texts)
         {
             if (!cam.SeesLayer(t.Object.Layer) || t.Text.Length == 0) continue;
+            var shown = t.Game.Show(t.Text);
             float size = GameFont.BaseSize;
-            var dims = _font.Measure(t.Text, size);
+            var dims = _font.Measure(shown, size);
             float k = t.CharacterSize / size;
             float ox = t.Align switch { TextAlign.Left => 0f, TextAlign.Right => -dims.X, _ => -dims.X / 2 };
             Rlgl.PushMatrix();
@@ -529,7 +530,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // raylib lays 2D quads at its running depth (about -1): scaling z too keeps that depth
             // within the glyphs' own size, or every 3D text would stand a unit away from its place.
             Rlgl.Scalef(k, -k, k);
-            _font.Draw(t.Text, new Vector2(ox, -dims.Y / 2), size, size / 32f, ToRl(t.Color));
+            _font.Draw(shown, new Vector2(ox, -dims.Y / 2), size, size / 32f, ToRl(t.Color));
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();

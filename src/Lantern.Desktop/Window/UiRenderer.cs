@@ -163,17 +163,23 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         Raylib.DrawCircleV(knob, radius * 0.38f, j.IsHeld ? SceneRenderer.ToRl(Accent with { A = 0.85f }) : new RColor(230, 235, 245, 150));
     }
 
+    /// <summary>Draws the lines the layout gave the label, each aligned in the rectangle, the block centred vertically.</summary>
     private void DrawText(Text t, Rectangle r, float scale, bool dim)
     {
-        if (t.Value.Length == 0) return;
-        float size = t.FontSize * scale;
-        var dims = font.Measure(t.Value, size);
-        float x = t.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - dims.X, _ => r.X + (r.Width - dims.X) / 2 };
-        float y = r.Y + (r.Height - dims.Y) / 2;
+        if (t.Lines.Count == 0) return;
+        float size = t.ShownSize * scale, step = size * TextWrap.LineSpacing;
+        float y = r.Y + (r.Height - t.ShownExtent.Y * scale) / 2;
         var color = SceneRenderer.ToRl(dim ? t.Color with { A = t.Color.A * 0.45f } : t.Color);
-        // A soft shadow keeps light text readable over bright parts of the 3D view.
-        font.Draw(t.Value, new Vector2(MathF.Round(x + 2 * scale), MathF.Round(y + 2 * scale)), size, size / 32f, new RColor(0, 0, 0, (int)(color.A * 0.55f)));
-        font.Draw(t.Value, new Vector2(MathF.Round(x), MathF.Round(y)), size, size / 32f, color);
+        var shadow = new RColor(0, 0, 0, (int)(color.A * 0.55f));
+        foreach (var line in t.Lines)
+        {
+            float w = font.Metrics.Width(line, size);
+            float x = t.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - w, _ => r.X + (r.Width - w) / 2 };
+            // A soft shadow keeps light text readable over bright parts of the 3D view.
+            font.Draw(line, new Vector2(MathF.Round(x + 2 * scale), MathF.Round(y + 2 * scale)), size, size / 32f, shadow);
+            font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, size / 32f, color);
+            y += step;
+        }
     }
 
     private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

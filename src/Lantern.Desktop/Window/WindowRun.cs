@@ -55,7 +55,7 @@ public static class WindowRun
         if (window.EmulateTouch) inputMap.EmulateTouch = true;
 
         var store = SavedValues.Open(dataDir);
-        var game = new Game(new GameOptions { Catalog = catalog, Store = store, Log = log, Seed = settings.Seed });
+        var game = new Game(GameContent.ScreenText(contentDir, new GameOptions { Catalog = catalog, Store = store, Log = log, Seed = settings.Seed }));
         var display = new SavedDisplay(store);
         if (settings.TraceFile is { } trace) game.Trace.WriteToFile(trace);
         string first = settings.Scene ?? catalog.FirstScene ?? throw new InvalidOperationException("the game has no scenes");
@@ -81,7 +81,7 @@ public static class WindowRun
         else display.Open(window.SizeGiven);
 
         var sound = new SoundOutput(contentDir, log);
-        var font = new GameFont(Path.Combine(contentDir, "fonts"));
+        var font = new GameFont((FontMetrics)game.TextMeasurer);
         var scene3d = new SceneRenderer(contentDir, log, font, msaa);
         var ui = new UiRenderer(font, p => scene3d.Texture(p));
         var overlay = new DebugOverlay(font);

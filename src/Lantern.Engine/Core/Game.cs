@@ -50,6 +50,12 @@ public sealed class GameOptions
 
     /// <summary>Rethrow exceptions from callbacks instead of reporting them (tests).</summary>
     public bool Strict { get; init; }
+
+    /// <summary>Metrics of the font the program draws with; a fixed stand-in when null.</summary>
+    public ITextMeasurer? TextMeasurer { get; init; }
+
+    /// <summary>What the screen shows for each text, per language; texts show as written when null.</summary>
+    public StringTables? Strings { get; init; }
 }
 
 /// <summary>
@@ -90,6 +96,8 @@ public sealed class Game
         Trace = new EventTrace(this);
         Scenes = new Scenes(this, options.Catalog);
         Ads = new AdService(this);
+        TextMeasurer = options.TextMeasurer ?? FixedTextMeasurer.Instance;
+        Strings = options.Strings ?? StringTables.None;
         Store.ReportLoadProblem();
     }
 
@@ -100,6 +108,18 @@ public sealed class Game
     public EventTrace Trace { get; }
     public Scenes Scenes { get; }
     public Mixer Mixer { get; } = new();
+
+    /// <summary>Measures the UI's text for layout (the program's font, or the stand-in).</summary>
+    public ITextMeasurer TextMeasurer { get; }
+
+    /// <summary>The string tables the screen shows texts through.</summary>
+    public StringTables Strings { get; }
+
+    /// <summary>The language texts are shown in: the saved value "Language", else English.</summary>
+    public string Language => Store.GetString(StringTables.LanguageKey, StringTables.DefaultLanguage);
+
+    /// <summary>What the screen shows for <paramref name="source"/> in the current language.</summary>
+    public string Show(string source) => Strings.Show(source, Language);
 
     /// <summary>The advertising service (a stand-in without network), one for the whole run.</summary>
     public AdService Ads { get; }

@@ -39,6 +39,31 @@ public sealed class UiRect : Component
         float x = refX + Position.X - w * Pivot.X, y = refY + Position.Y - h * Pivot.Y;
         return Computed = new Rect(x, y, w, h);
     }
+
+    /// <summary>Makes the computed rectangle <paramref name="by"/> units taller about its pivot, to at most <paramref name="maxHeight"/> (0: no limit).</summary>
+    internal Rect Grow(float by, float maxHeight)
+    {
+        var c = Computed;
+        float h = c.Height + by;
+        if (maxHeight > 0f) h = MathF.Max(c.Height, MathF.Min(h, maxHeight));
+        return Computed = new Rect(c.X, c.Y - (h - c.Height) * Pivot.Y, c.Width, h);
+    }
+}
+
+/// <summary>
+/// Makes its panel taller when the panel's <see cref="Label"/> needs more lines than fit, even at
+/// the label's smallest size (a long line of dialogue): the panel grows about its pivot, to at most
+/// <see cref="MaxHeight"/> canvas units, and its children are laid out again inside it.
+/// </summary>
+public sealed class GrowToText : Component
+{
+    /// <summary>The label whose lines the panel must hold (a Text on the panel or below it).</summary>
+    public Text? Label { get; set; }
+
+    /// <summary>Greatest height of the panel in canvas units; 0 means no limit.</summary>
+    public float MaxHeight { get; set; }
+
+    internal bool Growing;
 }
 
 /// <summary>

@@ -30,6 +30,8 @@ public sealed class UiSystem(Scene scene)
     private Slider? _dragSlider;
     private ScrollView? _dragScroll;
     private Vector2 _pressAt;
+    private string _language = StringTables.DefaultLanguage;
+    private bool _includeInactive;
 
     private readonly record struct HitEntry(UiRect Rect, Component Element, Rect Clip, float Scale);
 
@@ -48,14 +50,22 @@ public sealed class UiSystem(Scene scene)
     public static readonly Rect NoClip = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
 
     /// <summary>Frame step 10: lays out every canvas for the current screen size.</summary>
-    internal void Layout()
+    internal void Layout() => Layout(includeInactive: false);
+
+    /// <summary>
+    /// Lays out every canvas for the current screen size; with <paramref name="includeInactive"/>,
+    /// inactive elements too, where they would stand if shown (tools check a scene that is not running).
+    /// </summary>
+    public void Layout(bool includeInactive)
     {
+        _includeInactive = includeInactive;
         _hitOrder.Clear();
         _scrollViews.Clear();
         var screen = scene.Game.Input.ScreenSize;
+        _language = scene.Game.Language;
         foreach (var canvas in scene.UiRoots)
         {
-            if (!canvas.IsActiveAndEnabled) continue;
+            if (!canvas.IsActiveAndEnabled && !includeInactive) continue;
             float scale = screen.Y / canvas.ReferenceHeight;
             canvas.Scale = scale;
             canvas.Bounds = new Rect(0, 0, screen.X / scale, canvas.ReferenceHeight);
@@ -64,13 +74,37 @@ public sealed class UiSystem(Scene scene)
         if (Focused is { } f && !f.IsActiveAndEnabled) Focused = null;
     }
 
-    private void LayoutTree(SceneObject o, Rect parent, Rect clip, float scale)
+    private void FitTexts(SceneObject o, Rect rect)
     {
-        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.Components)
+            if (c is Text t) t.Fit(scene.Game.Strings.Show(t.Value, _language), rect.Width, rect.Height, scene.Game.TextMeasurer);
+    }
+
+    private void LayoutTree(SceneObject o, Rect parent, Rect clip, float scale, Rect? grown = null)
+    {
+        if (!o.ActiveInHierarchy && !_includeInactive) return;
         var rect = parent;
         if (o.Get<UiRect>() is { } r)
         {
-            rect = r.Resolve(parent);
+            rect = grown ?? r.Resolve(parent);
+            FitTexts(o, rect);
+            if (o.Get<GrowToText>() is { Enabled: true } grow && !grow.Growing)
+            {
+                // Lay the panel out once to learn how much its label lacks, then again at the grown height.
+                grow.Growing = true;
+                try
+                {
+                    int mark = _hitOrder.Count, marks = _scrollViews.Count;
+                    foreach (var child in o.Children) LayoutTree(child, rect, clip, scale);
+                    float lack = grow.Label.Exists() && grow.Label.Object.Get<UiRect>() is { } lr ? grow.Label.ShownExtent.Y - lr.Computed.Height : 0f;
+                    _hitOrder.RemoveRange(mark, _hitOrder.Count - mark);
+                    _scrollViews.RemoveRange(marks, _scrollViews.Count - marks);
+                    if (lack > 0f) rect = r.Grow(lack, grow.MaxHeight);
+                    LayoutTree(o, rect, clip, scale, grown: rect);
+                }
+                finally { grow.Growing = false; }
+                return;
+            }
             // A control takes the pointer before a picture on the same object (a button's own image).
             Component? hit = null;
             foreach (var c in o.Components)

@@ -2,17 +2,73 @@ namespace Lantern.Engine;
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A text label drawn in its rectangle (the game's font draws Latin and CJK text).</summary>
+/// <summary>
+/// A text label drawn in its rectangle (the game's font draws Latin and CJK text). The UI layout
+/// shows <see cref="Value"/> through the game's string table, breaks it into lines that fit the
+/// rectangle's width (<see cref="Wrap"/>) and, when the lines are still too tall or too wide, draws
+/// it smaller, down to <see cref="MinFontSize"/>; the renderer draws <see cref="Lines"/> at
+/// <see cref="ShownSize"/>, centred vertically.
+/// </summary>
 public sealed class Text : Component
 {
+    private readonly List<string> _lines = [];
+    private (string? Shown, float W, float H, float Size, float Min, bool Wrap, ITextMeasurer? By) _laidOut;
+
     public string Value { get; set; } = "";
     public Color Color { get; set; } = Color.White;
     public float FontSize { get; set; } = 28f;
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>Break the text into lines at the rectangle's width (on by default); off, only its own line breaks break it.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Smallest size the label shrinks to when its text does not fit at <see cref="FontSize"/>; 0 keeps the size.</summary>
+    public float MinFontSize { get; set; }
+
+    /// <summary>The text as shown (through the string table), at the last layout.</summary>
+    public string Shown { get; private set; } = "";
+
+    /// <summary>The lines drawn, at the last layout.</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
+    /// <summary>The size the lines are drawn at (canvas units), at the last layout.</summary>
+    public float ShownSize { get; private set; } = 28f;
+
+    /// <summary>Width of the widest line and height of all lines at <see cref="ShownSize"/>, in canvas units.</summary>
+    public System.Numerics.Vector2 ShownExtent { get; private set; }
+
+    /// <summary>Whether the text overflows its rectangle even at its smallest size (last layout).</summary>
+    public bool Overflows { get; private set; }
+
     /// <summary>Sets the label's text (a wireable host operation).</summary>
     [Wireable]
     public void SetText(string value) => Value = value ?? "";
+
+    /// <summary>Lays the shown text out in a rectangle of <paramref name="width"/> x <paramref name="height"/> canvas units; does nothing when nothing changed.</summary>
+    public void Fit(string shown, float width, float height, ITextMeasurer measure)
+    {
+        var key = (shown, width, height, FontSize, MinFontSize, Wrap, measure);
+        if (_laidOut.Equals(key)) return;
+        _laidOut = key;
+        Shown = shown;
+        float size = MathF.Max(1f, FontSize), smallest = MinFontSize > 0f ? MathF.Min(MinFontSize, size) : size;
+        while (true)
+        {
+            _lines.Clear();
+            float widest = shown.Length == 0 ? 0f : TextWrap.Lines(shown, size, Wrap ? width : float.PositiveInfinity, measure, _lines);
+            if (shown.Length == 0) _lines.Clear();
+            float tall = TextWrap.Height(_lines.Count, size);
+            bool fits = widest <= width + 0.01f && tall <= height + 0.01f;
+            if (fits || size <= smallest)
+            {
+                ShownSize = size;
+                ShownExtent = new(widest, tall);
+                Overflows = !fits;
+                return;
+            }
+            size = MathF.Max(smallest, size - MathF.Max(1f, size * 0.05f));
+        }
+    }
 }
 
 public enum FillDirection { Horizontal, Vertical, Radial }

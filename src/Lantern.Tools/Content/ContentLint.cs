@@ -22,6 +22,13 @@ public sealed class ContentLint
             static (full, display) => AnimationClipFile.Check(display, File.ReadAllText(full))));
         Checkers.Add(("material (NAME.material.yaml)", rel => rel.EndsWith(MaterialFile.Extension, StringComparison.Ordinal),
             (full, display) => MaterialFile.CheckFile(full, display, ContentRoot)));
+        Checkers.Add(("string table (strings/LANG.yaml)", rel => rel.StartsWith(StringTables.Folder + "/", StringComparison.Ordinal),
+            static (full, display) =>
+            {
+                var errors = new List<ContentError>();
+                new StringTables().Add(Path.GetFileNameWithoutExtension(full), display, File.ReadAllText(full), errors);
+                return errors;
+            }));
     }
 
     private static IReadOnlyList<ContentError> CheckInputMap(string full, string display)
@@ -46,6 +53,9 @@ public sealed class ContentLint
     }
 
     public string ContentRoot => _loader.ContentRoot;
+
+    /// <summary>What a scene that loads still needs for a player (texts that fit, buttons that work, ...).</summary>
+    public SceneRules Rules { get; } = new();
 
     /// <summary>Readers of the game.yaml sections that the program owns (its window), so lint checks them too.</summary>
     public Dictionary<string, GameSectionReader> GameSections { get; } = [];
@@ -98,7 +108,11 @@ public sealed class ContentLint
             switch (kind)
             {
                 case "scene":
-                    return _loader.CheckScene(display, File.ReadAllText(full));
+                {
+                    var text = File.ReadAllText(full);
+                    var errors = _loader.CheckScene(display, text);
+                    return errors.Count > 0 ? errors : Rules.Check(_loader, display, text);
+                }
                 case "prefab":
                     if (!inside) return [new ContentError(display, 1, 1, "a prefab is checked where scenes find it: under content/prefabs/")];
                     return _loader.CheckPrefab(relative);

@@ -20,7 +20,8 @@ public sealed class LintCommandTests : IDisposable
     {
         var (code, output) = Lint();
         Assert.True(code == 0, output);
-        Assert.Equal("", output);
+        // Warnings (a text not yet translated) leave the game working; nothing else may be printed.
+        Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.Contains(": warning: ", l, StringComparison.Ordinal));
     }
 
     [Fact]
