@@ -8,7 +8,9 @@ namespace Lantern.Desktop;
 /// <summary>
 /// Reads the keyboard, mouse and gamepads once a frame and reports them to the host's input through
 /// the named inputs of the input map. Buttons and axes are reported when they change, so scripted
-/// input (window tests) mixes with the devices' instead of being overwritten each frame.
+/// input (window tests) mixes with the devices' instead of being overwritten each frame. A key or
+/// mouse button pressed and released again between two frames is reported as both, so the frame
+/// sees one press and one release (raylib alone would show neither).
 /// </summary>
 internal sealed class DeviceInput(InputMap map) : IInputFeed
 {
@@ -21,6 +23,8 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly List<string> _pads = [];
     private readonly bool[] _mouse = new bool[3];
+    private readonly int[] _mouseTaps = new int[3];
+    private readonly HashSet<int> _keysPressed = [];
     private Vector2 _lastMouse = new(float.NaN);
     private bool _touching;
     private bool _captured;
@@ -49,10 +53,14 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         }
         var mouse = capture ? input.ScreenSize / 2f : Raylib.GetMousePosition();
         if (mouse != _lastMouse) { input.SetMousePosition(mouse); _lastMouse = mouse; }
+        _keysPressed.Clear();
+        for (int code; (code = Raylib.GetKeyPressed()) != 0;) _keysPressed.Add(code);
         for (int b = 0; b < 3; b++)
         {
             bool down = Raylib.IsMouseButtonDown((MouseButton)b) || (capture && b == 1);
+            _mouseTaps[b] = MouseTaps.Take(b);
             if (down != _mouse[b]) { input.SetMouseButton(b, down); _mouse[b] = down; }
+            else if (!down && _mouseTaps[b] > 0) Tap(b, input);
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddMouseWheel(wheel);
@@ -69,9 +77,11 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         if (bindings.Capturing is not null && Capture(bindings)) return;
         foreach (var name in map.ButtonNames)
         {
-            bool now = ButtonHeld(map.Button(name));
+            var binding = map.Button(name);
+            bool now = ButtonHeld(binding);
             _held.TryGetValue(name, out bool was);
             if (now != was) { input.SetButton(name, now); _held[name] = now; }
+            else if (!now && Tapped(binding)) { input.SetButton(name, true); input.SetButton(name, false); }
         }
         var delta = Raylib.GetMouseDelta();
         foreach (var name in map.AxisNames)
@@ -92,12 +102,9 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     /// <summary>While a rebind waits, the next control pressed goes to it and no named input sees it; true while still waiting.</summary>
     private bool Capture(InputBindings bindings)
     {
-        int code;
-        while ((code = Raylib.GetKeyPressed()) != 0)
-        {
-            if (code == (int)KeyboardKey.Escape) { bindings.CancelCapture(); return true; }
+        if (_keysPressed.Contains((int)KeyboardKey.Escape)) { bindings.CancelCapture(); return true; }
+        foreach (int code in _keysPressed)
             if (s_keyByCode.TryGetValue(code, out var key)) { bindings.Complete("key", key); return true; }
-        }
         foreach (var m in new[] { "Right", "Middle" })
             if (Raylib.IsMouseButtonPressed(Mouse(m))) { bindings.Complete("mouse", m); return true; }
         int pad = FirstPad();
@@ -127,6 +134,20 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     {
         for (int i = 0; i < MaxPads; i++) if (Raylib.IsGamepadAvailable(i)) return i;
         return -1;
+    }
+
+    private static void Tap(int button, InputState input)
+    {
+        input.SetMouseButton(button, true);
+        input.SetMouseButton(button, false);
+    }
+
+    /// <summary>Whether a key or mouse button of the binding went down since the last frame (it may be up again).</summary>
+    private bool Tapped(ButtonBinding b)
+    {
+        foreach (var k in b.Keys) if (_keysPressed.Contains((int)Key(k))) return true;
+        foreach (var m in b.Mouse) if (_mouseTaps[(int)Mouse(m)] > 0) return true;
+        return false;
     }
 
     private bool ButtonHeld(ButtonBinding b)

@@ -73,6 +73,7 @@ public static class WindowRun
         RenderSettings.RememberRenderer(dataDir, RenderSettings.GlRenderer());
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menu
         Raylib.SetWindowMinSize(320, 180);
+        MouseTaps.Hook();
         // Vsync paces the loop where the driver honours it; the target rate is the fallback (virtual
         // screens have none), so a run of N frames takes about as long everywhere.
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());

@@ -119,6 +119,25 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [DrivenWindowFact]
+    public void AKeyAndAClick_EachPressedAndReleasedBetweenTwoFrames_StillCount()
+    {
+        var dump = Path.Combine(_dir, "taps.json");
+        var trace = Path.Combine(_dir, "taps.jsonl");
+        using var doc = Drive(["run", "--scene", "Title", "--dump", dump, "--trace", trace, "--window", "1280x720"], dump, id =>
+        {
+            // xdotool's key and click send the press and the release back to back, as a touchpad tap
+            // does: both reach the program before its next frame. Each is done once (a retry could
+            // land across two frames and pass without the fix). Enter presses the focused Start.
+            Xdo("windowfocus", "--sync", id);
+            Once(trace, "\"arg\":\"GameLevelsScene\"", () => Xdo("key", "Return"));
+            var room = ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center;
+            Xdo("mousemove", "--window", id, ((int)room.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)room.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Once(trace, "\"arg\":\"EntranceHall\"", () => Xdo("click", "1"));
+        });
+        Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
+    }
+
+    [DrivenWindowFact]
     public void FirstSteps_ThroughTheWindow_TheKeyIsHeldInFrontOfTheCamera()
     {
         var dump = Path.Combine(_dir, "held.json");
@@ -347,6 +366,19 @@ public sealed partial class WindowTests : IDisposable
     {
         Until(trace, "\"arg\":\"GameLevelsScene\"", hold => Click(window, ScreenRect(LaidOut("Title"), "Canvas/Menu/Start").Center, hold));
         Until(trace, "\"arg\":\"EntranceHall\"", hold => Click(window, ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center, hold));
+    }
+
+    /// <summary>Does <paramref name="act"/> once, then waits until the trace has a line with <paramref name="text"/> (up to the backstop).</summary>
+    private static void Once(string trace, string text, Action act)
+    {
+        act();
+        var end = DateTime.UtcNow.AddSeconds(Backstop);
+        while (DateTime.UtcNow < end)
+        {
+            if (ReadTrace(trace).Contains(text, StringComparison.Ordinal)) return;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"the trace never showed {text}");
     }
 
     private static string ReadTrace(string trace)
