@@ -25,7 +25,7 @@ public static class GameContent
     public static GameOptions ScreenText(string contentDir, GameOptions options) => new()
     {
         Catalog = options.Catalog, Store = options.Store, Log = options.Log, Seed = options.Seed, Strict = options.Strict,
-        TextMeasurer = new FontMetrics(Path.Combine(contentDir, "fonts")),
+        TextMeasurer = FontMetrics.For(contentDir),
         Strings = StringTables.Load(Path.Combine(contentDir, StringTables.Folder)),
     };
 

@@ -66,7 +66,7 @@ public static class LintCommand
         var lint = new ContentLint(contentRoot, GameContent.Registry);
         foreach (var (key, reader) in WindowSettings.Sections(new WindowSettings())) lint.GameSections[key] = reader;
         lint.Checkers.Add(PlaytestCommand.LintChecker(contentRoot));
-        lint.Rules.TextMeasurer = new FontMetrics(Path.Combine(contentRoot, "fonts"));
+        if (FontMetrics.For(contentRoot) is { } metrics) lint.Rules.TextMeasurer = metrics;
         lint.Rules.Texts.Sources.Add(KitTexts.Of);
         lint.Rules.Extra.Add(KitTexts.Rules);
         try { lint.Rules.Strings = StringTables.Load(Path.Combine(contentRoot, StringTables.Folder)); }

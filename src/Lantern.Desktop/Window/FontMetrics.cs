@@ -26,6 +26,13 @@ internal sealed unsafe class FontMetrics : ITextMeasurer
         _cjk = File.ReadAllBytes(Path.Combine(fontsDir, "DroidSansFallbackFull.ttf"));
     }
 
+    /// <summary>The metrics of the fonts in <paramref name="contentDir"/>/fonts, or null when that content folder has none.</summary>
+    public static FontMetrics? For(string contentDir)
+    {
+        var fonts = Path.Combine(contentDir, "fonts");
+        return File.Exists(Path.Combine(fonts, "DejaVuSans.ttf")) && File.Exists(Path.Combine(fonts, "DroidSansFallbackFull.ttf")) ? new FontMetrics(fonts) : null;
+    }
+
     public byte[] LatinFile => _latin;
     public byte[] CjkFile => _cjk;
 

@@ -82,7 +82,7 @@ public static class WindowRun
         else display.Open(window.SizeGiven);
 
         var sound = new SoundOutput(contentDir, log);
-        var font = new GameFont((FontMetrics)game.TextMeasurer);
+        var font = new GameFont(game.TextMeasurer as FontMetrics ?? new FontMetrics(Path.Combine(contentDir, "fonts")));
         var scene3d = new SceneRenderer(contentDir, log, font, msaa);
         var ui = new UiRenderer(font, p => scene3d.Texture(p));
         var overlay = new DebugOverlay(font);
