@@ -186,6 +186,20 @@ public sealed class Talk : Behaviour
     private void talkEndSuccess() => onDelayTalkEnd.Invoke();
     private void conditionTalkEndSuccess() => onDelayConditionTalkEnd.Invoke();
 
+    /// <summary>
+    /// Whether the "Click" button (E, Enter, gamepad A) belongs to conversation this frame: a dialogue
+    /// panel shows, or a speaker is in reach (a click target that starts a conversation). A held item
+    /// then leaves that button alone, so one press never both talks and examines.
+    /// </summary>
+    internal static bool HasClickButton(Scene scene)
+    {
+        foreach (var t in scene.FindComponents<Talk>())
+            if (t.talkPanel.Exists() && t.talkPanel.ActiveInHierarchy) return true;
+        foreach (var c in scene.FindComponents<DelayClick>())
+            if (c.StartsTalkInReach()) return true;
+        return false;
+    }
+
     private SceneObject Panel => talkPanel.Exists() ? talkPanel
         : throw new InvalidOperationException($"the conversation on '{Object.Path}' has no dialogue panel (talkPanel)");
 

@@ -10,6 +10,13 @@ namespace Lantern.Kit;
 /// the held items' layer, bloom goes off) and back; "DropGoods" lets it fall from the hand; `use`
 /// drops and destroys it. Each step fires its list.
 /// </summary>
+/// <remarks>
+/// The "Click" button (a key or pad button, not a pointer click on the item) is read as the
+/// description says, except while it belongs to conversation (<see cref="Talk.HasClickButton"/>): with a
+/// dialogue showing or a speaker in reach, E talks and the held item stays in the hand; "Look"
+/// still examines it. Without that, one press at the keeper both started the talk and threw the key
+/// into its examine view, and each press that went on with the dialogue toggled it again.
+/// </remarks>
 public sealed class GoodsController : Behaviour
 {
     private const uint CentredMask = 1u << 12;
@@ -44,7 +51,7 @@ public sealed class GoodsController : Behaviour
     protected override void OnFrame()
     {
         var input = Input;
-        bool clicked = input.Released("Click");
+        bool clicked = input.Released("Click") && !Talk.HasClickButton(Scene);
         if (clicked) ClickHandling();
         if (!clicked && canOperate && geted && input.Released("Look")) zoom();
         if (center)

@@ -57,6 +57,17 @@ public sealed class DelayClick : Behaviour
         CallLater(nameof(delaySuccess), delayCount);
     }
 
+    /// <summary>Whether a release of "Click" now would start a conversation here: switched on, armed, within reach, and wired to a conversation's `talk`.</summary>
+    internal bool StartsTalkInReach()
+    {
+        if (!IsActiveAndEnabled || !click) return false;
+        float d = mainCamera.Exists() ? System.Numerics.Vector3.Distance(mainCamera.Transform.Position, Transform.Position) : 0f;
+        if (!(d < operateDistance)) return false;
+        foreach (var e in delayStart.Entries)
+            if (e.Target is Talk && e.Operation.Name == nameof(Talk.talk)) return true;
+        return false;
+    }
+
     /// <summary>Puts the A/B alternation into the state that a click firing the chosen list leaves, and fires that list.</summary>
     public void setAbCheck(bool value)
     {
