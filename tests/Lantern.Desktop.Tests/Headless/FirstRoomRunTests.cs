@@ -29,7 +29,7 @@ public sealed class FirstRoomRunTests : IDisposable
 
     /// <summary>From the title screen to the rooms screen and into the entrance hall (it starts at frame 14).</summary>
     private static string IntoTheHall() => $"""
-        - {"{"} frame: 2, mouseClick: 0, at: {Centre("Title", "Canvas/Menu/Levels")} {"}"}
+        - {"{"} frame: 2, mouseClick: 0, at: {Centre("Title", "Canvas/Menu/Start")} {"}"}
         - {"{"} frame: 10, mouseClick: 0, at: {Centre("GameLevelsScene", "Canvas/Rooms/EntranceHall")} {"}"}
 
         """;
