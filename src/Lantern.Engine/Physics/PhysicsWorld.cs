@@ -104,7 +104,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private World CreateWorld()
     {
-        var w = new World { Gravity = _gravity, BroadPhaseFilter = new TriggerFilter() };
+        // The regular solver reorders contacts for speed, in an order that can differ between runs once
+        // many bodies touch (a heap of stamped gears); the same seed and input must give the same run.
+        var w = new World { Gravity = _gravity, BroadPhaseFilter = new TriggerFilter(), SolveMode = SolveMode.Deterministic };
         w.SubstepCount = 2;
         return w;
     }

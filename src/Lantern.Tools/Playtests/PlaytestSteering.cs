@@ -80,7 +80,7 @@ public sealed class SteeringAction(SteeringKind kind, string objectPath, float w
             var eye = camera.Transform.Position;
             if (first) { walkedFrom = eye; first = false; }
             var point = SeenAt(target);
-            var (yaw, pitch) = Offsets(camera, point);
+            var (yaw, pitch) = Errors(camera, point);
             double now = context.Game.Time.Time;
 
             if (Kind == SteeringKind.WalkTo)
@@ -94,9 +94,9 @@ public sealed class SteeringAction(SteeringKind kind, string objectPath, float w
                         $"the player stuck at {Fmt.Vector(Round(Feet(camera)))}, {Fmt.Number(Math.Round(distance, 2))} m from it{Blocker(scene, camera, point)} after walking {Fmt.Number(Math.Round(Flat(eye - walkedFrom).Length(), 2))} m");
                     return;
                 }
-                // Turn toward it along the floor; walk once it is roughly ahead.
+                // Turn toward it along the floor, looking ahead; walk once it is roughly ahead.
                 context.Game.Input.SetAxis(Walk, MathF.Abs(yaw) < WalkHeading ? 1f : 0f);
-                look.Give(context.Game.Input, yaw, 0f);
+                look.Give(context.Game.Input, yaw, pitch);
             }
             else
             {
@@ -122,7 +122,7 @@ public sealed class SteeringAction(SteeringKind kind, string objectPath, float w
                 return;
             }
             if (!context.RunFrame(step)) return;
-            if (context.Game.ActiveScene == scene && target.IsAlive) look.Measure(camera, SeenAt(target));
+            if (context.Game.ActiveScene == scene && target.IsAlive) look.Measure(Errors(camera, SeenAt(target)));
         }
     }
 
@@ -144,6 +144,19 @@ public sealed class SteeringAction(SteeringKind kind, string objectPath, float w
             n++;
         }
         return n == 0 ? o.Transform.Position : sum / n;
+    }
+
+    /// <summary>
+    /// What the look input must take away: the point's offsets from the middle of the view; while
+    /// walking, its offset across and the view's tilt from level (a walker looks where he goes, and
+    /// an item in the hand stays at hand height, over what lies on tables).
+    /// </summary>
+    private (float Yaw, float Pitch) Errors(Camera camera, Vector3 point)
+    {
+        var (yaw, pitch) = Offsets(camera, point);
+        if (Kind != SteeringKind.WalkTo) return (yaw, pitch);
+        float level = -MathF.Asin(Math.Clamp(camera.Transform.Forward.Y, -1f, 1f)) * MathX.Rad2Deg;
+        return (yaw, MathF.Abs(level) < 1f ? 0f : level);
     }
 
     /// <summary>How far the point lies from the middle of the view: degrees to the right, and up.</summary>
@@ -215,9 +228,9 @@ public sealed class SteeringAction(SteeringKind kind, string objectPath, float w
             input.SetAxis(LookY, _givenY);
         }
 
-        public void Measure(Camera camera, Vector3 point)
+        public void Measure((float Yaw, float Pitch) now)
         {
-            var (yaw, pitch) = Offsets(camera, point);
+            var (yaw, pitch) = now;
             bool moved = false;
             moved |= Learn(ref _gainX, _givenX, _beforeX - yaw);
             moved |= Learn(ref _gainY, _givenY, _beforeY - pitch);
