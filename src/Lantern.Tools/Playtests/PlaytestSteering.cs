@@ -129,13 +129,14 @@ public sealed class SteeringAction(SteeringKind kind, string objectPath, float w
     private string Verb => Kind switch { SteeringKind.Face => "face", SteeringKind.Aim => "aim at", _ => "walk to" };
 
     /// <summary>
-    /// Where a player sees the object: its own position when it has a shape or a collider of its own,
-    /// else the middle of its visible parts (a keeper made of a body, a head and a cap is seen at
+    /// Where a player sees the object: the middle of its collider, else its own position when it has
+    /// a shape of its own, else the middle of its visible parts (a keeper made of a body, a head and a cap is seen at
     /// chest height, not at his feet).
     /// </summary>
     internal static Vector3 SeenAt(SceneObject o)
     {
-        if (o.Get<Shape>() is not null || o.Get<Collider>() is not null) return o.Transform.Position;
+        if (o.Get<Collider>() is { } collider) return o.Transform.TransformPoint(collider.Center);
+        if (o.Get<Shape>() is not null) return o.Transform.Position;
         var sum = Vector3.Zero;
         int n = 0;
         foreach (var shape in o.FindAllBelow<Shape>())

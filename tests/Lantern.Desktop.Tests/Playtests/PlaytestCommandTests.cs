@@ -97,4 +97,39 @@ public sealed class PlaytestCommandTests : IDisposable
         var (code, lines) = Run(Path.Combine(_dir, "none"));
         Assert.Equal((2, "no playtests to run"), (code, lines[0]));
     }
+
+    [Fact]
+    public void AsAPlayer_WithNoFiles_RunsThePlayerGradePlaytests_TheWholeGameAmongThem_AndTheyPass()
+    {
+        var output = new StringWriter();
+        int code = PlaytestCommand.Run([], _content, PlaytestCommand.Environment(_content, asPlayer: true), null, output);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.True(code == 0, output.ToString());
+        Assert.Matches(@"^\d+ designers' checks left out \(not marked 'player: true'\); \d+ player-grade playtests to run$", lines[0]);
+        Assert.Contains(lines, l => l.StartsWith("ok   ", StringComparison.Ordinal) && l.Contains("play_the_whole_game.playtest.yaml", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("entrance_hall_keeper.playtest.yaml", StringComparison.Ordinal));
+        var whole = PlaytestParser.Load(Path.Combine(_content, PlaytestCommand.Folder, "play_the_whole_game.playtest.yaml"), PlaytestCommand.Environment(_content, asPlayer: true));
+        Assert.Equal("Title", whole.Scene);
+        Assert.True(whole.Player);
+    }
+
+    [Fact]
+    public void AsAPlayer_ADesignersCheckNamedOnTheCommandLine_IsRefusedAtItsShortcuts()
+    {
+        var file = Write("hall.playtest.yaml", """
+            scene: EntranceHall
+            steps:
+              - { frame: 2, teleport: Player, position: [0, 0, 2] }
+              - { click: Table/Key }
+            """);
+        var output = new StringWriter();
+        int code = PlaytestCommand.Run([file], _content, PlaytestCommand.Environment(_content, asPlayer: true), null, output);
+        var text = output.ToString();
+
+        Assert.Equal(1, code);
+        Assert.Contains(":3:17: 'teleport' is not something a player can do, and the playtest runs as a player (--as-player)", text);
+        Assert.Contains(":4:7: 'click' is not something a player can do", text);
+        Assert.Contains("BROKEN", text);
+    }
 }
