@@ -37,12 +37,13 @@ public sealed class SettingsPanel : Behaviour
     public Button? bloomQualityBtn;
 
     private Atmosphere? _atmosphere;
-    private Color _ambient;
+    private Color _ambient, _fog;
 
     protected override void OnStarted()
     {
         _atmosphere = Scene.FindComponent<Atmosphere>();
         _ambient = _atmosphere?.Ambient ?? Atmosphere.Default.Ambient;
+        _fog = _atmosphere?.FogColor ?? Atmosphere.Default.FogColor;
         if (fieldOfViewSolid.Exists()) fieldOfViewSolid.Value = Store.GetFloat(FieldOfViewKey, 60f);
         if (brightnessSolid.Exists()) brightnessSolid.Value = Store.GetFloat(BrightnessKey, 1f);
         ApplyInvertLook();
@@ -66,14 +67,16 @@ public sealed class SettingsPanel : Behaviour
         if (Scene.MainView is { } cam) cam.FieldOfView = fieldOfViewSolid.Value;
     }
 
-    /// <summary>Saves the brightness slider and lights the room's ambient light by it (1 is the room as made).</summary>
+    /// <summary>Saves the brightness slider and scales the room's ambient light and fog by it (1 is the room as made).</summary>
     public void setBrightness()
     {
         if (!brightnessSolid.Exists()) return;
         float b = brightnessSolid.Value;
         Store.SetFloat(BrightnessKey, b);
-        if (_atmosphere.Exists())
-            _atmosphere.Ambient = new Color(Math.Min(1f, _ambient.R * b), Math.Min(1f, _ambient.G * b), Math.Min(1f, _ambient.B * b), _ambient.A);
+        if (!_atmosphere.Exists()) return;
+        // The fog brightens with the light, or a dark room's far walls would stay black in it.
+        _atmosphere.Ambient = Scaled(_ambient, b);
+        _atmosphere.FogColor = Scaled(_fog, b);
     }
 
     /// <summary>Looking with the right button held (0), or always with the pointer captured and the crosshair clicking (1).</summary>
@@ -119,6 +122,8 @@ public sealed class SettingsPanel : Behaviour
         bool on = Store.GetInt(InvertLookKey) == 1;
         foreach (var axis in s_lookAxes) Input.SetInverted(axis, on);
     }
+
+    private static Color Scaled(Color c, float by) => new(Math.Min(1f, c.R * by), Math.Min(1f, c.G * by), Math.Min(1f, c.B * by), c.A);
 
     private static int IndexOf<T>(IReadOnlyList<T> list, T value)
     {

@@ -15,13 +15,9 @@ public sealed partial class WindowTests
     {
         var trace = Path.Combine(_dir, "menu.jsonl");
         var dump = Path.Combine(_dir, "menu.json");
-        var p = Launch("run", "--scene", "EntranceHall", "--frames", "1000000", "--trace", trace, "--dump", dump, "--window", "1280x720");
+        var (p, id) = IntoTheMenu(trace, dump);
         try
         {
-            var id = WindowOf();
-            WaitFor(trace, Clock, 2);
-            Key(id, "Escape");
-            WaitFor(trace, PageShown, 2); // the main page shows as the menu opens (once at the start)
             Key(id, "Down");
             Key(id, "Return");
             WaitFor(trace, "\"source\":\"Game Menu/Panel/Main/Settings\",\"list\":\"onClick\"", 1);
@@ -74,17 +70,13 @@ public sealed partial class WindowTests
         // The next run: the menu shows what was chosen, and Quit to desktop asks first.
         var trace2 = Path.Combine(_dir, "again.jsonl");
         var dump2 = Path.Combine(_dir, "again.json");
-        var again = Launch("run", "--scene", "EntranceHall", "--frames", "1000000", "--trace", trace2, "--dump", dump2, "--window", "1280x720");
+        var (again, id2) = IntoTheMenu(trace2, dump2);
         try
         {
-            var id = WindowOf();
-            WaitFor(trace2, Clock, 2);
-            Key(id, "Escape");
-            WaitFor(trace2, PageShown, 2);
-            for (int i = 0; i < 4; i++) Key(id, "Down");
-            Key(id, "Return");
+            for (int i = 0; i < 4; i++) Key(id2, "Down");
+            Key(id2, "Return");
             WaitFor(trace2, PageShown, 3); // the question
-            Key(id, "Return");
+            Key(id2, "Return");
         }
         catch
         {
@@ -97,6 +89,25 @@ public sealed partial class WindowTests
         Assert.Equal(music, Field(second, "Game Menu/Panel/Settings/Music/Slider", "Slider", "Value").GetSingle(), 3);
         Assert.Equal(sensitivity, Field(second, "Game Menu/Panel/Settings/Sensitivity/Slider", "Slider", "Value").GetSingle(), 3);
         Assert.Equal("Mouse look: always (crosshair clicks)", Field(second, "Game Menu/Panel/Settings/Mouse Look/Label", "Text", "Value").GetString());
+    }
+
+    /// <summary>Starts the program in the entrance hall and opens the menu with Escape once the hall's clock runs.</summary>
+    private (Process Program, string Window) IntoTheMenu(string trace, string dump)
+    {
+        var p = Launch("run", "--scene", "EntranceHall", "--frames", "1000000", "--trace", trace, "--dump", dump, "--window", "1280x720");
+        try
+        {
+            var id = WindowOf();
+            WaitFor(trace, Clock, 2);
+            Key(id, "Escape");
+            WaitFor(trace, PageShown, 2); // the main page shows as the menu opens (once at the start)
+            return (p, id);
+        }
+        catch
+        {
+            Stop(p);
+            throw;
+        }
     }
 
     private static JsonElement Field(JsonDocument dump, string path, string type, string field) =>

@@ -156,6 +156,7 @@ public class GameMenuPrefabTests
         Assert.True(g.Mixer.TryGetFloat("Music", out var db) && db == -20f);
         Assert.Equal(80f, g.ActiveScene.MainView!.FieldOfView);
         Assert.Equal(0.4f, g.ActiveScene.FindComponent<Atmosphere>()!.Ambient.R, 4);
+        Assert.Equal(0.32f, g.ActiveScene.FindComponent<Atmosphere>()!.FogColor.R, 4); // the fog lifts with it
         g.Input.SetAxis("Mouse Y", 0.5f);
         Assert.Equal(-0.5f, g.Input.Axis("Mouse Y"));
         Assert.Equal("Anti-aliasing: 4× multisample", g.ActiveScene.FindByPath("Game Menu/Panel/Settings/Anti Aliasing/Label")!.Get<Text>()!.Value);
