@@ -20,17 +20,25 @@ public static class PlaytestCommand
         var files = new Argument<string[]>("FILES") { Description = "playtest scripts, or folders of *.playtest.yaml (default: every playtest under content/playtests)", Arity = ArgumentArity.ZeroOrMore };
         var junit = new Option<string?>("--junit") { Description = "also write the results as JUnit XML to this file", HelpName = "FILE" };
         var asPlayer = new Option<bool>("--as-player") { Description = "hold every script to what a player can do (input, steering, waits and expectations); with no FILES, run the game's player-grade playtests" };
+        var trace = new Option<string?>("--trace") { Description = "write the run's trace (JSON lines, as run --trace writes it) to this file; one script only", HelpName = "FILE" };
         var timeout = new Option<double>("--timeout") { Description = "real seconds a script may run before it is reported as stopped", DefaultValueFactory = _ => DefaultTimeout.TotalSeconds, HelpName = "SECONDS" };
-        var cmd = new Command("playtest", "Run playtest scripts headless and report failed steps.") { files, junit, asPlayer, timeout };
+        var cmd = new Command("playtest", "Run playtest scripts headless and report failed steps.") { files, junit, asPlayer, timeout, trace };
         cmd.SetAction(parse =>
         {
             try
             {
                 var content = ContentFolder.Find();
-                var env = Environment(content, parse.GetValue(asPlayer));
+                var traceFile = parse.GetValue(trace);
+                var paths = parse.GetValue(files) ?? [];
+                if (traceFile is not null && (paths.Length != 1 || Directory.Exists(paths[0])))
+                {
+                    Console.Error.WriteLine("--trace writes the trace of one run: give one playtest file");
+                    return 2;
+                }
+                var env = Environment(content, parse.GetValue(asPlayer), traceFile is null ? null : Path.GetFullPath(traceFile));
                 double seconds = parse.GetValue(timeout);
                 if (!(seconds > 0)) { Console.Error.WriteLine("--timeout must be a positive number of seconds"); return 2; }
-                return Run(parse.GetValue(files) ?? [], content, env, parse.GetValue(junit), Console.Out, TimeSpan.FromSeconds(seconds));
+                return Run(paths, content, env, parse.GetValue(junit), Console.Out, TimeSpan.FromSeconds(seconds));
             }
             catch (Exception e) when (e is ContentException or IOException or DirectoryNotFoundException)
             {
@@ -45,9 +53,10 @@ public static class PlaytestCommand
     /// The game's playtest environment: the scenes the game plays (those of content/game.yaml), its
     /// component types, and the kit's held item; <paramref name="asPlayer"/> holds every script to a player's means.
     /// </summary>
-    public static PlaytestEnvironment Environment(string contentDir, bool asPlayer = false) => new()
+    public static PlaytestEnvironment Environment(string contentDir, bool asPlayer = false, string? traceFile = null) => new()
     {
         AsPlayer = asPlayer,
+        TraceFile = traceFile,
         Catalog = GameContent.LoadCatalog(contentDir),
         FindComponentType = name => GameContent.Registry.Find(name)?.Type,
         ComponentTypeNames = GameContent.Registry.Names,

@@ -21,9 +21,11 @@ public static class RunCommand
         var windowSize = new Option<string?>("--window") { Description = "window size WIDTHxHEIGHT (default 1280x720)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "start in full screen (F11 toggles)" };
         var touch = new Option<bool>("--touch") { Description = "mouse drags also act as touches (to try the touch controls)" };
+        var watch = new Option<bool>("--watch") { Description = "reload a scene, prefab, material, clip or input.yaml when its file changes (keeps the player's pose and the saved values)" };
+        var record = new Option<string?>("--record") { Description = "write what the player does as a player-grade playtest to this file (replay it with lantern playtest FILE)", HelpName = "FILE" };
         var content = new Option<string?>("--content") { Description = "the content folder to play (default: the one next to the program)" };
 
-        var cmd = new Command("run", "Play the game.") { scene, dataDir, seed, frames, dt, input, trace, dump, headless, screenshot, windowSize, fullscreen, touch, content };
+        var cmd = new Command("run", "Play the game.") { scene, dataDir, seed, frames, dt, input, trace, dump, headless, screenshot, windowSize, fullscreen, touch, content, watch, record };
         cmd.SetAction(parse =>
         {
             var settings = new RunSettings
@@ -40,9 +42,14 @@ public static class RunCommand
             };
             if (!parse.GetValue(headless))
             {
-                var window = new WindowOptions { ScreenshotFile = parse.GetValue(screenshot), Fullscreen = parse.GetValue(fullscreen), EmulateTouch = parse.GetValue(touch) };
+                var window = new WindowOptions
+                {
+                    ScreenshotFile = parse.GetValue(screenshot), Fullscreen = parse.GetValue(fullscreen), EmulateTouch = parse.GetValue(touch),
+                    Watch = parse.GetValue(watch), RecordFile = parse.GetValue(record),
+                };
                 return RunWindow(settings, window, parse.GetValue(windowSize));
             }
+            if (parse.GetValue(watch) || parse.GetValue(record) is not null) { Console.Error.WriteLine("--watch and --record play in the window; leave out --headless"); return 2; }
             return RunHeadless(settings);
         });
         return cmd;
@@ -61,7 +68,7 @@ public static class RunCommand
             window.VSync = opened.Vsync;
             window.Fullscreen |= opened.Fullscreen;
             if (size is not null) { (window.Width, window.Height) = WindowOptions.ParseSize(size); window.SizeGiven = true; }
-            return WindowRun.Run(settings, manifest.CreateCatalog(), window, content, log);
+            return WindowRun.Run(settings, manifest, window, content, log);
         }
         catch (Exception e) when (e is ContentException or IOException or ArgumentException or InvalidOperationException)
         {

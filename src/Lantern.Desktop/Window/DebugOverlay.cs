@@ -76,6 +76,23 @@ internal sealed class DebugOverlay(GameFont font)
         }
     }
 
+    /// <summary>
+    /// The errors of content files that did not reload (run --watch), at the bottom of the screen
+    /// whether or not the overlay is on, until they are fixed.
+    /// </summary>
+    public void DrawProblems(IEnumerable<ContentError> problems, int screenWidth, int screenHeight)
+    {
+        var list = problems.Take(8).ToList();
+        if (list.Count == 0) return;
+        float size = 17f, pad = 8f;
+        float height = pad * 2 + size * 1.25f * (list.Count + 1);
+        float y = screenHeight - height - 8;
+        Raylib.DrawRectangleRec(new Rectangle(8, y, screenWidth - 16, height), new Raylib_cs.Color(60, 8, 8, 225));
+        y += pad;
+        Line("not reloaded (the game goes on with the last good version):", 18, ref y, size, new Raylib_cs.Color(255, 170, 120, 255));
+        foreach (var e in list) Line(e.ToString(), 18, ref y, size, new Raylib_cs.Color(255, 225, 215, 255));
+    }
+
     private static Raylib_cs.Color Colour(InspectorLineKind kind) => kind switch
     {
         InspectorLineKind.Heading => new Raylib_cs.Color(255, 200, 110, 255),

@@ -14,6 +14,8 @@ namespace Lantern.Desktop;
 /// </summary>
 internal sealed class DeviceInput(InputMap map) : IInputFeed
 {
+    private InputMap _map = map;
+
     private static readonly Dictionary<int, string> s_keyByCode = InputMap.KeyNames.ToDictionary(n => (int)Key(n), n => n);
     private static readonly (GamepadButton Button, string Name)[] s_padButtons =
         [.. InputMap.GamepadButtonNames.Where(n => !n.StartsWith("LeftStick", StringComparison.Ordinal) || n == "LeftStick").Select(n => (PadButton(n), n))];
@@ -34,7 +36,12 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     /// <summary>The saved mouse-look mode (the menu's setting): 1 looks always, with the pointer captured.</summary>
     public const string MouseLookKey = "MouseLook";
 
-    public InputMap Map => map;
+    /// <summary>The map devices are read through; live reload hands it a new one when input.yaml changes.</summary>
+    public InputMap Map
+    {
+        get => _map;
+        set => _map = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Frame time is real; the mouse delta is read from raylib (the host's own delta follows the position).</summary>
     public void Apply(Game game)
@@ -65,7 +72,7 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddMouseWheel(wheel);
 
-        if (map.EmulateTouch)
+        if (_map.EmulateTouch)
         {
             if (_mouse[0]) { input.TouchAt(0, mouse); _touching = true; }
             else if (_touching) { input.TouchUp(0); _touching = false; }
@@ -73,20 +80,20 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
 
         SyncGamepads(input);
         var bindings = game.ProcessValue<InputBindings>();
-        bindings.Map ??= map;
+        bindings.Map ??= _map;
         if (bindings.Capturing is not null && Capture(bindings)) return;
-        foreach (var name in map.ButtonNames)
+        foreach (var name in _map.ButtonNames)
         {
-            var binding = map.Button(name);
+            var binding = _map.Button(name);
             bool now = ButtonHeld(binding);
             _held.TryGetValue(name, out bool was);
             if (now != was) { input.SetButton(name, now); _held[name] = now; }
             else if (!now && Tapped(binding)) { input.SetButton(name, true); input.SetButton(name, false); }
         }
         var delta = Raylib.GetMouseDelta();
-        foreach (var name in map.AxisNames)
+        foreach (var name in _map.AxisNames)
         {
-            float v = AxisValue(map.Axis(name)!, delta, wheel);
+            float v = AxisValue(_map.Axis(name)!, delta, wheel);
             _axes.TryGetValue(name, out float was);
             if (v != 0f || was != 0f) input.SetAxis(name, v);
             _axes[name] = v;

@@ -23,6 +23,12 @@ public sealed class WindowOptions
     /// <summary>Write the last frame drawn to this PNG file.</summary>
     public string? ScreenshotFile { get; set; }
 
+    /// <summary>Reload scenes, prefabs, materials, clips and input.yaml when their files change (run --watch).</summary>
+    public bool Watch { get; set; }
+
+    /// <summary>Write what the player does as a player-grade playtest to this file (run --record).</summary>
+    public string? RecordFile { get; set; }
+
     /// <summary>Reads "WxH" (for example 1280x720).</summary>
     public static (int W, int H) ParseSize(string text)
     {
@@ -42,7 +48,8 @@ public static class WindowRun
     /// <summary>Longest frame time fed to the host, in seconds (a stall does not fling objects).</summary>
     public const float MaxFrameTime = 0.1f;
 
-    public static int Run(RunSettings settings, SceneCatalog catalog, WindowOptions window, string contentDir, FileLog log)
+    /// <param name="manifest">The game's content list; live reload (<see cref="WindowOptions.Watch"/>) reads the scenes' files through it.</param>
+    public static int Run(RunSettings settings, GameManifest manifest, WindowOptions window, string contentDir, FileLog log)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -54,6 +61,7 @@ public static class WindowRun
         var bindings = BindingsFile.Open(dataDir, inputMap, log);
         if (window.EmulateTouch) inputMap.EmulateTouch = true;
 
+        var catalog = manifest.CreateCatalog();
         var store = SavedValues.Open(dataDir);
         var game = new Game(GameContent.ScreenText(contentDir, new GameOptions { Catalog = catalog, Store = store, Log = log, Seed = settings.Seed }));
         var display = new SavedDisplay(store);
@@ -90,6 +98,8 @@ public static class WindowRun
         game.AddInputFeed(devices);
         if (settings.InputFile is { } script) game.AddInputFeed(InputScript.Load(script));
         game.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        using var reload = window.Watch ? new LiveReload(contentDir, manifest, devices, log) : null;
+        var recorder = window.RecordFile is { } record ? new PlayRecorder(record, first, settings.Seed, () => devices.Map) : null;
 
         int frame = 0;
         // Asked to end (SIGTERM, Ctrl+C): finish the frame, then close as the window's close button does,
@@ -103,8 +113,10 @@ public static class WindowRun
             while (!Raylib.WindowShouldClose() && !game.QuitRequested)
             {
                 float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                reload?.Poll(game);
                 game.Step(dt);
                 bindings.FlushIfChanged(game.Time.UnscaledTime);
+                recorder?.Frame(game, dt);
                 frame++;
                 sound.Advance(game);
                 if (game.Input.Pressed("DebugOverlay")) overlay.Toggle(game);
@@ -118,6 +130,7 @@ public static class WindowRun
                 scene3d.Draw(game.ActiveScene, w, h);
                 ui.Draw(game.ActiveScene);
                 overlay.Draw(game, dt, w);
+                if (reload is not null) overlay.DrawProblems(reload.Problems, w, h);
                 if (game.Store.SaveProblem is { } unsaved) ui.DrawNotice(unsaved);
                 bool last = (settings.Frames is { } n && frame >= n) || ending.IsCancellationRequested;
                 if (last && window.ScreenshotFile is { } shot) Screenshot(shot);
@@ -127,6 +140,7 @@ public static class WindowRun
         }
         finally
         {
+            recorder?.Write(game.Scenes.ActiveName);
             game.Store.FlushIfChanged();
             game.ReportRepeats();
             game.Trace.Close();

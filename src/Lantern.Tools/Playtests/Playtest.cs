@@ -45,6 +45,15 @@ public sealed class Playtest
     /// <summary>Fixed frame time in seconds.</summary>
     public float Dt { get; }
 
+    /// <summary>
+    /// The time of each frame, in order (a recording's real frame times); frames past the list's end,
+    /// and every frame when there is none, take <see cref="Dt"/>.
+    /// </summary>
+    public IReadOnlyList<float>? FrameTimes { get; init; }
+
+    /// <summary>The time of frame <paramref name="index"/> of the script (0 the first, counting every run).</summary>
+    public float FrameTime(long index) => FrameTimes is { } t && index < t.Count ? t[(int)index] : Dt;
+
     /// <summary>Frames the whole script may run (all runs together) before it is stopped as stuck.</summary>
     public long MaxFrames { get; }
 

@@ -27,6 +27,9 @@ public sealed class PlaytestEnvironment
     /// <summary>How many of the last trace records a failure shows.</summary>
     public int TraceLines { get; init; } = 8;
 
+    /// <summary>A file to write the run's trace to, as <c>run --trace</c> writes it (a restart starts it again), or null.</summary>
+    public string? TraceFile { get; init; }
+
     /// <summary>An environment whose component types are <paramref name="types"/> (tests, small tools).</summary>
     public static PlaytestEnvironment ForTypes(SceneCatalog catalog, IEnumerable<Type> types, Func<Game, SceneObject?>? heldItem = null)
     {

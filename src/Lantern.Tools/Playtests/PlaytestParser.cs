@@ -16,7 +16,7 @@ namespace Lantern.Tools;
 /// </summary>
 public static class PlaytestParser
 {
-    private static readonly string[] s_topKeys = ["name", "scene", "seed", "data", "dt", "maxFrames", "player", "steps"];
+    private static readonly string[] s_topKeys = ["name", "scene", "seed", "data", "dt", "frameTimes", "maxFrames", "player", "steps"];
     private static readonly string[] s_timingKeys = ["frame", "time", "until", "timeout"];
     private static readonly string[] s_actionKeys = ["click", "call", "teleport", "load", "restart", "expect", "face", "walkTo", "aim"];
     private static readonly string[] s_conditionKeys = ["fired", "active", "inactive", "missing", "field", "saved", "scene", "held"];
@@ -101,6 +101,18 @@ public static class PlaytestParser
                 else Error(dtNode, "dt: expected a frame time in seconds, more than 0 and at most 0.25");
             }
 
+            List<float>? frameTimes = null;
+            if (keys.TryGetValue("frameTimes", out var ftNode) && ContentValues.List(file, ftNode, "frameTimes (the time of each frame in seconds, as a recording writes them)", Errors) is { } times)
+            {
+                frameTimes = new List<float>(times.Count);
+                foreach (var t in times)
+                {
+                    if (ContentValues.Number(file, t, "a frame time", Errors) is not { } d) continue;
+                    if (d > 0 && d <= 0.25) frameTimes.Add((float)d);
+                    else Error(t, "a frame time is more than 0 and at most 0.25 seconds");
+                }
+            }
+
             long maxFrames = Playtest.DefaultMaxFrames;
             if (keys.TryGetValue("maxFrames", out var mfNode))
             {
@@ -143,7 +155,7 @@ public static class PlaytestParser
                 }
                 if (list.Children.Count == 0) Error(stepsNode, "steps: the list is empty; a playtest needs at least one step");
             }
-            return new Playtest(file, name, scene, seed, data, dt, maxFrames, steps, sceneNode.Line, sceneNode.Column) { Player = _player };
+            return new Playtest(file, name, scene, seed, data, dt, maxFrames, steps, sceneNode.Line, sceneNode.Column) { Player = _player, FrameTimes = frameTimes };
         }
 
         // ---- steps ----------------------------------------------------------------------------

@@ -199,10 +199,12 @@ public sealed class PlaytestRunner
             old.Store.FlushIfChanged();
             _gameSeconds += old.Time.Time;
             old.ActiveScene.Physics.Dispose();
+            old.Trace.Close();
         }
         _afterNextFrame.Clear();
         Game = new Game(new GameOptions { Catalog = _env.Catalog, Store = SavedValues.Open(_dataDir), Log = _log, Seed = _script.Seed });
         Game.Trace.KeepRecent = true;
+        if (_env.TraceFile is { } trace) Game.Trace.WriteToFile(trace);
         _seenErrors = 0;
         _context.Game = Game;
         try { Game.Scenes.LoadNow(_script.Scene); }
@@ -264,7 +266,7 @@ public sealed class PlaytestRunner
         }
         var due = _afterNextFrame;
         _afterNextFrame = [];
-        Game.Step(_script.Dt);
+        Game.Step(_script.FrameTime(_frames));
         _frames++;
         foreach (var a in due) a(Game.Input);
         CollectErrors(step);

@@ -100,3 +100,15 @@ public sealed class DrivenWindowFactAttribute : FactAttribute
         else if (VirtualScreen.Which("xdotool") is null) Skip = "xdotool is not installed";
     }
 }
+
+/// <summary>A driven window test that also captures the window while it runs (ImageMagick's import): skipped without it (unless required).</summary>
+public sealed class CapturedWindowFactAttribute : FactAttribute
+{
+    public CapturedWindowFactAttribute()
+    {
+        if (VirtualScreen.Required) return;
+        if (!VirtualScreen.Available) Skip = VirtualScreen.WhyNot;
+        else if (VirtualScreen.Which("xdotool") is null) Skip = "xdotool is not installed";
+        else if (VirtualScreen.Which("import") is null) Skip = "ImageMagick's import is not installed";
+    }
+}

@@ -339,6 +339,156 @@ public sealed partial class WindowTests : IDisposable
         }
     }
 
+    /// <summary>Waits until the program's log (in the data folder) has a line with <paramref name="text"/>; gives that line.</summary>
+    private string LogLine(string text, int after = 0)
+    {
+        var log = Path.Combine(_dir, "lantern.log");
+        var end = DateTime.UtcNow.AddSeconds(Backstop);
+        while (DateTime.UtcNow < end)
+        {
+            if (File.Exists(log))
+            {
+                using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                var lines = new StreamReader(fs).ReadToEnd().Split('\n');
+                if (lines.Skip(after).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line) return line;
+            }
+            Thread.Sleep(20);
+        }
+        throw new TimeoutException($"the log never showed {text}");
+    }
+
+    private int LogLength() => File.Exists(Path.Combine(_dir, "lantern.log")) ? File.ReadAllLines(Path.Combine(_dir, "lantern.log")).Length : 0;
+
+    /// <summary>What the window shows now, through the X server (ImageMagick's import).</summary>
+    private string Capture(string window, string name)
+    {
+        var file = Path.Combine(_dir, name);
+        var psi = new ProcessStartInfo(VirtualScreen.Need("import")) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-window", window, "png:" + file }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualScreen.Need();
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(Backstop * 1000) && p.ExitCode == 0, "import failed: " + p.StandardError.ReadToEnd());
+        return file;
+    }
+
+    /// <summary>Captures the window until <paramref name="shows"/> holds of the picture (the frame after a reload may not be drawn yet); gives the last picture.</summary>
+    private string CaptureUntil(string window, string name, Func<string, bool> shows)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        string png;
+        do png = Capture(window, name);
+        while (!shows(png) && DateTime.UtcNow < end);
+        return png;
+    }
+
+    private static int Count(string png, Rect r, Func<Raylib_cs.Color, bool> test)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            int n = 0;
+            for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+                for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                    if (test(Raylib.GetImageColor(image, x, y))) n++;
+            return n;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [CapturedWindowFact]
+    public void Watching_AWallsNewColourShowsAtOnce_WithoutMovingThePlayer_AndAMisspeltFieldShowsItsErrorUntilFixed()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyFolder(Content, content);
+        var sceneFile = Path.Combine(content, "scenes", "entrance_hall.scene.yaml");
+        var original = File.ReadAllText(sceneFile);
+        const string wall = "      - name: Wall East\n        position: [4, 1.5, 0]\n        scale: [0.2, 3, 10]\n        components:\n          - { type: Shape, Primitive: Cube, Color: [0.58, 0.56, 0.52] }";
+        Assert.Contains(wall, original);
+        var dump = Path.Combine(_dir, "watch.json");
+        var shot = Path.Combine(_dir, "watch.png");
+        // The east wall fills the right of the view where the room starts, and still after a few steps forward.
+        var eastWall = new Rect(900, 130, 300, 260);
+        static bool Red(Raylib_cs.Color c) => c.R > 80 && c.R > 2 * c.G && c.R > 2 * c.B;
+        string kept = "";
+        using var doc = Drive(["run", "--content", content, "--scene", "EntranceHall", "--watch", "--dump", dump, "--screenshot", shot, "--window", "1280x720"], dump, id =>
+        {
+            LogLine("watching");
+            // The player walks a little first, so that the pose a reload keeps is not the room's start.
+            Xdo("windowfocus", "--sync", id);
+            Xdo("keydown", "w");
+            Thread.Sleep(500);
+            Xdo("keyup", "w");
+            Assert.Equal(0, Count(Capture(id, "before.png"), eastWall, Red));
+
+            int seen = LogLength();
+            File.WriteAllText(sceneFile, original.Replace(wall, wall.Replace("Color: [0.58, 0.56, 0.52]", "Colour: [0.9, 0.1, 0.1]", StringComparison.Ordinal), StringComparison.Ordinal));
+            var refused = LogLine("not reloaded", seen);
+            int line = original[..original.IndexOf(wall, StringComparison.Ordinal)].Count(ch => ch == '\n') + 5;
+            Assert.Contains($"entrance_hall.scene.yaml:{line}:45: Shape has no field 'Colour' (did you mean 'Color'?)", refused);
+            var panel = new Rect(10, 650, 1260, 60);
+            static bool Panel(Raylib_cs.Color c) => c.R > 2 * c.G + 15 && c.R > 2 * c.B + 15;
+            var withError = CaptureUntil(id, "error.png", png => Count(png, panel, Panel) > 20_000);
+            Assert.True(Count(withError, panel, Panel) > 20_000, "no error panel at the bottom of the window");
+            Assert.Equal(0, Count(withError, eastWall, Red)); // the game goes on with the last good scene
+
+            seen = LogLength();
+            var written = DateTime.UtcNow;
+            File.WriteAllText(sceneFile, original.Replace(wall, wall.Replace("[0.58, 0.56, 0.52]", "[0.9, 0.1, 0.1]", StringComparison.Ordinal), StringComparison.Ordinal));
+            kept = LogLine("reloaded scenes/entrance_hall.scene.yaml", seen);
+            var reloadedAfter = DateTime.UtcNow - written;
+            var after = CaptureUntil(id, "after.png", png => Count(png, eastWall, Red) > 20_000);
+            Assert.True(Count(after, eastWall, Red) > 20_000, "the wall is not red after the reload");
+            Assert.True(reloadedAfter < TimeSpan.FromSeconds(1), $"the reload took {reloadedAfter.TotalMilliseconds:0} ms");
+        });
+        var player = doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Player");
+        var p = player.GetProperty("position");
+        var end = new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
+        var start = LaidOut("EntranceHall").FindByPath("Player")!.Transform.Position;
+        Assert.True(Vector3.Distance(end, start) > 0.2f, $"the player did not walk: {start} -> {end}");
+        Assert.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[{end.X:0.###}, {end.Y:0.###}, {end.Z:0.###}]"), kept);
+    }
+
+    [DrivenWindowFact]
+    public void ARecordedSession_ReplaysHeadless_ToTheSameTrace_Twice()
+    {
+        var recording = Path.Combine(_dir, "session.playtest.yaml");
+        var trace = Path.Combine(_dir, "session.jsonl");
+        var dump = Path.Combine(_dir, "session.json");
+        using var doc = Drive(["run", "--scene", "Title", "--record", recording, "--trace", trace, "--dump", dump, "--window", "1280x720"], dump, id =>
+        {
+            IntoTheHall(id, trace);
+            Xdo("windowfocus", "--sync", id);
+            Xdo("keydown", "w");
+            Thread.Sleep(200);
+            Xdo("keyup", "w");
+            Until(trace, "\"source\":\"Table/Key\",\"list\":\"onGet\"", hold =>
+            {
+                Xdo("keydown", "e");
+                Thread.Sleep(hold);
+                Xdo("keyup", "e");
+            });
+        });
+        Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
+        var session = File.ReadAllLines(trace);
+        Assert.Contains(session, l => l.Contains("\"source\":\"Table/Key\",\"list\":\"onGet\"", StringComparison.Ordinal));
+        Assert.Contains("player: true", File.ReadAllText(recording));
+        for (int replay = 1; replay <= 2; replay++)
+        {
+            var replayed = Path.Combine(_dir, $"replay{replay}.jsonl");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { typeof(Program).Assembly.Location, "playtest", recording, "--trace", replayed }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(Backstop * 1000)) { Stop(p); throw new TimeoutException($"the replay did not end within {Backstop} s"); }
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, output.Result + errors.Result);
+            var lines = File.ReadAllLines(replayed);
+            Assert.Equal(session.Length, lines.Length);
+            for (int i = 0; i < lines.Length; i++) Assert.True(session[i] == lines[i], $"replay {replay}, line {i + 1}:\n  session: {session[i]}\n  replay:  {lines[i]}");
+        }
+    }
+
     /// <summary>
     /// Starts the program with no frame limit, drives its window with <paramref name="drive"/> (given
     /// the window's id), then asks it to end as its close button does and waits until it has: it

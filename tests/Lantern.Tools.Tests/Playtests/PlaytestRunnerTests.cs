@@ -240,3 +240,41 @@ public class PlaytestRunnerTests
         _ = XDocument.Parse(JUnitReport.Build([failing]).ToString()); // well-formed
     }
 }
+
+/// <summary>A recording's frame times: each frame runs for the time the script gives it, then the script's dt.</summary>
+public class PlaytestFrameTimesTests
+{
+    [Fact]
+    public void EachFrameRunsForItsRecordedTime_ThenForTheScriptsDt()
+    {
+        List<(long Frame, double Time)> marks = [];
+        var result = PlaytestRoomTests.Run("""
+            scene: Probe
+            dt: 0.25
+            frameTimes: [0.125, 0.0625, 0.0625]
+            steps:
+              - { frame: 3, call: Probe/FixtureProbe.mark }
+              - { frame: 5, call: Probe/FixtureProbe.mark }
+            """, null, g => marks = g.ActiveScene.FindByPath("Probe")!.Get<FixtureProbe>()!.marks);
+        Assert.True(result.Passed, string.Join("\n", result.Failures));
+        Assert.Equal([(2L, 0.1875), (4L, 0.5)], marks);
+    }
+
+    [Theory]
+    [InlineData("frameTimes: [0.1, 0]", 1, 19, "more than 0 and at most 0.25")]
+    [InlineData("frameTimes: [0.1, 0.5]", 1, 19, "more than 0 and at most 0.25")]
+    [InlineData("frameTimes: 0.1", 1, 13, "a list")]
+    public void AFrameTimeOutOfRange_IsRefusedAtItsPlace(string line, int row, int column, string message)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"ft-{Guid.NewGuid():N}.playtest.yaml");
+        File.WriteAllText(file, line + "\nscene: Probe\nsteps:\n  - { frame: 2, expect: { scene: Probe } }\n");
+        try
+        {
+            var e = Assert.Throws<ContentException>(() => PlaytestParser.Load(file, RoomFixture.Environment(), "ft.playtest.yaml"));
+            var first = e.Errors[0];
+            Assert.Equal((row, column), (first.Line, first.Column));
+            Assert.Contains(message, first.Message);
+        }
+        finally { File.Delete(file); }
+    }
+}
