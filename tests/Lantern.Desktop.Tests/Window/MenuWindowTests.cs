@@ -91,6 +91,24 @@ public sealed partial class WindowTests
         Assert.Equal("Mouse look: always (crosshair clicks)", Field(second, "Game Menu/Panel/Settings/Mouse Look/Label", "Text", "Value").GetString());
     }
 
+    [WindowFact]
+    public void TheSavedWindowSize_OpensTheWindow_AndASizeAskedForWins()
+    {
+        File.WriteAllText(Path.Combine(_dir, "saved.json"), """{ "format": 1, "values": { "WindowSize": { "string": "960x540" } } }""");
+        var saved = Path.Combine(_dir, "saved.png");
+        var (code, errors) = Finish(Launch("run", "--scene", "Title", "--frames", "20", "--screenshot", saved));
+        Assert.True(code == 0, errors);
+        var asked = Path.Combine(_dir, "asked.png");
+        (code, errors) = Finish(Launch("run", "--scene", "Title", "--frames", "20", "--screenshot", asked, "--window", "1280x720"));
+        Assert.True(code == 0, errors);
+        foreach (var (file, w, h) in new[] { (saved, 960, 540), (asked, 1280, 720) })
+        {
+            var image = Raylib_cs.Raylib.LoadImage(file);
+            try { Assert.Equal((w, h), (image.Width, image.Height)); }
+            finally { Raylib_cs.Raylib.UnloadImage(image); }
+        }
+    }
+
     /// <summary>Starts the program in the entrance hall and opens the menu with Escape once the hall's clock runs.</summary>
     private (Process Program, string Window) IntoTheMenu(string trace, string dump)
     {
