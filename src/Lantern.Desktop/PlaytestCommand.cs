@@ -61,6 +61,7 @@ public static class PlaytestCommand
         FindComponentType = name => GameContent.Registry.Find(name)?.Type,
         ComponentTypeNames = GameContent.Registry.Names,
         HeldItem = game => Lantern.Kit.HeldItem.Find(game.ActiveScene)?.Object,
+        Inputs = File.Exists(Path.Combine(contentDir, "input.yaml")) ? InputMap.Load(Path.Combine(contentDir, "input.yaml")) : null,
     };
 
     /// <summary>

@@ -34,7 +34,11 @@ public static class HeadlessRun
         var dataDir = DataFolder.Resolve(settings.DataDir);
         var options = new GameOptions { Catalog = catalog, Store = SavedValues.Open(dataDir), Log = log, Seed = settings.Seed, Strict = strict };
         var game = new Game(contentDir is null ? options : GameContent.ScreenText(contentDir, options));
-        if (settings.InputFile is { } input) game.AddInputFeed(InputScript.Load(input));
+        if (settings.InputFile is { } input)
+        {
+            var inputMap = Path.Combine(contentDir ?? ContentFolder.Find(settings.ContentDir), "input.yaml");
+            game.AddInputFeed(InputScript.Load(input, File.Exists(inputMap) ? InputMap.Load(inputMap) : null));
+        }
         if (settings.TraceFile is { } trace) game.Trace.WriteToFile(trace);
         try
         {

@@ -96,7 +96,7 @@ public static class WindowRun
         var overlay = new DebugOverlay(font);
         var devices = new DeviceInput(inputMap);
         game.AddInputFeed(devices);
-        if (settings.InputFile is { } script) game.AddInputFeed(InputScript.Load(script));
+        if (settings.InputFile is { } script) game.AddInputFeed(InputScript.Load(script, inputMap));
         game.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         using var reload = window.Watch ? new LiveReload(contentDir, manifest, devices, log) : null;
         var recorder = window.RecordFile is { } record ? new PlayRecorder(record, first, settings.Seed, () => devices.Map) : null;

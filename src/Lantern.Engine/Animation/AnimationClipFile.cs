@@ -70,8 +70,8 @@ public static class AnimationClipFile
     public static IReadOnlyList<ContentError> CheckFile(string fullPath, string display)
     {
         string text;
-        try { text = File.ReadAllText(fullPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return [new ContentError(display, 1, 1, "cannot read the animation clip: " + e.Message)]; }
+        try { text = ContentFile.Read(fullPath, display, "animation clip"); }
+        catch (ContentException e) { return e.Errors; }
         return Check(display, text);
     }
 

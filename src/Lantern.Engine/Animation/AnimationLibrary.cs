@@ -27,12 +27,7 @@ public sealed class AnimationLibrary
         if (ContentRoot is null) throw new ContentException($"{path}: no animation clip of that path was added, and no content folder is set to read it from");
         if (AnimationClipFile.PathProblem(path) is { } problem) throw new ContentException($"{path}: {problem}");
         var full = Path.Combine(ContentRoot, path);
-        string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(new ContentError(path, 1, 1, $"cannot read the animation clip: {e.Message}"));
-        }
+        var text = ContentFile.Read(full, path, "animation clip");
         clip = AnimationClipFile.Parse(path, text);
         _clips[path] = clip;
         return clip;

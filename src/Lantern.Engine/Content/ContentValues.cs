@@ -206,9 +206,14 @@ public static class ContentValues
         return null;
     }
 
-    /// <summary>A name: text that is not empty.</summary>
+    /// <summary>A name: text that is not empty, at most <see cref="YamlText.MaxNameLength"/> characters.</summary>
     public static string? Name(string file, ContentNode node, string what, List<ContentError> errors)
     {
+        if (node is ScalarNode { Value.Length: > YamlText.MaxNameLength } longName)
+        {
+            errors.Add(YamlText.At(file, node, $"{what} is a name of at most {YamlText.MaxNameLength} characters, not {longName.Value.Length}"));
+            return null;
+        }
         if (node is ScalarNode s && !YamlText.IsNull(s) && s.Value.Length > 0) return s.Value;
         errors.Add(YamlText.At(file, node, $"{what} is a name, not {YamlText.Describe(node)}"));
         return null;

@@ -51,12 +51,7 @@ public sealed class GameManifest
         var manifest = new GameManifest(loader);
         var file = loader.Display(FileName);
         var errors = new List<ContentError>();
-        string text;
-        try { text = File.ReadAllText(Path.Combine(loader.ContentRoot, FileName)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(new ContentError(file, 1, 1, $"cannot read the game's scene list: {e.Message}"));
-        }
+        var text = ContentFile.Read(Path.Combine(loader.ContentRoot, FileName), file, "game's scene list");
         var root = YamlText.Parse(file, text, errors);
         sections ??= new Dictionary<string, GameSectionReader>();
         if (root is MapNode top) manifest.Read(file, top, sections, errors);

@@ -49,9 +49,8 @@ public static class MaterialFile
     /// <summary>Checks the material file at <paramref name="fullPath"/> (lint's checker); empty when it is fine.</summary>
     public static IReadOnlyList<ContentError> CheckFile(string fullPath, string display, string contentRoot)
     {
-        try { Parse(display, File.ReadAllText(fullPath), contentRoot); return []; }
+        try { Parse(display, ContentFile.Read(fullPath, display, "material"), contentRoot); return []; }
         catch (ContentException e) { return e.Errors; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return [new ContentError(display, 1, 1, "cannot read the material: " + e.Message)]; }
     }
 
     private static string MaterialName(string file)

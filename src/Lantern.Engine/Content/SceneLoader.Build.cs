@@ -82,9 +82,8 @@ public sealed partial class SceneLoader
             var rel = NormalisePath(path);
             if (_materials.TryGetValue(rel, out var cached)) return cached;
             Material? result = null;
-            try { result = MaterialFile.Parse(loader.Display(rel), File.ReadAllText(Path.Combine(loader.ContentRoot, rel)), loader.ContentRoot); }
+            try { result = MaterialFile.Parse(loader.Display(rel), ContentFile.Read(Path.Combine(loader.ContentRoot, rel), loader.Display(rel), "material"), loader.ContentRoot); }
             catch (ContentException e) { Errors.AddRange(e.Errors); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Error(scope, at, $"cannot read the material '{path}': {e.Message}"); }
             _materials[rel] = result;
             return result;
         }
@@ -108,10 +107,10 @@ public sealed partial class SceneLoader
             }
             else
             {
-                string text = "";
-                try { text = File.ReadAllText(full); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Errors.Add(new ContentError(display, 1, 1, $"cannot read the prefab: {e.Message}")); }
-                var node = YamlText.Parse(display, text, Errors);
+                string? text = null;
+                try { text = ContentFile.Read(full, display, "prefab", ContentFile.MaxSceneBytes); }
+                catch (ContentException e) { Errors.AddRange(e.Errors); }
+                var node = text is null ? null : YamlText.Parse(display, text, Errors);
                 var scope = new Scope(display, Scene, null);
                 if (node is MapNode top)
                 {
@@ -130,7 +129,7 @@ public sealed partial class SceneLoader
                     result = new PrefabFile(display, root);
                 }
                 else if (node is not null) Error(scope, node, "a prefab file is a mapping with 'root:' and the prefab's object");
-                else if (text.Trim().Length == 0) Errors.Add(new ContentError(display, 1, 1, "the prefab file is empty; it needs 'root:' with the prefab's object"));
+                else if (text is not null && text.Trim().Length == 0) Errors.Add(new ContentError(display, 1, 1, "the prefab file is empty; it needs 'root:' with the prefab's object"));
             }
             _prefabs[relativePath] = result;
             return result;

@@ -52,12 +52,7 @@ public sealed partial class SceneLoader
     public void LoadFile(string relativePath, Scene scene)
     {
         var display = Display(relativePath);
-        string text;
-        try { text = File.ReadAllText(Path.Combine(ContentRoot, relativePath)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(new ContentError(display, 1, 1, $"cannot read the scene file: {e.Message}"));
-        }
+        var text = ContentFile.Read(Path.Combine(ContentRoot, relativePath), display, "scene file", ContentFile.MaxSceneBytes);
         LoadText(display, text, scene);
     }
 
@@ -125,6 +120,10 @@ public sealed partial class SceneLoader
             parser.Consume<YamlDotNet.Core.Events.DocumentEnd>();
             if (parser.Current is YamlDotNet.Core.Events.DocumentStart second)
                 errors.Add(new ContentError(file, YamlText.Line(second.Start), YamlText.Col(second.Start), "a content file holds one document; remove the second '---'"));
+        }
+        catch (YamlText.TooDeepException)
+        {
+            // said where it was found
         }
         catch (YamlDotNet.Core.YamlException e)
         {
@@ -498,6 +497,11 @@ public sealed partial class SceneLoader
 
     private static string? Key(Build build, Scope scope, ContentNode k)
     {
+        if (k is ScalarNode { Value.Length: > YamlText.MaxNameLength } tooLong)
+        {
+            build.Error(scope, k, $"a key is a name of at most {YamlText.MaxNameLength} characters, not {tooLong.Value.Length}");
+            return null;
+        }
         if (k is ScalarNode s) return s.Value ?? "";
         build.Error(scope, k, $"a key is a plain name, not {YamlText.Describe(k)}");
         return null;
@@ -505,6 +509,11 @@ public sealed partial class SceneLoader
 
     private static string? ScalarString(Build build, Scope scope, ContentNode v, string what)
     {
+        if (v is ScalarNode { Value.Length: > YamlText.MaxNameLength } tooLong)
+        {
+            build.Error(scope, v, $"expected {what} of at most {YamlText.MaxNameLength} characters, found one of {tooLong.Value.Length}");
+            return null;
+        }
         if (v is ScalarNode s && !YamlText.IsNull(s)) return s.Value ?? "";
         build.Error(scope, v, $"expected {what} (text), found {YamlText.Describe(v)}");
         return null;

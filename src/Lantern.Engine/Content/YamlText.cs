@@ -38,7 +38,14 @@ public sealed class MapNode(int line, int column) : ContentNode(line, column)
 /// </summary>
 public static class YamlText
 {
-    internal const int MaxNesting = 200;
+    /// <summary>Most levels of lists and mappings inside one another.</summary>
+    public const int MaxNesting = 200;
+
+    /// <summary>Longest name (a key, a type, an object or a call) a content file may give.</summary>
+    public const int MaxNameLength = 1024;
+
+    /// <summary>Stops the read at the first level past <see cref="MaxNesting"/>: the parser's own cost grows with the square of the depth.</summary>
+    internal sealed class TooDeepException : Exception;
 
     /// <summary>The root node of the file's single document, or null (with errors added) when it cannot be read.</summary>
     public static ContentNode? Parse(string file, string text, List<ContentError> errors)
@@ -58,6 +65,10 @@ public static class YamlText
                 errors.Add(new ContentError(file, Line(second.Start), Col(second.Start), "a content file holds one document; remove the second '---'"));
                 return null;
             }
+        }
+        catch (TooDeepException)
+        {
+            return null;
         }
         catch (YamlException e)
         {
@@ -91,8 +102,7 @@ public static class YamlText
         if (depth > MaxNesting)
         {
             errors.Add(new ContentError(file, line, col, $"nesting is too deep (more than {MaxNesting} levels)"));
-            parser.SkipThisAndNestedEvents();
-            return new ScalarNode("", ScalarStyle.Plain, line, col);
+            throw new TooDeepException();
         }
         switch (ev)
         {
@@ -114,6 +124,12 @@ public static class YamlText
                 while (!parser.TryConsume<MappingEnd>(out _))
                 {
                     var key = Read(file, parser, errors, depth + 1);
+                    if (key is ScalarNode { Value.Length: > MaxNameLength } longKey)
+                    {
+                        errors.Add(new ContentError(file, key.Line, key.Column, $"a key is a name of at most {MaxNameLength} characters, not {longKey.Value.Length}"));
+                        parser.SkipThisAndNestedEvents();
+                        continue;
+                    }
                     var value = Read(file, parser, errors, depth + 1);
                     if (key is ScalarNode ks && IsDuplicate(map, ks.Value, ref seen, out var first))
                     {

@@ -91,7 +91,7 @@ public sealed class InputMap
         return [.. names];
     }
 
-    public static InputMap Load(string file) => Parse(File.ReadAllText(file), file);
+    public static InputMap Load(string file) => Parse(ContentFile.Read(file, file, "input map"), file);
 
     /// <summary>Reads an input map; every problem is reported with file, line and column, all in one pass.</summary>
     public static InputMap Parse(string yaml, string file = "input.yaml")

@@ -16,7 +16,9 @@ namespace Lantern.Engine;
 /// - { frame: 9, touch: 0, at: [100, 600] }              # finger 0 down, or moved there
 /// - { frame: 12, touchUp: 0 }
 /// </code>
-/// Events at the same frame apply in file order, before the frame fixes its input.
+/// Events at the same frame apply in file order, before the frame fixes its input. Read against an
+/// <see cref="InputMap"/>, the button and axis names must be the map's (an unknown one is refused with
+/// the nearest names).
 /// </summary>
 public sealed class InputScript : IInputFeed
 {
@@ -34,9 +36,10 @@ public sealed class InputScript : IInputFeed
     /// <summary>True once every event has been applied.</summary>
     public bool Finished => _next >= _events.Count && _nextFrame.Count == 0;
 
-    public static InputScript Load(string file) => Parse(System.IO.File.ReadAllText(file), file);
+    /// <summary>Reads an input script file (at most <see cref="ContentFile.MaxBytes"/>, UTF-8); with <paramref name="names"/>, its button and axis names are checked against them.</summary>
+    public static InputScript Load(string file, InputMap? names = null) => Parse(ContentFile.Read(file, file, "input script"), file, names);
 
-    public static InputScript Parse(string yaml, string fileName = "<input>")
+    public static InputScript Parse(string yaml, string fileName = "<input>", InputMap? names = null)
     {
         var errors = new List<ContentError>();
         var events = new List<ScriptEvent>();
@@ -49,7 +52,7 @@ public sealed class InputScript : IInputFeed
         foreach (var node in list.Children)
         {
             if (node is not MapNode map) { errors.Add(YamlText.At(fileName, node, "an event is a mapping such as { frame: 3, tap: Click }")); continue; }
-            try { events.Add(ParseEvent(map, fileName)); }
+            try { events.Add(ParseEvent(map, fileName, names: names)); }
             catch (ContentException e) { errors.AddRange(e.Errors); }
         }
         if (errors.Count > 0) throw new ContentException(errors);
@@ -65,7 +68,7 @@ public sealed class InputScript : IInputFeed
     /// format (a playtest step) that owns those keys and the timing: they are skipped here, and the
     /// event's frame and time stay unset.
     /// </summary>
-    public static ScriptEvent ParseEvent(MapNode map, string file, Func<string, bool>? otherKeys = null)
+    public static ScriptEvent ParseEvent(MapNode map, string file, Func<string, bool>? otherKeys = null, InputMap? names = null)
     {
         long? frame = null;
         double? time = null;
@@ -97,12 +100,14 @@ public sealed class InputScript : IInputFeed
 
         switch (verb)
         {
-            case "press": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.SetButton(n, true); break; }
-            case "release": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.SetButton(n, false); break; }
-            case "tap": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.SetButton(n, true); then = i => i.SetButton(n, false); break; }
+            case "press": { var n = Button(); apply = i => i.SetButton(n, true); break; }
+            case "release": { var n = Button(); apply = i => i.SetButton(n, false); break; }
+            case "tap": { var n = Button(); apply = i => i.SetButton(n, true); then = i => i.SetButton(n, false); break; }
             case "axis":
                 {
-                    var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors));
+                    var n = names is null
+                        ? Read(errors => ContentValues.Name(file, verbNode, verb, errors))
+                        : Read(errors => ContentValues.Choice(file, verbNode, "axis", names.AxisNames, errors));
                     var val = value ?? throw new ContentException(YamlText.At(file, map, "an axis event needs a 'value'"));
                     apply = i => i.SetAxis(n, val);
                     break;
@@ -119,16 +124,20 @@ public sealed class InputScript : IInputFeed
             case "wheel": { float w = Read(errors => ContentValues.Float(file, verbNode, "a wheel amount", errors)); apply = i => i.AddMouseWheel(w); break; }
             case "touch":
                 {
-                    int id = Read(errors => ContentValues.Int(file, verbNode, "a finger id", errors));
+                    int id = (int)Read(errors => ContentValues.Integer(file, verbNode, "a finger id", 0, int.MaxValue, errors));
                     var p = at ?? throw new ContentException(YamlText.At(file, map, "a touch event needs 'at: [x, y]'"));
                     apply = i => i.TouchAt(id, p);
                     break;
                 }
-            case "touchUp": { int id = Read(errors => ContentValues.Int(file, verbNode, "a finger id", errors)); apply = i => i.TouchUp(id); break; }
+            case "touchUp": { int id = (int)Read(errors => ContentValues.Integer(file, verbNode, "a finger id", 0, int.MaxValue, errors)); apply = i => i.TouchUp(id); break; }
             case "gamepad": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.ConnectGamepad(n); break; }
             case "removeGamepad": { var n = Read(errors => ContentValues.Name(file, verbNode, verb, errors)); apply = i => i.DisconnectGamepad(n); break; }
         }
         return new ScriptEvent(frame, time, apply!, then, map.Line);
+
+        string Button() => names is null
+            ? Read(errors => ContentValues.Name(file, verbNode, verb, errors))
+            : Read(errors => ContentValues.Choice(file, verbNode, "button", names.ButtonNames, errors));
     }
 
     public void Apply(Game game)

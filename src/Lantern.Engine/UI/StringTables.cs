@@ -32,7 +32,10 @@ public sealed class StringTables
         if (!Directory.Exists(folder)) return tables;
         var errors = new List<ContentError>();
         foreach (var file in Directory.EnumerateFiles(folder, "*.yaml").Order(StringComparer.Ordinal))
-            tables.Add(Path.GetFileNameWithoutExtension(file), file, File.ReadAllText(file), errors);
+        {
+            try { tables.Add(Path.GetFileNameWithoutExtension(file), file, ContentFile.Read(file, file, "string table"), errors); }
+            catch (ContentException e) { errors.AddRange(e.Errors); }
+        }
         if (errors.Count > 0) throw new ContentException(errors);
         return tables;
     }

@@ -19,22 +19,22 @@ public sealed class ContentLint
         Checkers.Add(("saved bindings (bindings.json)", rel => rel == "bindings.json" || rel.EndsWith("/bindings.json", StringComparison.Ordinal),
             (full, display) => CheckBindings(full, display, contentRoot)));
         Checkers.Add(("animation clip (NAME.anim.yaml)", rel => rel.EndsWith(".anim.yaml", StringComparison.Ordinal),
-            static (full, display) => AnimationClipFile.Check(display, File.ReadAllText(full))));
+            static (full, display) => AnimationClipFile.CheckFile(full, display)));
         Checkers.Add(("material (NAME.material.yaml)", rel => rel.EndsWith(MaterialFile.Extension, StringComparison.Ordinal),
             (full, display) => MaterialFile.CheckFile(full, display, ContentRoot)));
         Checkers.Add(("string table (strings/LANG.yaml)", rel => rel.StartsWith(StringTables.Folder + "/", StringComparison.Ordinal),
             static (full, display) =>
             {
                 var errors = new List<ContentError>();
-                new StringTables().Add(Path.GetFileNameWithoutExtension(full), display, File.ReadAllText(full), errors);
+                new StringTables().Add(Path.GetFileNameWithoutExtension(full), display, ContentFile.Read(full, display, "string table"), errors);
                 return errors;
             }));
     }
 
     private static IReadOnlyList<ContentError> CheckInputMap(string full, string display)
     {
-        var text = File.ReadAllText(full);
-        try { InputMap.Parse(text, display); }
+        string text;
+        try { text = ContentFile.Read(full, display, "input map"); InputMap.Parse(text, display); }
         catch (ContentException e) { return e.Errors.Count > 0 ? e.Errors : [new ContentError(display, 1, 1, e.Message)]; }
         return InputClashes.CheckDefaults(display, text);
     }
@@ -43,8 +43,8 @@ public sealed class ContentLint
     private static IReadOnlyList<ContentError> CheckBindings(string full, string display, string contentRoot)
     {
         var inputFile = Path.Combine(contentRoot, "input.yaml");
-        var inputYaml = File.ReadAllText(inputFile);
-        var json = File.ReadAllText(full);
+        var inputYaml = ContentFile.Read(inputFile, inputFile, "input map");
+        var json = ContentFile.Read(full, display, "bindings");
         var map = InputMap.Parse(inputYaml, inputFile);
         var problems = map.ApplyOverrides(json, display)
             .Select(p => new ContentError(display, 1, 1, p.StartsWith(display + ": ", StringComparison.Ordinal) ? p[(display.Length + 2)..] : p)).ToList();
@@ -109,7 +109,7 @@ public sealed class ContentLint
             {
                 case "scene":
                 {
-                    var text = File.ReadAllText(full);
+                    var text = ContentFile.Read(full, display, "scene file", ContentFile.MaxSceneBytes);
                     var errors = _loader.CheckScene(display, text);
                     return errors.Count > 0 ? errors : Rules.Check(_loader, display, text);
                 }

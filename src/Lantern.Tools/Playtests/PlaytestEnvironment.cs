@@ -24,6 +24,9 @@ public sealed class PlaytestEnvironment
     /// <summary>Holds every script to a player's means (as if each said <c>player: true</c>): input, steering, waits, expectations and restarts only.</summary>
     public bool AsPlayer { get; init; }
 
+    /// <summary>The game's named buttons and axes, which input steps must name; unset, any name is taken.</summary>
+    public InputMap? Inputs { get; init; }
+
     /// <summary>How many of the last trace records a failure shows.</summary>
     public int TraceLines { get; init; } = 8;
 

@@ -35,12 +35,7 @@ public static class PlaytestParser
     public static Playtest Load(string path, PlaytestEnvironment env, string? display = null)
     {
         display ??= path;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(new ContentError(display, 1, 1, $"cannot read the playtest: {e.Message}"));
-        }
+        var text = ContentFile.Read(path, display, "playtest");
         return Parse(text, display, env, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
@@ -273,7 +268,7 @@ public static class PlaytestParser
         {
             try
             {
-                var e = InputScript.ParseEvent(map, file, key => !InputScript.IsActionKey(key) && key is not ("value" or "at"));
+                var e = InputScript.ParseEvent(map, file, key => !InputScript.IsActionKey(key) && key is not ("value" or "at"), env.Inputs);
                 string what = keys[verb] is ScalarNode s ? s.Value : keys[verb] is SeqNode seq ? "[" + string.Join(", ", seq.Children.Select(YamlText.Text)) + "]" : "";
                 if (keys.TryGetValue("value", out var v) && v is ScalarNode vs) what += " = " + vs.Value;
                 if (keys.TryGetValue("at", out var at) && at is SeqNode ats) what += " at [" + string.Join(", ", ats.Children.Select(YamlText.Text)) + "]";
