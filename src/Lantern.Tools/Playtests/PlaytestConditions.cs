@@ -21,15 +21,32 @@ public sealed class FiredCondition : PlaytestCondition
     public Member List { get; }
     public int? Count { get; }
 
+    /// <summary>With <see cref="AtMost"/>: a range of times, both ends included (either may be left open).</summary>
+    public int? AtLeast { get; init; }
+
+    public int? AtMost { get; init; }
+
     private string Label => $"{ObjectPath}/{ComponentType.Name}.{List.Name}";
 
-    public override string Expected => Count is { } n ? $"{Label} to have fired {Times(n)}" : $"{Label} to have fired";
+    public override string Expected => Count is { } n ? $"{Label} to have fired {Times(n)}"
+        : AtLeast is not null || AtMost is not null ? $"{Label} to have fired {Range()}"
+        : $"{Label} to have fired";
+
+    private string Range() => (AtLeast, AtMost) switch
+    {
+        ({ } lo, { } hi) => $"at least {Times(lo)} and at most {Times(hi)}",
+        ({ } lo, null) => $"at least {Times(lo)}",
+        (null, { } hi) => $"at most {Times(hi)}",
+        _ => "",
+    };
 
     internal override string? Check(PlaytestContext context)
     {
         if (context.FindComponent(ObjectPath, ComponentType, out var why) is not { } c) return why;
         int fired = List.Get(c) is EventList list ? list.InvokeCount : 0;
-        bool holds = Count is { } n ? fired == n : fired > 0;
+        bool holds = Count is { } n ? fired == n
+            : AtLeast is not null || AtMost is not null ? fired >= (AtLeast ?? 0) && fired <= (AtMost ?? int.MaxValue)
+            : fired > 0;
         return holds ? null : fired == 0 ? "it had not fired" : $"it had fired {Times(fired)}";
     }
 
@@ -195,7 +212,8 @@ public sealed class AllCondition(IReadOnlyList<PlaytestCondition> all) : Playtes
 /// <summary>Number and vector formatting for messages: invariant culture, short.</summary>
 internal static class Fmt
 {
-    public static string Number(double d) => d.ToString("0.#####", CultureInfo.InvariantCulture);
+    // + 0.0 turns -0 into 0 (angles read back from rotations are often -0).
+    public static string Number(double d) => (d + 0.0).ToString("0.#####", CultureInfo.InvariantCulture);
 
     public static string Vector(Vector3 v) => $"[{Number(v.X)}, {Number(v.Y)}, {Number(v.Z)}]";
 }

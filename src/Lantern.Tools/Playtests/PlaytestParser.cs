@@ -14,12 +14,12 @@ namespace Lantern.Tools;
 /// operations that scene wiring could not call, values of the wrong type. A script with any error
 /// is refused whole with one <see cref="ContentException"/>; nothing of it runs.
 /// </summary>
-public static class PlaytestParser
+public static partial class PlaytestParser
 {
     private static readonly string[] s_topKeys = ["name", "scene", "seed", "data", "dt", "frameTimes", "maxFrames", "player", "steps"];
     private static readonly string[] s_timingKeys = ["frame", "time", "until", "timeout"];
-    private static readonly string[] s_actionKeys = ["click", "call", "teleport", "load", "restart", "expect", "face", "walkTo", "aim"];
-    private static readonly string[] s_conditionKeys = ["fired", "active", "inactive", "missing", "field", "saved", "scene", "held"];
+    private static readonly string[] s_actionKeys = ["click", "call", "teleport", "load", "restart", "expect", "face", "walkTo", "aim", "timeScale"];
+    private static readonly string[] s_conditionKeys = ["fired", "active", "inactive", "missing", "field", "saved", "scene", "held", .. WorldConditionKeys];
 
     // Keys that only go with one action (or one condition), and which one.
     private static readonly Dictionary<string, string> s_actionHelpers = new(StringComparer.Ordinal)
@@ -51,7 +51,7 @@ public static class PlaytestParser
         return script;
     }
 
-    private sealed class Reader(string file, PlaytestEnvironment env, string? folder)
+    private sealed partial class Reader(string file, PlaytestEnvironment env, string? folder)
     {
         public List<ContentError> Errors { get; } = [];
 
@@ -229,7 +229,7 @@ public static class PlaytestParser
             }
             string? action = actions.Count == 1 ? actions[0] : null;
             string group = action is null ? "" : InputScript.IsActionKey(action) ? "input" : action;
-            if (_player && action is "click" or "call" or "teleport" or "load")
+            if (_player && action is "click" or "call" or "teleport" or "load" or "timeScale")
             {
                 Error(keyNodes[action], $"'{action}' is not something a player can do, and {_playerWhy}: {PlayerInstead(action)}");
                 return null;
@@ -254,6 +254,7 @@ public static class PlaytestParser
                 "load" => SceneName(keys["load"]) is { } scene ? new LoadAction(scene) : null,
                 "face" or "walkTo" or "aim" => Steering(keys, action!),
                 "restart" => Restart(keys["restart"]),
+                "timeScale" => TimeScale(keys["timeScale"]),
                 _ => Condition(keys["expect"]) is { } c ? new ExpectAction(c) : null,
             };
             if (Errors.Count > before) return null;
@@ -297,6 +298,7 @@ public static class PlaytestParser
             "click" => "point at the thing with face or aim and press Click (or mouseClick at a screen point)",
             "teleport" => "walk there with walkTo, and turn with face",
             "load" => "go there through the menus and the rooms' exits",
+            "timeScale" => "pause through the game's own menu (press Cancel)",
             _ => "do what the wiring answers to: press a button, walk into a volume, click",
         };
 
@@ -413,12 +415,12 @@ public static class PlaytestParser
                 Error(node, "a condition is a mapping such as { saved: door, equals: open } or { fired: Door/DelayTriger.delayStart }");
                 return null;
             }
-            var keys = Keys(map, [.. s_conditionKeys, "count", "equals", "tolerance"], "condition");
+            var keys = Keys(map, [.. s_conditionKeys, "count", "atLeast", "atMost", "equals", "tolerance", .. WorldConditionHelpers], "condition");
             var main = s_conditionKeys.Where(keys.ContainsKey).ToList();
             if (main.Count != 1)
             {
                 Error(map, main.Count == 0
-                    ? "a condition needs one of fired, active, inactive, missing, field, saved, scene, held"
+                    ? $"a condition needs one of {string.Join(", ", s_conditionKeys)}"
                     : $"a condition checks one thing: it has both '{main[0]}' and '{main[1]}' (give a list of conditions for several)");
                 return null;
             }
@@ -429,8 +431,11 @@ public static class PlaytestParser
                 if (keys.TryGetValue(key, out var n) && !with.Contains(kind)) Error(n, $"'{key}' goes with {string.Join(" or ", with.Select(w => $"'{w}'"))}");
             }
             Only("count", "fired");
-            Only("equals", "field", "saved");
-            Only("tolerance", "field", "saved");
+            Only("atLeast", "fired");
+            Only("atMost", "fired");
+            Only("equals", "field", "saved", "state");
+            Only("tolerance", "field", "saved", "object", "material");
+            foreach (var (helper, owners) in WorldConditionHelperOwners) Only(helper, owners);
             double tolerance = DefaultTolerance;
             if (keys.TryGetValue("tolerance", out var tn))
             {
@@ -439,20 +444,18 @@ public static class PlaytestParser
                 else Error(tn, "tolerance: expected a number, 0 or more");
             }
 
+            if (WorldConditionKeys.Contains(kind)) return WorldCondition(kind, v, keys, tolerance);
             switch (kind)
             {
                 case "fired":
                     {
                         if (!ComponentMember(v, "fired", out var path, out var type, out var m)) return null;
                         if (m!.Type != typeof(EventList)) { Error(v, $"{type!.Name}.{m.Name} is not an event list (it is a {m.Type.Name}); 'fired' checks event lists"); return null; }
-                        int? count = null;
-                        if (keys.TryGetValue("count", out var cn))
-                        {
-                            if (ContentValues.Int(file, cn, "count", Errors) is not { } c) return null;
-                            if (c < 0) { Error(cn, "count: expected a whole number, 0 or more"); return null; }
-                            count = c;
-                        }
-                        return new FiredCondition(path!, type!, m, count);
+                        int? count = Times(keys, "count"), atLeast = Times(keys, "atLeast"), atMost = Times(keys, "atMost");
+                        if (Errors.Count > 0) return null;
+                        if (count is not null && (atLeast is not null || atMost is not null)) { Error(keys["count"], "count is an exact number of times; give either count, or atLeast and atMost"); return null; }
+                        if (atLeast > atMost) { Error(keys["atLeast"], $"atLeast {atLeast} is more than atMost {atMost}"); return null; }
+                        return new FiredCondition(path!, type!, m, count) { AtLeast = atLeast, AtMost = atMost };
                     }
                 case "active" or "inactive":
                     return ObjectPath(v, kind) is { } p ? new ActiveCondition(p, kind == "active") : null;
