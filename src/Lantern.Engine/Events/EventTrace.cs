@@ -26,6 +26,9 @@ public sealed class EventTrace(Game game)
 
     public readonly record struct TraceRecord(long Frame, double Time, EventList List, WiredEntry? Entry);
 
+    /// <summary>Called with every record as it is made, while recording is on (playtests count lists fired by objects since destroyed).</summary>
+    public Action<TraceRecord>? Observer { get; set; }
+
     /// <summary>Writes every later record to <paramref name="stream"/> as JSON lines (the trace owns the stream).</summary>
     public void WriteTo(Stream stream)
     {
@@ -59,6 +62,7 @@ public sealed class EventTrace(Game game)
     private void Record(in TraceRecord r)
     {
         Total++;
+        Observer?.Invoke(r);
         if (KeepRecent) { _ring[_next] = r; _next = (_next + 1) % _ring.Length; }
         if (_writer is { } w) Write(w, r);
     }

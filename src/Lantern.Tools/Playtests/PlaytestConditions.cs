@@ -42,8 +42,10 @@ public sealed class FiredCondition : PlaytestCondition
 
     internal override string? Check(PlaytestContext context)
     {
-        if (context.FindComponent(ObjectPath, ComponentType, out var why) is not { } c) return why;
-        int fired = List.Get(c) is EventList list ? list.InvokeCount : 0;
+        int fired;
+        if (context.FindComponent(ObjectPath, ComponentType, out var why) is { } c) fired = List.Get(c) is EventList list ? list.InvokeCount : 0;
+        else if (context.FiredCount(ObjectPath, ComponentType, List.Name) is > 0 and var gone) fired = gone; // its object has since been destroyed
+        else return why;
         bool holds = Count is { } n ? fired == n
             : AtLeast is not null || AtMost is not null ? fired >= (AtLeast ?? 0) && fired <= (AtMost ?? int.MaxValue)
             : fired > 0;

@@ -204,6 +204,11 @@ public sealed class PlaytestRunner
         _afterNextFrame.Clear();
         Game = new Game(new GameOptions { Catalog = _env.Catalog, Store = SavedValues.Open(_dataDir), Log = _log, Seed = _script.Seed });
         Game.Trace.KeepRecent = true;
+        _context.Fired.Clear();
+        Game.Trace.Observer = r =>
+        {
+            if (r.Entry is null && r.List.Owner is { } owner) _context.Fired[(owner.Object.Path, owner.GetType(), r.List.Name)] = _context.FiredCount(owner.Object.Path, owner.GetType(), r.List.Name) + 1;
+        };
         if (_env.TraceFile is { } trace) Game.Trace.WriteToFile(trace);
         _seenErrors = 0;
         _context.Game = Game;
@@ -349,6 +354,11 @@ internal sealed class PlaytestContext(PlaytestRunner runner, PlaytestEnvironment
     public bool RunFrame(PlaytestStep step) => runner.RunFrame(step);
     public void Restart(PlaytestStep step) => runner.Restart(step);
     public void LoadScene(PlaytestStep step, string scene) => runner.LoadScene(step, scene);
+
+    /// <summary>Times each list fired in the current run, by its owner's path (when it fired), type and name: lists of objects since destroyed stay counted.</summary>
+    public Dictionary<(string Path, Type Type, string List), int> Fired { get; } = [];
+
+    public int FiredCount(string path, Type type, string list) => Fired.TryGetValue((path, type, list), out var n) ? n : 0;
 
     /// <summary>The live object at <paramref name="path"/> (active or not); else null and why, naming the part of the path that is missing.</summary>
     public SceneObject? FindObject(string path, out string why) =>

@@ -73,6 +73,33 @@ public sealed class WorldConditionTests
     }
 
     [Fact]
+    public void AListFiredByAnObjectSinceDestroyed_StillCounts()
+    {
+        var env = PlaytestEnvironment.ForTypes(new SceneCatalog().Add("Panel", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<UiRoot>();
+            var b = s.CreateObject("Switch", canvas);
+            b.AddComponent<UiRect>();
+            b.AddComponent<Button>();
+        }), [typeof(UiRoot), typeof(UiRect), typeof(Button)]);
+        var script = PlaytestParser.Parse("""
+            scene: Panel
+            steps:
+              - { frame: 2, call: Canvas/Switch/Button.Press }
+              - { call: Canvas/Switch/Destroy }
+              - { frame: 3, expect: { missing: Canvas/Switch } }
+              - expect: { fired: Canvas/Switch/Button.onClick, count: 1 }
+              - expect: { fired: Canvas/Switch/Button.onClick, atLeast: 2 }
+              - expect: { fired: Canvas/Other/Button.onClick }
+            """, "panel.playtest.yaml", env);
+        var result = PlaytestRunner.Run(script, env);
+        Assert.Equal([7, 8], result.Failures.Select(f => f.Line));
+        Assert.Equal("it had fired once", result.Failures[0].Found);
+        Assert.StartsWith("no object 'Other' under 'Canvas'", result.Failures[1].Found, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void WhileTheGameStandsStill_TheClockDoesNotTick_AndAWaitForItRunsOut()
     {
         // Game time stands still, so the wait's timeout never comes: the frame budget ends it.
