@@ -57,6 +57,7 @@ public sealed class InputMap
     private readonly Dictionary<string, ButtonBinding> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonBinding> _overrides = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AxisBinding> _axisOverrides = new(StringComparer.Ordinal);
 
     /// <summary>Named buttons in file order.</summary>
     public IReadOnlyList<string> ButtonNames => [.. _buttons.Keys];
@@ -71,10 +72,14 @@ public sealed class InputMap
 
     public ButtonBinding DefaultButton(string name) => _buttons.TryGetValue(name, out var b) ? b : ButtonBinding.None;
 
-    public AxisBinding? Axis(string name) => _axes.TryGetValue(name, out var a) ? a : null;
+    /// <summary>The axis as the player has it: their keys for it, else the default; null for no such axis.</summary>
+    public AxisBinding? Axis(string name) =>
+        _axisOverrides.TryGetValue(name, out var o) ? o : _axes.TryGetValue(name, out var a) ? a : null;
 
-    /// <summary>The buttons the player has rebound.</summary>
-    public IReadOnlyCollection<string> Overridden => _overrides.Keys;
+    public AxisBinding? DefaultAxis(string name) => _axes.TryGetValue(name, out var a) ? a : null;
+
+    /// <summary>The buttons and axes the player has rebound.</summary>
+    public IReadOnlyCollection<string> Overridden => [.. _overrides.Keys, .. _axisOverrides.Keys];
 
     /// <summary>Counts the changes to the player's overrides (the program writes them when it moves).</summary>
     public int OverrideChanges { get; private set; }
@@ -210,15 +215,34 @@ public sealed class InputMap
         }
     }
 
-    /// <summary>Puts a button back on its default controls.</summary>
-    public void ResetBinding(string button)
+    /// <summary>
+    /// Gives one direction of an axis (walking forward, turning left, ...) the player's own keys: the
+    /// keys that push it to +1 (<paramref name="positive"/>) or to -1. Its mouse and stick stay.
+    /// </summary>
+    public void RebindAxisKeys(string axis, bool positive, IReadOnlyList<string> keys)
     {
-        if (_overrides.Remove(button)) OverrideChanges++;
+        ArgumentNullException.ThrowIfNull(keys);
+        if (!_axes.TryGetValue(axis, out var defaults)) throw new ArgumentException($"no named axis '{axis}' to rebind; the axes are {string.Join(", ", _axes.Keys)}", nameof(axis));
+        foreach (var k in keys)
+            if (!KeyNames.Contains(k)) throw new ArgumentException(ContentValues.Unknown("key", k, KeyNames), nameof(keys));
+        var now = Axis(axis)!;
+        var next = positive ? now with { Positive = [.. keys] } : now with { Negative = [.. keys] };
+        if (next.Positive.SequenceEqual(defaults.Positive) && next.Negative.SequenceEqual(defaults.Negative)) { if (_axisOverrides.Remove(axis)) OverrideChanges++; }
+        else if (!next.Positive.SequenceEqual(now.Positive) || !next.Negative.SequenceEqual(now.Negative) || !_axisOverrides.ContainsKey(axis)) { _axisOverrides[axis] = next; OverrideChanges++; }
+    }
+
+    /// <summary>Puts a button, or an axis's keys, back on the defaults.</summary>
+    public void ResetBinding(string name)
+    {
+        if (_overrides.Remove(name) | _axisOverrides.Remove(name)) OverrideChanges++;
     }
 
     private static bool Same(ButtonBinding a, ButtonBinding b) => a.Keys.SequenceEqual(b.Keys) && a.Mouse.SequenceEqual(b.Mouse) && a.Gamepad.SequenceEqual(b.Gamepad);
 
-    /// <summary>The overrides as JSON: <c>{"version":1,"buttons":{"Click":{"keys":[..],"mouse":[..],"gamepad":[..]}}}</c>.</summary>
+    /// <summary>
+    /// The overrides as JSON: <c>{"version":1,"buttons":{"Click":{"keys":[..],"mouse":[..],"gamepad":[..]}},
+    /// "axes":{"Vertical":{"positive":[..],"negative":[..]}}}</c> (axes only when some are rebound).
+    /// </summary>
     public string OverridesJson()
     {
         var buttons = new JsonObject();
@@ -229,7 +253,16 @@ public sealed class InputMap
                 ["mouse"] = new JsonArray([.. b.Mouse.Select(k => (JsonNode)k)]),
                 ["gamepad"] = new JsonArray([.. b.Gamepad.Select(k => (JsonNode)k)]),
             };
-        return new JsonObject { ["version"] = 1, ["buttons"] = buttons }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var axes = new JsonObject();
+        foreach (var (name, a) in _axisOverrides)
+            axes[name] = new JsonObject
+            {
+                ["positive"] = new JsonArray([.. a.Positive.Select(k => (JsonNode)k)]),
+                ["negative"] = new JsonArray([.. a.Negative.Select(k => (JsonNode)k)]),
+            };
+        var top = new JsonObject { ["version"] = 1, ["buttons"] = buttons };
+        if (axes.Count > 0) top["axes"] = axes;
+        return top.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     /// <summary>
@@ -256,6 +289,20 @@ public sealed class InputMap
                 problems.Add($"{file}: override of '{name}' skipped: {e.Message}");
             }
         }
+        if (top["axes"] is JsonObject axes)
+            foreach (var (name, node) in axes)
+            {
+                try
+                {
+                    RebindAxisKeys(name, true, List(node?["positive"]));
+                    RebindAxisKeys(name, false, List(node?["negative"]));
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+                {
+                    ResetBinding(name);
+                    problems.Add($"{file}: override of axis '{name}' skipped: {e.Message}");
+                }
+            }
         return problems;
 
         static List<string> List(JsonNode? n) => n is JsonArray a ? [.. a.Select(x => x?.GetValue<string>() ?? "")] : [];

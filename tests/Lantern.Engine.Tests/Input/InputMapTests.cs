@@ -67,6 +67,39 @@ public class InputMapTests
         Assert.Equal(["Click"], next.Overridden);
     }
 
+    private const string WalkDefaults = Defaults + "axes:\n  Vertical: { positive: [W, Up], negative: [S, Down], gamepad: -LeftY, deadZone: 0.2 }\n";
+
+    [Fact]
+    public void WalkKeys_AreRebound_SavedApart_AndComeBackToTheDefault()
+    {
+        var map = InputMap.Parse(WalkDefaults);
+        var bindings = new InputBindings { Map = map };
+        bindings.BeginCapture("Vertical+");
+        bindings.Complete("mouse", "Middle");            // a direction takes keys only: still waiting
+        Assert.Equal("Vertical+", bindings.Capturing);
+        bindings.Complete("key", "I");
+        Assert.Null(bindings.Capturing);
+        Assert.Equal(["I"], map.Axis("Vertical")!.Positive);
+        Assert.Equal(["S", "Down"], map.Axis("Vertical")!.Negative);
+        Assert.Equal("-LeftY", map.Axis("Vertical")!.GamepadAxis);    // the stick stays
+        Assert.Equal(("I", "S · Down"), (bindings.Describe("Vertical+"), bindings.Describe("Vertical-")));
+
+        // Saved apart from the defaults: a later version's defaults of the other direction still arrive.
+        var saved = map.OverridesJson();
+        var next = InputMap.Parse(Defaults + "axes:\n  Vertical: { positive: [W], negative: [K], gamepad: -LeftY }\n");
+        Assert.Empty(next.ApplyOverrides(saved));
+        Assert.Equal(["I"], next.Axis("Vertical")!.Positive);
+        Assert.Equal(["S", "Down"], next.Axis("Vertical")!.Negative);
+
+        map.RebindAxisKeys("Vertical", true, ["W", "Up"]);
+        Assert.Empty(map.Overridden);
+        Assert.DoesNotContain("axes", map.OverridesJson(), StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => bindings.BeginCapture("Jump+"));
+        Assert.Contains("unknown key 'Spcae'", Assert.Throws<ArgumentException>(() => map.RebindAxisKeys("Vertical", false, ["Spcae"])).Message, StringComparison.Ordinal);
+        Assert.Contains("axis 'Vertical' skipped", Assert.Single(map.ApplyOverrides("""{"buttons":{},"axes":{"Vertical":{"positive":["Nope"]}}}""")), StringComparison.Ordinal);
+        Assert.Empty(map.Overridden);
+    }
+
     [Fact]
     public void RebindingBackToTheDefault_DropsTheOverride()
     {
