@@ -84,6 +84,28 @@ public class SceneGraphTests
         Assert.Null(scene.FindByPath("Root/B/B2"));
     }
 
+    [Theory]
+    [InlineData("List/Entry[1]", "first", "")]
+    [InlineData("List/Entry[3]", "third", "")]
+    [InlineData("List/Entry[2]/Label", "label of the second", "")]
+    [InlineData("List/Entry[2]", "named with brackets", "")] // an object's own name comes first
+    [InlineData("List/Entry[4]", null, "no object 'Entry[4]' under 'List' (path 'List/Entry[4]'): there are 3 objects named 'Entry', counted from [1]")]
+    [InlineData("List/Entry[0]", null, "no object 'Entry[0]' under 'List' (path 'List/Entry[0]') (did you mean 'Entry'?)")]
+    public void ObjectPaths_PickOneOfSiblingsOfOneName_ByItsPlaceFromOne(string path, string? tagOfFound, string missing)
+    {
+        var scene = new Scene(new Game(new GameOptions { Catalog = new SceneCatalog() }), "Test");
+        var list = scene.CreateObject("List");
+        scene.CreateObject("Entry", list).Tag = "first";
+        var second = scene.CreateObject("Entry", list);
+        second.Tag = "second";
+        scene.CreateObject("Label", second).Tag = "label of the second";
+        scene.CreateObject("Entry", list).Tag = "third";
+        if (path == "List/Entry[2]" && tagOfFound == "named with brackets") scene.CreateObject("Entry[2]", list).Tag = tagOfFound;
+        var o = ObjectPaths.Walk(scene.Roots, path, "the scene root", out var why);
+        Assert.Equal(tagOfFound, o?.Tag);
+        if (o is null) Assert.Equal(missing, why);
+    }
+
     [Fact]
     public void Transforms_ComposeThroughParents_AndReparentingKeepsWorldPose()
     {
