@@ -47,7 +47,7 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     public void Apply(Game game)
     {
         var input = game.Input;
-        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.ScreenSize = new Vector2(ScreenPixels.Width, ScreenPixels.Height);
 
         // Looking always: while a first-person player walks the room the pointer is captured, the
         // crosshair at the centre points and clicks, and the look button counts as held. A frozen

@@ -39,7 +39,7 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         font.Require(text);
         const float size = 20f, pad = 8f;
         var dims = font.Measure(text, size);
-        float x = (Raylib.GetScreenWidth() - dims.X) / 2;
+        float x = (ScreenPixels.Width - dims.X) / 2;
         Raylib.DrawRectangleRec(new Rectangle(x - pad, pad, dims.X + 2 * pad, dims.Y + 2 * pad), new RColor(40, 8, 8, 210));
         Raylib.DrawTextEx(font.Font, text, new Vector2(MathF.Round(x), MathF.Round(2 * pad)), size, size / 32f, new RColor(255, 214, 170, 255));
     }

@@ -97,11 +97,12 @@ public static class WindowRun
         var devices = new DeviceInput(inputMap);
         game.AddInputFeed(devices);
         if (settings.InputFile is { } script) game.AddInputFeed(InputScript.Load(script, inputMap));
-        game.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        game.Input.ScreenSize = new Vector2(ScreenPixels.Width, ScreenPixels.Height);
         using var reload = window.Watch ? new LiveReload(contentDir, manifest, devices, log) : null;
         var recorder = window.RecordFile is { } record ? new PlayRecorder(record, first, settings.Seed, () => devices.Map) : null;
 
         int frame = 0;
+        (int W, int H) drawn = (0, 0); // the trace notes the picture's size at the first frame and whenever it changes
         // Asked to end (SIGTERM, Ctrl+C): finish the frame, then close as the window's close button does,
         // so the saved values, the bindings, the trace and the dump are written.
         using var ending = new CancellationTokenSource();
@@ -125,7 +126,12 @@ public static class WindowRun
                 else display.Follow();
                 font.RebuildIfNeeded();
 
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                int w = ScreenPixels.Width, h = ScreenPixels.Height;
+                if ((w, h) != drawn)
+                {
+                    drawn = (w, h);
+                    game.Trace.Note("picture", $"{w}x{h}");
+                }
                 Raylib.BeginDrawing();
                 scene3d.Draw(game.ActiveScene, w, h);
                 ui.Draw(game.ActiveScene);
@@ -133,7 +139,7 @@ public static class WindowRun
                 if (reload is not null) overlay.DrawProblems(reload.Problems, w, h);
                 if (game.Store.SaveProblem is { } unsaved) ui.DrawNotice(unsaved);
                 bool last = (settings.Frames is { } n && frame >= n) || ending.IsCancellationRequested;
-                if (last && window.ScreenshotFile is { } shot) Screenshot(shot);
+                if (last && window.ScreenshotFile is { } shot) ScreenPixels.Save(shot);
                 Raylib.EndDrawing();
                 if (last) break;
             }
@@ -156,16 +162,5 @@ public static class WindowRun
             Raylib.CloseWindow();
         }
         return game.ErrorCount == 0 ? 0 : 1;
-    }
-
-    /// <summary>Writes what has been drawn so far as a PNG (anywhere: raylib's own screenshot drops folder names).</summary>
-    private static void Screenshot(string file)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var full = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
     }
 }

@@ -59,6 +59,22 @@ public sealed class EventTrace(Game game)
     internal void RecordList(EventList list) => Record(new TraceRecord(game.Time.Frame, game.Time.Time, list, null));
     internal void RecordCall(EventList list, WiredEntry entry) => Record(new TraceRecord(game.Time.Frame, game.Time.Time, list, entry));
 
+    /// <summary>
+    /// Adds a line of the program's own to a file trace, <c>{"frame","time","KEY":"VALUE"}</c> (the
+    /// window writes its picture's new size there); nothing when no file is written. The ring and the
+    /// overlay keep event lists only.
+    /// </summary>
+    public void Note(string key, string value)
+    {
+        if (_writer is not { } w) return;
+        w.WriteStartObject();
+        w.WriteNumber("frame", game.Time.Frame);
+        w.WriteNumber("time", Math.Round(game.Time.Time, 6));
+        w.WriteString(key, value);
+        w.WriteEndObject();
+        EndLine(w);
+    }
+
     private void Record(in TraceRecord r)
     {
         Total++;
@@ -81,6 +97,11 @@ public sealed class EventTrace(Game game)
             w.WriteString("arg", e.ArgumentText);
         }
         w.WriteEndObject();
+        EndLine(w);
+    }
+
+    private void EndLine(Utf8JsonWriter w)
+    {
         w.Flush();
         w.Reset(); // each line is a JSON document of its own
         _stream!.WriteByte((byte)'\n');

@@ -153,7 +153,7 @@ public sealed partial class WindowTests
             if (!line.EndsWith('}')) continue; // the line being written
             using var d = JsonDocument.Parse(line);
             var r = d.RootElement;
-            if (r.TryGetProperty("target", out _)) continue; // a wired call of the list before it
+            if (r.TryGetProperty("target", out _) || !r.TryGetProperty("source", out _)) continue; // a wired call of the list before it, or the window's note
             list.Add(new Record(r.GetProperty("frame").GetInt64(), r.GetProperty("time").GetDouble(), r.GetProperty("source").GetString() ?? ""));
         }
         return list;
