@@ -469,7 +469,8 @@ public sealed partial class WindowTests : IDisposable
             });
         });
         Assert.Equal("EntranceHall", doc.RootElement.GetProperty("scene").GetString());
-        var session = File.ReadAllLines(trace);
+        // The window's notes of its picture size are the window's own: a headless replay has none.
+        var session = File.ReadAllLines(trace).Where(l => !l.Contains("\"picture\":", StringComparison.Ordinal)).ToArray();
         Assert.Contains(session, l => l.Contains("\"source\":\"Table/Key\",\"list\":\"onGet\"", StringComparison.Ordinal));
         Assert.Contains("player: true", File.ReadAllText(recording));
         for (int replay = 1; replay <= 2; replay++)
