@@ -5,18 +5,20 @@ namespace Lantern.Engine.Tests;
 public class HintTests
 {
     [Theory]
-    [InlineData(2f, 0f, "A brass key.")]    // straight ahead, within reach
-    [InlineData(5f, 0f, "")]                // beyond its reach
-    [InlineData(2f, 3f, "")]                // not looked at
-    public void TheHintOfWhatTheCameraLooksAtShows_WithinReach(float distance, float sideways, string expected)
+    [InlineData(2f, 0f, uint.MaxValue, "A brass key.")]   // straight ahead, within reach
+    [InlineData(5f, 0f, uint.MaxValue, "")]               // beyond its reach
+    [InlineData(2f, 3f, uint.MaxValue, "")]               // not looked at
+    [InlineData(2f, 0f, 1u << 12, "")]                    // the camera draws only layer 12 (an item examined): the key is out of the picture
+    public void TheHintOfWhatTheCameraLooksAtShows_WithinReach_WhileInThePicture(float distance, float sideways, uint drawn, string expected)
     {
         Text label = null!;
         Image backdrop = null!;
+        Camera camera = null!;
         var game = TestHost.Start(s =>
         {
             var cam = s.CreateObject("Main Camera");
             cam.Tag = "MainView";
-            cam.AddComponent<Camera>();
+            camera = cam.AddComponent<Camera>();
             var key = s.CreateObject("Key");
             key.Transform.Position = new Vector3(sideways, 0, distance);
             key.AddComponent<BoxCollider>();
@@ -33,6 +35,8 @@ public class HintTests
             ui.AddComponent<HintDisplay>().Backdrop = backdrop;
         });
         game.Frames(2);
+        camera.CullingMask = drawn; // shown first, then the picture changes: the hint must not stay behind
+        game.Frames(1);
         Assert.Equal(expected, label.Value);
         Assert.Equal(expected.Length > 0, backdrop.Enabled); // no empty panel when there is nothing to read
     }

@@ -19,9 +19,10 @@ public sealed class Hint : Component
 
 /// <summary>
 /// Shows, in the <see cref="Text"/> on its own object, the <see cref="Hint"/> of what the main camera
-/// looks at: a ray from the camera's centre that ignores triggers and the layers outside
-/// <see cref="LayerMask"/> (by default everything but layer 12, where held items are carried). The
-/// displays of a scene share that ray: it is cast once a frame.
+/// looks at: a ray from the camera's centre that ignores triggers, the layers outside
+/// <see cref="LayerMask"/> (by default everything but layer 12, where held items are carried) and the
+/// layers the camera does not draw, so a hint clears once its object is out of the picture (the
+/// examine view draws the held item alone). The displays of a scene share that ray: it is cast once a frame.
 /// </summary>
 public sealed class HintDisplay : Behaviour
 {
@@ -41,7 +42,7 @@ public sealed class HintDisplay : Behaviour
     {
         Current = null;
         if (Scene.MainView is { } cam
-            && Scene.Physics.RaycastShared(cam.Transform.Position, cam.Transform.Forward, out var hit, 100f, LayerMask, hitTriggers: false)
+            && Scene.Physics.RaycastShared(cam.Transform.Position, cam.Transform.Forward, out var hit, 100f, LayerMask & cam.CullingMask, hitTriggers: false)
             && hit.Object.FindAbove<Hint>() is { } hint
             && hit.Distance <= hint.Reach)
         {
