@@ -20,13 +20,14 @@ public static class GameContent
 
     /// <summary>
     /// Host options for what the screen shows: the game font's metrics (content/fonts), so layout
-    /// measures as the window draws, and the string tables (content/strings).
+    /// measures as the window draws, the string tables (content/strings) and the default bindings that name controls in texts (content/input.yaml).
     /// </summary>
     public static GameOptions ScreenText(string contentDir, GameOptions options) => new()
     {
         Catalog = options.Catalog, Store = options.Store, Log = options.Log, Seed = options.Seed, Strict = options.Strict,
         TextMeasurer = FontMetrics.For(contentDir),
         Strings = StringTables.Load(Path.Combine(contentDir, StringTables.Folder)),
+        Controls = File.Exists(Path.Combine(contentDir, "input.yaml")) ? InputMap.Load(Path.Combine(contentDir, "input.yaml")) : null,
     };
 
     /// <summary>The scene catalogue of content/game.yaml.</summary>

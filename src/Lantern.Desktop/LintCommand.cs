@@ -71,6 +71,8 @@ public static class LintCommand
         lint.Rules.Extra.Add(KitTexts.Rules);
         try { lint.Rules.Strings = StringTables.Load(Path.Combine(contentRoot, StringTables.Folder)); }
         catch (ContentException) { } // the tables' own problems are reported as files of their own
+        try { if (File.Exists(Path.Combine(contentRoot, "input.yaml"))) lint.Rules.Controls = InputMap.Load(Path.Combine(contentRoot, "input.yaml")); }
+        catch (ContentException) { } // so is the input map's
         IReadOnlyList<string> names;
         try { names = GameContent.Load(contentRoot, out _).Scenes.Select(s => s.Name).ToList(); }
         catch (ContentException) { return lint; }

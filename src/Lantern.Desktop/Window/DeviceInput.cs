@@ -26,6 +26,7 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     private readonly List<string> _pads = [];
     private readonly bool[] _mouse = new bool[3];
     private readonly int[] _mouseTaps = new int[3];
+    private Vector2 _devicePointer = new(float.NaN);
     private readonly HashSet<int> _keysPressed = [];
     private Vector2 _lastMouse = new(float.NaN);
     private bool _touching;
@@ -79,6 +80,7 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         }
 
         SyncGamepads(input);
+        NoteDevice(input, mouse);
         var bindings = game.ProcessValue<InputBindings>();
         bindings.Map ??= _map;
         if (bindings.Capturing is not null && Capture(bindings)) return;
@@ -136,6 +138,25 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     }
 
     private static unsafe string PadName(int i) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)Raylib.GetGamepadName(i)) ?? "";
+
+    /// <summary>Which device the player touched last, for the control names on screen: a key, a click or the pointer moved, else a gamepad button or a stick pushed past half way.</summary>
+    private void NoteDevice(InputState input, Vector2 mouse)
+    {
+        bool clicked = false;
+        for (int b = 0; b < 3; b++) clicked |= _mouseTaps[b] > 0 || Raylib.IsMouseButtonPressed((MouseButton)b);
+        if (_keysPressed.Count > 0 || clicked || (!_captured && mouse != _devicePointer))
+        {
+            _devicePointer = mouse;
+            input.UsedDevice(ControlDevice.KeyboardMouse);
+            return;
+        }
+        int pad = FirstPad();
+        if (pad < 0) return;
+        foreach (var (button, _) in s_padButtons)
+            if (Raylib.IsGamepadButtonPressed(pad, button)) { input.UsedDevice(ControlDevice.Gamepad); return; }
+        for (int axis = 0; axis < 4; axis++)
+            if (MathF.Abs(Raylib.GetGamepadAxisMovement(pad, (GamepadAxis)axis)) > 0.5f) { input.UsedDevice(ControlDevice.Gamepad); return; }
+    }
 
     private int FirstPad()
     {

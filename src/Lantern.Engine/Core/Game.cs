@@ -56,6 +56,9 @@ public sealed class GameOptions
 
     /// <summary>What the screen shows for each text, per language; texts show as written when null.</summary>
     public StringTables? Strings { get; init; }
+
+    /// <summary>The default bindings (content/input.yaml) that name controls in texts until the program hands over the player's own; placeholders stay as written when null.</summary>
+    public InputMap? Controls { get; init; }
 }
 
 /// <summary>
@@ -76,6 +79,7 @@ public sealed class Game
     private readonly List<IInputFeed> _feeds = [];
     private readonly Dictionary<EngineObject, List<ReportedError>> _reported = new(ReferenceEqualityComparer.Instance);
     private long _creationCounter;
+    private readonly InputMap? _defaultControls;
 
     /// <summary>A failure already logged for one component and callback, and how often it came again since.</summary>
     private sealed class ReportedError(string path, string callback, string? problem)
@@ -98,6 +102,8 @@ public sealed class Game
         Ads = new AdService(this);
         TextMeasurer = options.TextMeasurer ?? FixedTextMeasurer.Instance;
         Strings = options.Strings ?? StringTables.None;
+        _defaultControls = options.Controls;
+        ControlNames = new ControlNames(() => Controls);
         Store.ReportLoadProblem();
     }
 
@@ -118,8 +124,17 @@ public sealed class Game
     /// <summary>The language texts are shown in: the saved value "Language", else English.</summary>
     public string Language => Store.GetString(StringTables.LanguageKey, StringTables.DefaultLanguage);
 
-    /// <summary>What the screen shows for <paramref name="source"/> in the current language.</summary>
-    public string Show(string source) => Strings.Show(source, Language);
+    /// <summary>The bindings in force: the player's, as the program reads the devices through them, else the content's defaults (headless); null when there are neither.</summary>
+    public InputMap? Controls => ProcessValue<InputBindings>().Map ?? _defaultControls;
+
+    /// <summary>Names the player's current controls in texts ({Click} and the like).</summary>
+    public ControlNames ControlNames { get; }
+
+    /// <summary>What the screen shows for <paramref name="source"/> in the current language, its controls named as the player has them.</summary>
+    public string Show(string source) => Show(source, Language);
+
+    /// <summary>What the screen shows for <paramref name="source"/> in <paramref name="language"/>, its controls named as the player has them.</summary>
+    public string Show(string source, string language) => ControlNames.Show(Strings.Show(source, language), Input.LastDevice);
 
     /// <summary>The advertising service (a stand-in without network), one for the whole run.</summary>
     public AdService Ads { get; }

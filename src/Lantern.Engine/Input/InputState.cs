@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly Dictionary<string, Edge> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _inverted = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _taken = new(StringComparer.Ordinal);
     private readonly Edge[] _mouse = [new(), new(), new()];
     private readonly List<string> _gamepads = [];
     private readonly Dictionary<int, RawTouch> _rawTouches = [];
@@ -67,6 +68,12 @@ public sealed class InputState
     /// <summary>Names of the connected gamepads, in connection order.</summary>
     public IReadOnlyList<string> GamepadNames => _gamepads;
 
+    /// <summary>The device the player used last (on-screen control names follow it); the keyboard and mouse until a gamepad is used.</summary>
+    public ControlDevice LastDevice { get; private set; }
+
+    /// <summary>The program saw the player use <paramref name="device"/> (a key, a click, a gamepad button or stick).</summary>
+    public void UsedDevice(ControlDevice device) => LastDevice = device;
+
     /// <summary>The touches of this frame.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -79,8 +86,25 @@ public sealed class InputState
     /// <summary>The named button went down this frame.</summary>
     public bool Pressed(string name) => _buttons.TryGetValue(name, out var e) && e.Down;
 
-    /// <summary>The named button went up this frame.</summary>
-    public bool Released(string name) => _buttons.TryGetValue(name, out var e) && e.Up;
+    /// <summary>The named button went up this frame (and the UI did not take that release, see <see cref="TakeRelease"/>).</summary>
+    public bool Released(string name) => _buttons.TryGetValue(name, out var e) && e.Up && (_taken.Count == 0 || !_taken.Contains(name));
+
+    /// <summary>
+    /// The UI used this frame's release of <paramref name="name"/> (Enter pressed the focused button):
+    /// every other button released this frame that shares a control with it in <paramref name="map"/>
+    /// reads as not released for the rest of the frame. Enter is both "Submit" and "Click": the press
+    /// that closes a dialogue through its button must not also click the speaker and start it again.
+    /// </summary>
+    public void TakeRelease(string name, InputMap? map)
+    {
+        if (map is null) return;
+        var used = map.Button(name);
+        foreach (var other in map.ButtonNames)
+            if (other != name && Released(other) && SharesControl(used, map.Button(other))) _taken.Add(other);
+    }
+
+    private static bool SharesControl(ButtonBinding a, ButtonBinding b) =>
+        a.Keys.Intersect(b.Keys).Any() || a.Mouse.Intersect(b.Mouse).Any() || a.Gamepad.Intersect(b.Gamepad).Any();
 
     /// <summary>The named axis, usually −1 to 1; 0 when nothing drives it. An inverted axis reads negated.</summary>
     public float Axis(string name) => _axes.TryGetValue(name, out var v) ? (_inverted.Count > 0 && _inverted.Contains(name) ? -v : v) : 0f;
@@ -147,6 +171,7 @@ public sealed class InputState
     /// <summary>Fixes this frame's edges, touches and mouse movement.</summary>
     internal void BeginFrame()
     {
+        _taken.Clear();
         foreach (var e in _buttons.Values) e.Fix();
         foreach (var e in _mouse) e.Fix();
         MouseDelta = _mousePosition - _mouseAtFrameStart;

@@ -77,7 +77,7 @@ public sealed class UiSystem(Scene scene)
     private void FitTexts(SceneObject o, Rect rect)
     {
         foreach (var c in o.Components)
-            if (c is Text t) t.Fit(scene.Game.Strings.Show(t.Value, _language), rect.Width, rect.Height, scene.Game.TextMeasurer);
+            if (c is Text t) t.Fit(scene.Game.Show(t.Value, _language), rect.Width, rect.Height, scene.Game.TextMeasurer);
     }
 
     private void LayoutTree(SceneObject o, Rect parent, Rect clip, float scale, Rect? grown = null)
@@ -229,7 +229,7 @@ public sealed class UiSystem(Scene scene)
 
     private void Navigate(InputState input)
     {
-        if (input.Released(Submit)) SubmitFocused();
+        if (input.Released(Submit) && SubmitFocused()) input.TakeRelease(Submit, scene.Game.Controls);
         int dx = (input.Pressed(NavRight) ? 1 : 0) - (input.Pressed(NavLeft) ? 1 : 0);
         int dy = (input.Pressed(NavDown) ? 1 : 0) - (input.Pressed(NavUp) ? 1 : 0);
         bool next = input.Pressed(NavNext);
@@ -325,9 +325,11 @@ public sealed class UiSystem(Scene scene)
         return (t.Stage == TouchStage.Down, t.Stage is TouchStage.Up or TouchStage.Lost, t.Position);
     }
 
-    /// <summary>Submits the focused element (Enter, gamepad A), as a click would.</summary>
-    public void SubmitFocused()
+    /// <summary>Submits the focused element (Enter, gamepad A), as a click would; false when nothing could take it.</summary>
+    public bool SubmitFocused()
     {
-        if (Focused is { Interactable: true } f && f.IsActiveAndEnabled) scene.Game.Guard(f, "submit", f.Submit);
+        if (Focused is not { Interactable: true } f || !f.IsActiveAndEnabled) return false;
+        scene.Game.Guard(f, "submit", f.Submit);
+        return true;
     }
 }

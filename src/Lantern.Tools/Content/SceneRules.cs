@@ -16,6 +16,10 @@ public sealed class SceneRules
 
     public ITextMeasurer TextMeasurer { get; set; } = FixedTextMeasurer.Instance;
     public StringTables Strings { get; set; } = StringTables.None;
+
+    /// <summary>The default bindings that name controls in texts ({Click}); texts fit with the names of either device.</summary>
+    public InputMap? Controls { get; set; }
+
     public SceneTexts Texts { get; } = new();
 
     /// <summary>Rules of the behaviours: each gets the built scene and a way to name a place, and returns its problems.</summary>
@@ -25,7 +29,7 @@ public sealed class SceneRules
     public List<ContentError> Check(SceneLoader loader, string file, string text)
     {
         var catalog = new SceneCatalog().Add("lint", s => loader.LoadText(file, text, s));
-        var game = new Game(new GameOptions { Catalog = catalog, TextMeasurer = TextMeasurer, Strings = Strings });
+        var game = new Game(new GameOptions { Catalog = catalog, TextMeasurer = TextMeasurer, Strings = Strings, Controls = Controls });
         game.Scenes.LoadNow("lint");
         var scene = game.ActiveScene;
         var at = new ScenePlaces(file, text);
@@ -39,13 +43,17 @@ public sealed class SceneRules
         return problems;
     }
 
+    private static readonly ControlDevice[] Devices = [ControlDevice.KeyboardMouse, ControlDevice.Gamepad];
+
     /// <summary>Each text, in the label that shows it, inside the label and on the screen at every supported size (inactive panels laid out where they would show).</summary>
     private IEnumerable<ContentError> TextsFit(Scene scene, List<ScreenText> texts, ScenePlaces at)
     {
         var reported = new HashSet<(Text, string)>();
         foreach (var screen in Screens)
+        foreach (var device in Devices)
         {
             scene.Game.Input.ScreenSize = screen;
+            scene.Game.Input.UsedDevice(device);
             foreach (var (label, value) in texts)
             {
                 if (value.Length == 0 || label.Object.Get<UiRect>() is not { } rect || label.Object.FindAbove<UiRoot>() is not { } canvas) continue;

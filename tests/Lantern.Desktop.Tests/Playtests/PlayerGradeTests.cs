@@ -87,7 +87,7 @@ public class PlayerGradeTests
               - { frame: 2, face: Keeper/Head }
               - { walkTo: Table/Key, within: 1.3 }
               - { aim: Table/Key }
-              - { until: { field: Canvas/Looked At/Text.Value, equals: "A brass key. Click it (or press E / A) to pick it up." }, timeout: 1 }
+              - { until: { field: Canvas/Looked At/Text.Value, equals: "A brass key. Click it (or press {Click}) to pick it up." }, timeout: 1 }
             """, g => game = g);
         Assert.True(result.Passed, Report(result));
 
