@@ -102,6 +102,7 @@ public static class WindowRun
         var recorder = window.RecordFile is { } record ? new PlayRecorder(record, first, settings.Seed, () => devices.Map) : null;
 
         int frame = 0;
+        string? fontLanguage = null;
         (int W, int H) drawn = (0, 0); // the trace notes the picture's size at the first frame and whenever it changes
         // Asked to end (SIGTERM, Ctrl+C): finish the frame, then close as the window's close button does,
         // so the saved values, the bindings, the trace and the dump are written.
@@ -124,6 +125,12 @@ public static class WindowRun
                 overlay.Update(game);
                 if (game.Input.Pressed("Fullscreen")) display.ToggleFullscreen();
                 else display.Follow();
+                if (game.Language != fontLanguage)
+                {
+                    // A language's glyphs all at once: one atlas for its table, not one rebuild per new text.
+                    fontLanguage = game.Language;
+                    foreach (var text in game.Strings.Shown(fontLanguage)) font.Require(text);
+                }
                 font.RebuildIfNeeded();
 
                 int w = ScreenPixels.Width, h = ScreenPixels.Height;

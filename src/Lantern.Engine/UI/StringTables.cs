@@ -22,6 +22,9 @@ public sealed class StringTables
     public string Show(string source, string language) =>
         source.Length > 0 && _tables.TryGetValue(language, out var t) && t.TryGetValue(source, out var shown) ? shown : source;
 
+    /// <summary>Every shown text of <paramref name="language"/>'s table (none when it has no table): the program's font takes their glyphs in at once.</summary>
+    public IEnumerable<string> Shown(string language) => _tables.TryGetValue(language, out var t) ? t.Values : [];
+
     /// <summary>Whether <paramref name="language"/>'s table has an entry for <paramref name="source"/>.</summary>
     public bool Has(string language, string source) => _tables.TryGetValue(language, out var t) && t.ContainsKey(source);
 

@@ -5,7 +5,8 @@ namespace Lantern.Kit;
 /// <summary>
 /// The menu's settings beyond volume and sensitivity, each a saved value that takes effect at once and
 /// is read again on every start: invert look, field of view, brightness, the mouse-look mode, full
-/// screen and window size, anti-aliasing and bloom quality. Buttons step through their choices and
+/// screen and window size, anti-aliasing and bloom quality, and the language texts are shown in (one of
+/// the game's string tables; the host shows every text through it from the next frame). Buttons step through their choices and
 /// name the current one on their label; sliders apply when they change. The program reads the window,
 /// mouse-look and picture settings from the saved values; the look inversion, the field of view and the
 /// brightness this behaviour applies to the room itself.
@@ -35,6 +36,7 @@ public sealed class SettingsPanel : Behaviour
     public Button? windowSizeBtn;
     public Button? antiAliasingBtn;
     public Button? bloomQualityBtn;
+    public Button? languageBtn;
 
     private Atmosphere? _atmosphere;
     private Color _ambient, _fog;
@@ -111,6 +113,26 @@ public sealed class SettingsPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>Steps through the languages the game has a string table for, English first.</summary>
+    public void nextLanguage()
+    {
+        var languages = Languages();
+        int i = IndexOf(languages, Game.Language);
+        Store.SetString(StringTables.LanguageKey, languages[(i + 1) % languages.Count]);
+        Refresh();
+    }
+
+    private List<string> Languages()
+    {
+        var languages = Game.Strings.Languages.ToList();
+        languages.Remove(StringTables.DefaultLanguage);
+        languages.Insert(0, StringTables.DefaultLanguage);
+        return languages;
+    }
+
+    /// <summary>A language by its own name, so a player who cannot read the current one still finds theirs.</summary>
+    private static string LanguageName(string language) => language switch { "en" => "English", "zh" => "中文", _ => language };
+
     private void Flip(string key)
     {
         Store.SetInt(key, Store.GetInt(key) == 1 ? 0 : 1);
@@ -138,6 +160,7 @@ public sealed class SettingsPanel : Behaviour
         Label(fullscreenBtn, "Full screen: " + (Store.GetInt(FullscreenKey) == 1 ? "on" : "off"));
         Label(windowSizeBtn, "Window: " + Store.GetString(WindowSizeKey, WindowSizes[0]).Replace("x", " × ", StringComparison.Ordinal));
         Label(antiAliasingBtn, "Anti-aliasing: " + (!Store.Contains(AntiAliasingKey) ? "automatic" : Store.GetInt(AntiAliasingKey) switch { 0 => "off", 1 => "fast", _ => "4× multisample" }));
+        Label(languageBtn, "Language: " + LanguageName(Game.Language));
         Label(bloomQualityBtn, "Glow: " + Store.GetInt(BloomQualityKey, DefaultBloomQuality) switch { 0 => "off", 1 => "reduced", _ => "full" });
     }
 
