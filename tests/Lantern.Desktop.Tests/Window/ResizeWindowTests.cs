@@ -12,11 +12,10 @@ public sealed partial class WindowTests
     {
         var trace = Path.Combine(_dir, "resize.jsonl");
         var shot = Path.Combine(_dir, "resize.png");
-        var p = Launch("run", "--scene", "Title", "--trace", trace, "--screenshot", shot, "--window", "1280x720");
-        string last;
-        try
+        var dump = Path.Combine(_dir, "resize.json");
+        string last = "";
+        using var doc = Drive(["run", "--scene", "Title", "--trace", trace, "--dump", dump, "--screenshot", shot, "--window", "1280x720"], dump, id =>
         {
-            var id = WindowOf();
             Pictures(trace, 1); // the first frame is drawn: the program follows the window from here on
             int notes = 1;
             // Each step changes the window's size, and the program notes the size it draws at. The
@@ -51,16 +50,9 @@ public sealed partial class WindowTests
                 Assert.Equal(size, Geometry(id));
             }
             last = steps[^1].Size;
-        }
-        catch
-        {
-            Stop(p);
-            throw;
-        }
-        VirtualScreen.AskToEnd(p.Id);
-        var (code, errors) = Finish(p);
-        Assert.True(code == 0, errors);
+        });
 
+        Assert.Equal("Title", doc.RootElement.GetProperty("scene").GetString()); // the keys only changed the window
         // The last picture fills the screen: the title's prompt is where the layout at 1280x720 puts it.
         Assert.Equal("1280x720", last);
         var image = Raylib.LoadImage(shot);
