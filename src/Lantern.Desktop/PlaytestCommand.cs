@@ -61,6 +61,8 @@ public static class PlaytestCommand
         FindComponentType = name => GameContent.Registry.Find(name)?.Type,
         ComponentTypeNames = GameContent.Registry.Names,
         HeldItem = game => Lantern.Kit.HeldItem.Find(game.ActiveScene)?.Object,
+        // The kit's values that outlive scenes are the classes it names "...Shared" (BagsShared, LaserShared).
+        SharedTypes = [.. typeof(Lantern.Kit.Saver).Assembly.GetExportedTypes().Where(t => t.IsClass && !t.IsAbstract && t.Name.EndsWith("Shared", StringComparison.Ordinal) && t.GetConstructor(Type.EmptyTypes) is not null)],
         Inputs = File.Exists(Path.Combine(contentDir, "input.yaml")) ? InputMap.Load(Path.Combine(contentDir, "input.yaml")) : null,
     };
 

@@ -167,6 +167,14 @@ public sealed class Game
         return (T)v;
     }
 
+    /// <summary>The process value of <paramref name="type"/> (a class with a parameterless constructor), as <see cref="ProcessValue{T}"/> gives it (tools that name the type in text).</summary>
+    public object ProcessValue(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!_processValues.TryGetValue(type, out var v)) _processValues[type] = v = Activator.CreateInstance(type)!;
+        return v;
+    }
+
     /// <summary>Raised at the very end of every <see cref="Step"/>, when the frame's work is done (tools and benchmarks that watch whole frames).</summary>
     public event Action<Game>? FrameEnded;
 

@@ -51,6 +51,9 @@ public sealed class Playtest
     /// </summary>
     public IReadOnlyList<float>? FrameTimes { get; init; }
 
+    /// <summary>Words of the errors the script expects the room to report ('reported' conditions): an error holding any of them does not fail a step.</summary>
+    public IReadOnlyList<string> ExpectedErrors { get; init; } = [];
+
     /// <summary>The time of frame <paramref name="index"/> of the script (0 the first, counting every run).</summary>
     public float FrameTime(long index) => FrameTimes is { } t && index < t.Count ? t[(int)index] : Dt;
 

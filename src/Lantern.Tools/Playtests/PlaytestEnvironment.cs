@@ -27,6 +27,9 @@ public sealed class PlaytestEnvironment
     /// <summary>The game's named buttons and axes, which input steps must name; unset, any name is taken.</summary>
     public InputMap? Inputs { get; init; }
 
+    /// <summary>The types of the values that outlive scenes (the host's process values) a script may read with 'shared: Type.field'.</summary>
+    public IReadOnlyList<Type> SharedTypes { get; init; } = [];
+
     /// <summary>How many of the last trace records a failure shows.</summary>
     public int TraceLines { get; init; } = 8;
 

@@ -7,7 +7,7 @@ namespace Lantern.Tools;
 public static partial class PlaytestParser
 {
     /// <summary>The conditions on what a designer sees of the world (PlaytestWorldConditions.cs).</summary>
-    private static string[] WorldConditionKeys => ["object", "state", "playing", "emitting", "material", "focus", "unsaved", "not"];
+    private static string[] WorldConditionKeys => ["object", "state", "playing", "emitting", "material", "focus", "unsaved", "reported", "shared", "not"];
 
     // The keys beside them, and the conditions each goes with.
     private static (string Key, string[] Owners)[] WorldConditionHelperOwners =>
@@ -39,10 +39,35 @@ public static partial class PlaytestParser
                 "emitting" => ObjectPath(v, "emitting") is { } ep ? new EmittingCondition(ep) : null,
                 "material" => ObjectPath(v, "material") is { } mp ? MaterialAt(mp, v, keys, tolerance) : null,
                 "focus" => YamlText.IsNull(v) ? new FocusCondition("") : ObjectPath(v, "focus (a UI element's path, or ~ for none)") is { } fp ? new FocusCondition(fp) : null,
+                "reported" => YamlText.Text(v) is { Length: > 0 } words ? Expect(new ReportedCondition(words)) : Missing(v, "reported: expected words of the error the room reports, such as \"has no bulb\""),
+                "shared" => Shared(v, keys, tolerance),
                 "unsaved" => YamlText.Text(v) is { Length: > 0 } key ? new UnsavedCondition(key) : Missing(v, "unsaved: expected the key that must hold no saved value"),
                 _ => Condition(v) is { } inner ? new NotCondition(inner) : null,
             };
             return Errors.Count > before ? null : result;
+        }
+
+        /// <summary>The words of every error the script expects (its 'reported' conditions): such errors do not fail steps.</summary>
+        public List<string> ExpectedErrors { get; } = [];
+
+        private ReportedCondition Expect(ReportedCondition c)
+        {
+            ExpectedErrors.Add(c.Text);
+            return c;
+        }
+
+        private SharedCondition? Shared(ContentNode v, Dictionary<string, ContentNode> keys, double tolerance)
+        {
+            var names = env.SharedTypes.Select(t => t.Name).ToList();
+            if (YamlText.Text(v) is not { } text || text.Split('.') is not [var typeName, var field] || field.Length == 0)
+                return (SharedCondition?)Missing(v, $"shared: expected Type.field of a value that outlives scenes ({(names.Count == 0 ? "this program has none" : string.Join(", ", names))})");
+            if (env.SharedTypes.FirstOrDefault(t => t.Name == typeName) is not { } type)
+                return (SharedCondition?)Missing(v, $"'{typeName}' is not a value that outlives scenes{Suggest(typeName, names)} (they are: {(names.Count == 0 ? "none" : string.Join(", ", names))})");
+            if (MemberTable.Find(type, field) is not { } member)
+                return (SharedCondition?)Missing(v, $"{type.Name} has no field '{field}'{Suggest(field, MemberTable.For(type).Select(m => m.Name))}");
+            if (!keys.TryGetValue("equals", out var en)) return (SharedCondition?)Missing(v, "a 'shared' condition needs 'equals: VALUE'");
+            if (!PlaytestValues.TryRead(en, member.Type, $"{type.Name}.{field}", out var value, out var why)) return (SharedCondition?)Missing(en, why);
+            return new SharedCondition(type, member, value, PlaytestValues.Show(value), tolerance);
         }
 
         private PlaytestCondition? Missing(ContentNode at, string message)

@@ -150,7 +150,7 @@ public static partial class PlaytestParser
                 }
                 if (list.Children.Count == 0) Error(stepsNode, "steps: the list is empty; a playtest needs at least one step");
             }
-            return new Playtest(file, name, scene, seed, data, dt, maxFrames, steps, sceneNode.Line, sceneNode.Column) { Player = _player, FrameTimes = frameTimes };
+            return new Playtest(file, name, scene, seed, data, dt, maxFrames, steps, sceneNode.Line, sceneNode.Column) { Player = _player, FrameTimes = frameTimes, ExpectedErrors = ExpectedErrors };
         }
 
         // ---- steps ----------------------------------------------------------------------------
@@ -433,8 +433,8 @@ public static partial class PlaytestParser
             Only("count", "fired");
             Only("atLeast", "fired");
             Only("atMost", "fired");
-            Only("equals", "field", "saved", "state");
-            Only("tolerance", "field", "saved", "object", "material");
+            Only("equals", "field", "saved", "state", "shared");
+            Only("tolerance", "field", "saved", "object", "material", "shared");
             foreach (var (helper, owners) in WorldConditionHelperOwners) Only(helper, owners);
             double tolerance = DefaultTolerance;
             if (keys.TryGetValue("tolerance", out var tn))

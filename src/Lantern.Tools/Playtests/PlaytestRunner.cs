@@ -288,6 +288,8 @@ public sealed class PlaytestRunner
             var lines = _log.New.Count > 0 ? _log.New : [Game.LastError ?? "an error (see the log)"];
             foreach (var line in lines)
             {
+                _context.Reported.Add(line);
+                if (_script.ExpectedErrors.Any(e => line.Contains(e, StringComparison.Ordinal))) continue;
                 if (step is null) FailAt(_script.SceneLine, _script.SceneColumn, "the scene to start without errors", line);
                 else Fail(step, "the game to run without errors", line);
             }
@@ -357,6 +359,9 @@ internal sealed class PlaytestContext(PlaytestRunner runner, PlaytestEnvironment
 
     /// <summary>Times each list fired in the current run, by its owner's path (when it fired), type and name: lists of objects since destroyed stay counted.</summary>
     public Dictionary<(string Path, Type Type, string List), int> Fired { get; } = [];
+
+    /// <summary>The errors the room reported since the script started.</summary>
+    public List<string> Reported { get; } = [];
 
     public int FiredCount(string path, Type type, string list) => Fired.TryGetValue((path, type, list), out var n) ? n : 0;
 

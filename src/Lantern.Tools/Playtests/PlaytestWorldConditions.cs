@@ -162,3 +162,30 @@ public sealed class NotCondition(PlaytestCondition inner) : PlaytestCondition
 
     internal override string? Check(PlaytestContext context) => inner.Check(context) is null ? "it holds" : null;
 }
+
+/// <summary>
+/// The room has reported an error whose text holds the given words, since the run started. An error a
+/// script expects this way does not fail the step it happens in; one it does not expect still does.
+/// </summary>
+public sealed class ReportedCondition(string text) : PlaytestCondition
+{
+    public string Text { get; } = text;
+
+    public override string Expected => $"the game to have reported an error with \"{Text}\"";
+
+    internal override string? Check(PlaytestContext context) =>
+        context.Reported.Exists(l => l.Contains(Text, StringComparison.Ordinal)) ? null
+        : context.Reported.Count == 0 ? "no error was reported" : $"only {string.Join("; ", context.Reported.Distinct().Take(3))}";
+}
+
+/// <summary>A field of a value that outlives scenes (such as the bag's viewing flag) equals a value.</summary>
+public sealed class SharedCondition(Type type, Member member, object? value, string valueText, double tolerance) : PlaytestCondition
+{
+    public override string Expected => $"the shared {type.Name}.{member.Name} to be {valueText}" + (PlaytestValues.IsApproximate(member.Type) ? $" (within {Fmt.Number(tolerance)})" : "");
+
+    internal override string? Check(PlaytestContext context)
+    {
+        var found = member.Get(context.Game.ProcessValue(type));
+        return PlaytestValues.Matches(found, value, tolerance) ? null : PlaytestValues.Show(found);
+    }
+}

@@ -40,6 +40,7 @@ public sealed class WorldConditionTests
         { "Title", "{ not: { focus: Canvas/Menu/Start } }", "not: Canvas/Menu/Start to have the UI focus", "it holds" },
         { "EntranceHall", "{ unsaved: rooms.last }", "no saved value under 'rooms.last'", "'rooms.last' holds \"EntranceHall\" (a string)" },
         { "EntranceHall", "{ fired: Hall Clock/TimerController.onTimer, atLeast: 2 }", "to have fired at least 2 times", "it had fired once" },
+        { "LampRoom", "{ shared: BagsShared.BagsViewing, equals: true }", "the shared BagsShared.BagsViewing to be true", "false" },
     };
 
     [Theory, MemberData(nameof(Failing))]
@@ -118,6 +119,8 @@ public sealed class WorldConditionTests
         { "{ fired: Hall Clock/TimerController.onTimer, count: 1, atMost: 2 }", "1, atMost", "give either count, or atLeast and atMost" },
         { "{ fired: Hall Clock/TimerController.onTimer, atLeast: 3, atMost: 2 }", "3, atMost", "atLeast 3 is more than atMost 2" },
         { "{ playing: Great Lamp, slot: 1 }", "1 }", "'slot' goes with 'material'" },
+        { "{ shared: BagShared.BagsViewing, equals: true }", "BagShared", "'BagShared' is not a value that outlives scenes (did you mean 'BagsShared'?)" },
+        { "{ shared: BagsShared.viewing, equals: true }", "BagsShared", "BagsShared has no field 'viewing'" },
         { "{ focus: Canvas/Menu/Start, equals: 1 }", "1 }", "'equals' goes with 'field' or 'saved' or 'state'" },
     };
 

@@ -278,3 +278,35 @@ public class PlaytestFrameTimesTests
         finally { File.Delete(file); }
     }
 }
+
+/// <summary>An error the script expects the room to report: it must come, and then it fails nothing.</summary>
+public class PlaytestReportedErrorTests
+{
+    [Fact]
+    public void AnExpectedError_PassesTheScript()
+    {
+        var result = PlaytestRoomTests.Run("""
+            scene: Broken
+            steps:
+              - { until: { reported: "the lamp has no bulb" }, timeout: 0.5 }
+              - { frame: 10, expect: { reported: has no bulb } }
+            """);
+        Assert.True(result.Passed, string.Join("\n", result.Failures));
+    }
+
+    [Theory]
+    [InlineData("Probe", "no error was reported", false)]
+    [InlineData("Broken", "only error in ", true)]
+    public void AnExpectedErrorThatDoesNotCome_FailsTheStep_AndOtherErrorsStillFail(string scene, string found, bool unexpected)
+    {
+        var result = PlaytestRoomTests.Run($$"""
+            scene: {{scene}}
+            steps:
+              - { frame: 5, expect: { reported: "has no fuse" } }
+            """);
+        var expectFailure = Assert.Single(result.Failures, f => f.Expected.Contains("\"has no fuse\"", StringComparison.Ordinal));
+        Assert.Equal(3, expectFailure.Line);
+        Assert.StartsWith(found, expectFailure.Found, StringComparison.Ordinal);
+        Assert.Equal(unexpected, result.Failures.Any(f => f.Expected == "the game to run without errors"));
+    }
+}
