@@ -79,6 +79,15 @@ public static class RunCommand
 
     private static int RunHeadless(RunSettings settings)
     {
+        if (settings.InputFile is { } input && PlaytestInput.IsPlaytest(input))
+        {
+            try { return PlaytestInput.Run(settings, input, ContentFolder.Find(settings.ContentDir), Console.Out); }
+            catch (Exception e) when (e is ContentException or IOException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        }
         if (settings.Frames is null) { Console.Error.WriteLine("run --headless needs --frames N"); return 2; }
         if (!(settings.Dt > 0)) { Console.Error.WriteLine("--dt must be a positive number of seconds"); return 2; }
         using var log = new FileLog(DataFolder.Resolve(settings.DataDir));
