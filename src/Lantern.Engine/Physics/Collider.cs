@@ -97,8 +97,8 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector
     public Collider Owner { get; } = owner;
 }
 
-/// <summary>A collision that began: the other collider and where they touched.</summary>
-public sealed class Collision(Collider other, Vector3 point, Vector3 normal)
+/// <summary>A collision that began: the other collider and where they touched (a value: reports allocate nothing).</summary>
+public readonly struct Collision(Collider other, Vector3 point, Vector3 normal)
 {
     public Collider Collider { get; } = other;
     public SceneObject Object => Collider.Object;

@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly Stack<TriggerPair> _freePairs = new();
 
-    private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B, SceneObject? AExtra, SceneObject? BExtra, Collision? ForA, Collision? ForB);
+    private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B, SceneObject? AExtra, SceneObject? BExtra, Collision ForA, Collision ForB);
 
     public PhysicsWorld(Scene scene)
     {
@@ -167,8 +167,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 tree.Query(_hits, box);
                 for (int h = 0; h < _hits.Count; h++)
                 {
-                    if (_hits[h] is not RigidBodyShape other || other is not IColliderShape { Owner: var o }) continue;
-                    if (o == t || !o.InWorld || o.Body == tb) continue;
+                    // The tree answers with its enlarged boxes: the exact boxes rule most candidates out cheaply.
+                    if (_hits[h] is not RigidBodyShape other || JBoundingBox.Disjoint(box, other.WorldBoundingBox)) continue;
+                    if (other is not IColliderShape { Owner: var o } || o == t || !o.InWorld || o.Body == tb) continue;
                     var ob = o.Body!;
                     if (!tb.Moves && !ob.Moves) continue;
                     long key = Key(t, o);
@@ -184,12 +185,12 @@ public sealed partial class PhysicsWorld : IDisposable
                         (pair.A, pair.B, pair.AExtra, pair.BExtra) = (a, b, Extra(a), Extra(b));
                         _pairs[key] = pair;
                         pair.Stamp = _stamp;
-                        _events.Add(new ContactEvent(ContactKind.Enter, pair.A, pair.B, pair.AExtra, pair.BExtra, null, null));
+                        _events.Add(new ContactEvent(ContactKind.Enter, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
                     }
                     else
                     {
                         pair.Stamp = _stamp;
-                        _events.Add(new ContactEvent(ContactKind.Stay, pair.A, pair.B, pair.AExtra, pair.BExtra, null, null));
+                        _events.Add(new ContactEvent(ContactKind.Stay, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
                     }
                 }
             }
@@ -200,7 +201,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (pair.Stamp == _stamp) continue;
             _stale.Add(key);
-            _events.Add(new ContactEvent(ContactKind.Exit, pair.A, pair.B, pair.AExtra, pair.BExtra, null, null));
+            _events.Add(new ContactEvent(ContactKind.Exit, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
         }
         for (int i = 0; i < _stale.Count; i++)
             if (_pairs.Remove(_stale[i], out var ended)) _freePairs.Push(ended);
@@ -266,7 +267,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _events.Clear();
     }
 
-    private void Deliver(ContactKind kind, SceneObject target, Collider other, Collision? collision)
+    private void Deliver(ContactKind kind, SceneObject target, Collider other, in Collision collision)
     {
         if (!target.IsAlive) return;
         var game = Scene.Game;
@@ -282,7 +283,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     case ContactKind.Enter: b.OnVolumeEntered(other); break;
                     case ContactKind.Stay: b.OnVolumeStayed(other); break;
                     case ContactKind.Exit: b.OnVolumeLeft(other); break;
-                    default: b.OnContactBegan(collision!); break;
+                    default: b.OnContactBegan(collision); break;
                 }
             }
             catch (Exception ex) when (!game.Strict)

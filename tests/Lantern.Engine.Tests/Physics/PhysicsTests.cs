@@ -436,11 +436,20 @@ public class PhysicsRemovalTests
 
 public class PhysicsSteadyStateTests
 {
+    /// <summary>Counts the enters and leaves it hears (without allocating, unlike the log).</summary>
+    private sealed class VolumeCounter : Behaviour
+    {
+        public int enters, leaves;
+        protected internal override void OnVolumeEntered(Collider other) => enters++;
+        protected internal override void OnVolumeLeft(Collider other) => leaves++;
+    }
+
     [Fact]
-    public void StepsOfASettledWorldWithTriggerOverlaps_AllocateNothing()
+    public void StepsOfASettledWorldWithTriggerOverlaps_AndABodyComingAndGoing_AllocateNothing()
     {
         var log = new List<string>();
-        SceneObject pusher = null!;
+        SceneObject pusher = null!, shuttle = null!;
+        VolumeCounter counter = null!;
         var game = TestHost.Start(s =>
         {
             var floor = s.CreateObject("Floor");
@@ -457,6 +466,11 @@ public class PhysicsSteadyStateTests
             zone.AddComponent<BoxCollider>().Size = new Vector3(10, 2, 2);
             zone.Get<BoxCollider>()!.IsTrigger = true;
             zone.AddComponent<Idle>();
+            counter = zone.AddComponent<VolumeCounter>();
+            shuttle = s.CreateObject("Shuttle"); // passes in and out of the zone above the balls
+            shuttle.Transform.Position = new Vector3(8, 0.9f, 0.8f);
+            shuttle.AddComponent<SphereCollider>().Radius = 0.1f;
+            shuttle.AddComponent<RigidBody>().IsKinematic = true;
             pusher = s.CreateObject("Pusher");
             pusher.Transform.Position = new Vector3(0, 0.5f, 5);
             pusher.AddComponent<BoxCollider>();
@@ -470,13 +484,16 @@ public class PhysicsSteadyStateTests
             for (int i = 0; i < 50; i++)
             {
                 pusher.Transform.Position = new Vector3(MathF.Sin(i * 0.1f), 0.5f, 5); // a kinematic body that follows its transform
+                shuttle.Transform.Position = new Vector3(i % 10 < 5 ? 0f : 8f, 0.9f, 0.8f);
                 physics.Step(0.02f);
             }
         }
         Run(); // every path taken once
+        int enters = counter.enters, leaves = counter.leaves;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Run();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+        Assert.Equal((5, 5), (counter.enters - enters, counter.leaves - leaves));
     }
 }
