@@ -95,6 +95,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private HashSet<string>? _reported;
+    private List<string>? _collect;
     internal int SystemIndex = -1;
 
     /// <summary>The layers, numbered from 0 in list order.</summary>
@@ -317,8 +318,40 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>
+    /// Every problem the animator would report as it plays: a layer's first state or a state's next
+    /// one that is not there, a clip that cannot be read (or is not an animation clip), and what a
+    /// clip animates that the object does not have.
+    /// </summary>
+    protected internal override IEnumerable<string> SettingsProblems()
+    {
+        var found = new List<string>();
+        _collect = found;
+        try
+        {
+            for (int i = 0; i < Layers.Count; i++)
+            {
+                if (Layers[i] is not { } l) continue; // the loader names an empty layer itself
+                if (l.Default.Length > 0 && l.IndexOf(l.Default) < 0) ReportOnce("default:" + i, $"layer {i} starts in '{l.Default}', which it does not have{DescribeStates(i)}");
+                foreach (var state in l.States)
+                {
+                    if (state is null) continue;
+                    if (state.Next.Length > 0 && l.IndexOf(state.Next) < 0) ReportOnce($"next:{state.Name}", $"state '{state.Name}' moves on to '{state.Next}', which layer {i} does not have{DescribeStates(i)}");
+                    if (ClipOf(state) is { } clip) _ = new ClipBinding(this, clip);
+                }
+            }
+        }
+        finally
+        {
+            _collect = null;
+            _reported = null; // a problem found here is said again if the animator plays anyway
+        }
+        return found;
+    }
+
     internal void ReportOnce(string key, string message)
     {
+        if (_collect is { } collect) { collect.Add("animator " + message); return; }
         _reported ??= [];
         if (!_reported.Add(key)) return;
         Game.Report(new InvalidOperationException("animator " + message), this, "animation", key);

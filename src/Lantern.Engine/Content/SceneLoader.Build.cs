@@ -29,6 +29,7 @@ public sealed partial class SceneLoader
     internal sealed class Build(SceneLoader loader, Scene scene)
     {
         private readonly List<Action> _references = [];
+        private readonly List<Action> _checks = [];
         private readonly Dictionary<(EventList List, Component Owner), Action> _bindings = [];
         private readonly List<(EventList List, Component Owner)> _bindingOrder = [];
         private readonly Dictionary<string, PrefabFile?> _prefabs = new(StringComparer.Ordinal);
@@ -42,6 +43,9 @@ public sealed partial class SceneLoader
 
         /// <summary>Runs after the whole file is built (references may point forward).</summary>
         public void Defer(Action resolve) => _references.Add(resolve);
+
+        /// <summary>Checks a component's settings once the whole file is built (references resolved, lists bound).</summary>
+        public void Check(Action check) => _checks.Add(check);
 
         /// <summary>
         /// Binds an event list after references are resolved. A later binding of the same list (an
@@ -140,6 +144,7 @@ public sealed partial class SceneLoader
         {
             foreach (var r in _references) r();
             foreach (var key in _bindingOrder) _bindings[key]();
+            foreach (var c in _checks) c();
             // A prefab placed twice repeats its own errors: each is reported once.
             if (Errors.Count > 0)
                 throw new ContentException(Errors.DistinctBy(e => e.ToString()).OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList());

@@ -80,6 +80,7 @@ public sealed partial class SceneLoader
             for (int i = 0; i < items.Count; i++)
             {
                 int slot = i;
+                if (NothingInAList(build, scope, items[i], element, $"{what}[{i}]")) continue;
                 ReadValue(build, scope, items[i], element, $"{what}[{i}]", contentPath, v => array.SetValue(v, slot));
             }
             assign(array);
@@ -95,6 +96,7 @@ public sealed partial class SceneLoader
             {
                 list.Add(blank);
                 int slot = i;
+                if (NothingInAList(build, scope, items[i], element, $"{what}[{i}]")) continue;
                 ReadValue(build, scope, items[i], element, $"{what}[{i}]", contentPath, v => list[slot] = v);
             }
             assign(list);
@@ -137,6 +139,14 @@ public sealed partial class SceneLoader
         && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null)
         && (t.Namespace is null || !t.Namespace.StartsWith("System", StringComparison.Ordinal));
 
+    /// <summary>True (and an error) for an empty item (~) in a list of data values: nothing in the game can use a layer or state that is not there.</summary>
+    private static bool NothingInAList(Build build, Scope scope, ContentNode item, Type element, string what)
+    {
+        if (element.IsValueType || !IsDataType(element) || !YamlText.IsNull(item)) return false;
+        build.Error(scope, item, $"{what} is nothing; each item of the list is a mapping of the settings of one {element.Name}");
+        return true;
+    }
+
     private void ReadData(Build build, Scope scope, ContentNode node, Type type, string what, Action<object?> assign)
     {
         if (YamlText.IsNull(node) && !type.IsValueType) { assign(null); return; }
@@ -165,7 +175,7 @@ public sealed partial class SceneLoader
             ReadValue(build, scope, v, m.Type, $"{what}.{name}", m.IsContentPath, x =>
             {
                 try { m.Set(value, x); }
-                catch (Exception e) { build.Error(scope, v, $"{what}.{name} refused the value: {(e.InnerException ?? e).Message}"); }
+                catch (Exception e) { build.Error(scope, v, $"{what}.{name} refused the value: {Refusal(e.InnerException ?? e)}"); }
             });
         }
         assign(value);

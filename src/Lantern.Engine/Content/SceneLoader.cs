@@ -149,6 +149,7 @@ public sealed partial class SceneLoader
     {
         var game = new Game(new GameOptions { Catalog = new SceneCatalog() });
         var scene = new Scene(game, "prefab check");
+        game.ProcessValue<AnimationLibrary>().ContentRoot = ContentRoot;
         var build = new Build(this, scene);
         if (ContentPathProblem(relativePath) is { } problem) return [new ContentError(Display(relativePath), 1, 1, problem)];
         relativePath = NormalisePath(relativePath);
@@ -377,7 +378,23 @@ public sealed partial class SceneLoader
                 if (k is ScalarNode { Value: "type" }) continue;
                 SetField(build, scope, type, component, k, v);
             }
+            build.Check(() => CheckComponent(build, scope, typeNode, component));
         }
+    }
+
+    /// <summary>A setter's refusal as a designer reads it: the rule, without the argument's name and value that the runtime adds.</summary>
+    private static string Refusal(Exception e) => e is ArgumentException { ParamName: { } name } a
+        ? a.Message.Split('\n')[0].Replace($" (Parameter '{name}')", "", StringComparison.Ordinal).TrimEnd()
+        : e.Message;
+
+    /// <summary>The checks a component makes of itself as it runs, made here: its companions and its settings.</summary>
+    private static void CheckComponent(Build build, Scope scope, ContentNode at, Component component)
+    {
+        var type = component.GetType();
+        foreach (var needs in type.GetCustomAttributes(typeof(NeedsAttribute), inherit: true).Cast<NeedsAttribute>())
+            if (!component.Object.Components.Any(needs.Companion.IsInstanceOfType))
+                build.Error(scope, at, $"{type.Name} on '{component.Object.Path}' needs a {needs.Companion.Name} on the same object");
+        foreach (var problem in component.SettingsProblems()) build.Error(scope, at, problem);
     }
 
     private void SetField(Build build, Scope scope, ComponentType type, Component component, ContentNode keyNode, ContentNode value)
@@ -425,7 +442,7 @@ public sealed partial class SceneLoader
             catch (Exception e)
             {
                 var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                build.Error(scope, value, $"{what} refused the value: {inner.Message}");
+                build.Error(scope, value, $"{what} refused the value: {Refusal(inner)}");
             }
         });
     }

@@ -85,6 +85,13 @@ public abstract class Component : EngineObject
     /// <summary>Called on the copy after <see cref="SceneObject"/> copying has set its settings.</summary>
     protected internal virtual void OnCopied(Component original) { }
 
+    /// <summary>
+    /// What is wrong with the settings a scene file gave, found once the whole file is built (its
+    /// children and references are there): the problems the component would otherwise meet while it
+    /// runs. The loader, and so lint, refuses the file with each one at the component's place.
+    /// </summary>
+    protected internal virtual IEnumerable<string> SettingsProblems() => [];
+
     internal void AttachTo(SceneObject owner)
     {
         if (_object is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_object.Path}'");

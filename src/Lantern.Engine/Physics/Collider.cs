@@ -52,6 +52,9 @@ public abstract class Collider : Component
     /// <summary>Builds the shapes in the body's frame: <paramref name="offset"/> and <paramref name="rotation"/> place the object's own frame in it.</summary>
     internal abstract void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into);
 
+    /// <summary>Largest size of a shape in its own frame, in world units: the physics loses all precision far beyond it.</summary>
+    public const float MaxDimension = 100_000f;
+
     /// <summary>
     /// Sets one dimension of the shape: throws with <paramref name="rule"/> when <paramref name="valid"/>
     /// is false, and has the shapes rebuilt when the value changed.
@@ -59,6 +62,13 @@ public abstract class Collider : Component
     protected void SetDimension<T>(ref T field, T value, bool valid, string rule) where T : IEquatable<T>
     {
         if (!valid) throw new ArgumentOutOfRangeException(nameof(value), value, rule);
+        bool inRange = value switch
+        {
+            float f => MathF.Abs(f) <= MaxDimension,
+            Vector3 v => MathF.Abs(v.X) <= MaxDimension && MathF.Abs(v.Y) <= MaxDimension && MathF.Abs(v.Z) <= MaxDimension,
+            _ => true,
+        };
+        if (!inRange) throw new ArgumentOutOfRangeException(nameof(value), value, $"{rule}, and at most {MaxDimension:0} (a finite size the physics can hold)");
         if (field.Equals(value)) return;
         field = value;
         GeometryChanged();

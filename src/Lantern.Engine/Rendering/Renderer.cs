@@ -16,6 +16,7 @@ public abstract class Renderer : Component
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Texture path under content/ of the first material, or empty.</summary>
+    [ContentPath]
     public string Texture { get; set; } = "";
 
     /// <summary>Name of the first material's shader ("Standard" when empty or unknown to the host).</summary>
@@ -116,6 +117,7 @@ public sealed class Shape : Renderer
     /// Model files are right-handed, as glTF and OBJ are: they are mirrored in Z into the host's frame,
     /// so what faces +Z in the file faces -Z here (towards a camera that looks along +Z).
     /// </summary>
+    [ContentPath]
     public string Model { get; set; } = "";
 }
 
@@ -129,6 +131,7 @@ public sealed class Sprite : Renderer
     }
 
     /// <summary>The picture: a texture path under content/; empty draws nothing.</summary>
+    [ContentPath]
     public string Picture { get; set; } = "";
 
     /// <summary>Size in world units of the quad.</summary>

@@ -81,6 +81,7 @@ public sealed class Image : Component
     public Color Color { get; set; } = Color.White;
 
     /// <summary>A texture path under content/, or empty for a flat colour.</summary>
+    [ContentPath]
     public string Texture { get; set; } = "";
 
     public FillDirection FillDirection { get; set; } = FillDirection.Horizontal;

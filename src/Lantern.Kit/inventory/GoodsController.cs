@@ -17,6 +17,7 @@ namespace Lantern.Kit;
 /// still examines it. Without that, one press at the keeper both started the talk and threw the key
 /// into its examine view, and each press that went on with the dialogue toggled it again.
 /// </remarks>
+[Needs(typeof(RigidBody))]
 public sealed class GoodsController : Behaviour
 {
     private const uint CentredMask = 1u << 12;

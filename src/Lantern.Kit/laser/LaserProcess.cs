@@ -8,6 +8,7 @@ namespace Lantern.Kit;
 /// chain of steps: the steps already scheduled find themselves overtaken and do nothing, so the bar
 /// never fills faster than its time.
 /// </summary>
+[Needs(typeof(Image))]
 public sealed class LaserProcess : Behaviour
 {
     /// <summary>A fill this close to 1 counts as full (fifty steps of 0.02 do not add up to exactly 1 in float).</summary>

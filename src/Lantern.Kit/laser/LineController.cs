@@ -6,6 +6,7 @@ namespace Lantern.Kit;
 /// Keeps the two-point line on its own object drawn between two objects (a beam between two mirrors):
 /// the ends follow the objects every frame; setting the end shows the line, clearing hides it.
 /// </summary>
+[Needs(typeof(Line))]
 public sealed class LineController : Behaviour
 {
     public SceneObject? startObj;

@@ -12,6 +12,7 @@ namespace Lantern.Kit;
 /// rolls gently while walking; the camera tilts. Wired lists stop, resume, speed up, zoom, lower the
 /// view and kill the player.
 /// </summary>
+[Needs(typeof(CharacterMover))]
 public sealed class PlayerController : Behaviour
 {
     public float gravity;

@@ -8,6 +8,7 @@ namespace Lantern.Kit;
 /// <see cref="onDelayRight"/> after <see cref="delayRight"/>) or <see cref="onWrong"/>. The entered
 /// text lives only in the 3D text.
 /// </summary>
+[Needs(typeof(Text3D))]
 public sealed class TextController : Behaviour
 {
     public float delayRight;

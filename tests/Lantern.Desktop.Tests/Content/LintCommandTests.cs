@@ -133,6 +133,9 @@ public sealed class GameDefaultsRoundTripTests
                 scene.Append($"        {m.Name}: {text}\n");
                 expected.Add((type.Name, type, m, text));
             }
+            // A component that needs a companion on its object gets it, with its own defaults.
+            foreach (var needs in type.Type.GetCustomAttributes(typeof(Lantern.Engine.NeedsAttribute), inherit: true).Cast<Lantern.Engine.NeedsAttribute>())
+                if (needs.Companion != type.Type) scene.Append($"      - type: {needs.Companion.Name}\n");
         }
         var game = new Lantern.Engine.Game(new Lantern.Engine.GameOptions { Catalog = new Lantern.Engine.SceneCatalog(), Strict = true });
         var built = new Lantern.Engine.Scene(game, "defaults");

@@ -95,7 +95,7 @@ public sealed class RoomNeedsLintTests : IDisposable
             """
             objects:
               - name: Player
-                components: [ { type: PlayerController } ]
+                components: [ { type: CharacterMover }, { type: PlayerController } ]
                 children:
                   - name: Main Camera
                     tag: MainView

@@ -74,7 +74,8 @@ public class AnimationClipFileTests
     [Fact]
     public void ASceneFileAnimator_PlaysItsClipFileFromContent_AndAWiredListPlaysAState()
     {
-        using var content = new ContentFixture().With("animations/door_open.anim.yaml", DoorOpen);
+        // The clip's events call a behaviour the door does not have here: the scene plays the tracks alone.
+        using var content = new ContentFixture().With("animations/door_open.anim.yaml", DoorOpen[..DoorOpen.IndexOf("events:", StringComparison.Ordinal)]);
         var game = content.Start("""
             objects:
               - name: Door
