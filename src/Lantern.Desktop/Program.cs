@@ -17,6 +17,7 @@ public static class Program
         root.Subcommands.Add(SchemaCommand.Create());
         root.Subcommands.Add(PlaytestCommand.Create());
         root.Subcommands.Add(MigrateCommand.Create());
+        root.Subcommands.Add(FuzzCommand.Create());
         if (args.Length == 0) args = ["run"];
         return root.Parse(args).Invoke();
     }

@@ -325,17 +325,18 @@ public sealed class Animator : Component
     /// </summary>
     protected internal override IEnumerable<string> SettingsProblems()
     {
+        // An empty layer or state is refused by the loader itself; nothing else can be told about such a list.
+        if (Layers.Any(l => l is null || l.States is null || l.States.Contains(null!))) return [];
         var found = new List<string>();
         _collect = found;
         try
         {
             for (int i = 0; i < Layers.Count; i++)
             {
-                if (Layers[i] is not { } l) continue; // the loader names an empty layer itself
+                var l = Layers[i];
                 if (l.Default.Length > 0 && l.IndexOf(l.Default) < 0) ReportOnce("default:" + i, $"layer {i} starts in '{l.Default}', which it does not have{DescribeStates(i)}");
                 foreach (var state in l.States)
                 {
-                    if (state is null) continue;
                     if (state.Next.Length > 0 && l.IndexOf(state.Next) < 0) ReportOnce($"next:{state.Name}", $"state '{state.Name}' moves on to '{state.Next}', which layer {i} does not have{DescribeStates(i)}");
                     if (ClipOf(state) is { } clip) _ = new ClipBinding(this, clip);
                 }

@@ -115,7 +115,7 @@ public sealed partial class WindowTests
         var p = Launch("run", "--scene", "EntranceHall", "--frames", "1000000", "--trace", trace, "--dump", dump, "--window", "1280x720");
         try
         {
-            var id = WindowOf();
+            var id = WindowOf(p);
             WaitFor(trace, Clock, 2);
             Key(id, "Escape");
             WaitFor(trace, PageShown, 2); // the main page shows as the menu opens (once at the start)

@@ -498,7 +498,7 @@ public sealed partial class WindowTests : IDisposable
     private JsonDocument Drive(string[] args, string dump, Action<string> drive)
     {
         var p = Launch(args);
-        try { drive(WindowOf()); }
+        try { drive(WindowOf(p)); }
         catch
         {
             Stop(p);
@@ -510,7 +510,9 @@ public sealed partial class WindowTests : IDisposable
         return JsonDocument.Parse(File.ReadAllText(dump));
     }
 
-    private static string WindowOf() => Xdo("search", "--sync", "--onlyvisible", "--name", "The Keeper's House").Split('\n')[0].Trim();
+    /// <summary>The window of <paramref name="program"/> itself (by its process id): a window another run left behind is never driven.</summary>
+    private static string WindowOf(Process program) =>
+        Xdo("search", "--sync", "--onlyvisible", "--pid", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "The Keeper's House").Split('\n')[0].Trim();
 
     /// <summary>From the title through the rooms screen into the entrance hall, by clicks through the window.</summary>
     private static void IntoTheHall(string window, string trace)
