@@ -19,6 +19,15 @@ public static partial class PlaytestParser
 
     private static string[] WorldConditionHelpers => [.. WorldConditionHelperOwners.Select(h => h.Key)];
 
+    // What the editors' schema offers (PlaytestSchema): the same keys the reader takes.
+    internal static IReadOnlyList<string> TopKeys => s_topKeys;
+
+    internal static IReadOnlyList<string> ConditionKeys => s_conditionKeys;
+
+    internal static IReadOnlyList<string> ConditionHelperKeys => ["count", "atLeast", "atMost", "equals", "tolerance", .. WorldConditionHelpers];
+
+    internal static IReadOnlyList<string> StepKeys => [.. Reader.StepKeys()];
+
     private sealed partial class Reader
     {
         private TimeScaleAction? TimeScale(ContentNode node) =>

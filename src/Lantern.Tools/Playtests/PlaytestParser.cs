@@ -261,6 +261,8 @@ public static partial class PlaytestParser
             return new PlaytestStep(line, col, timing, frame, time, until, timeout, act);
         }
 
+        internal static IEnumerable<string> StepKeys() => AllStepKeys();
+
         private static IEnumerable<string> AllStepKeys() =>
             s_timingKeys.Concat(s_actionKeys).Concat(s_actionHelpers.Keys)
                 .Concat(["press", "release", "tap", "axis", "mouse", "mouseDown", "mouseUp", "mouseClick", "wheel", "touch", "touchUp", "gamepad", "removeGamepad"]);
