@@ -135,7 +135,7 @@ public static class SceneSchema
     }
 
     /// <summary>The schema as indented JSON text.</summary>
-    public static string Write(ComponentRegistry registry) => Build(registry).ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    public static string Write(ComponentRegistry registry) => Text(Build(registry));
 
     /// <summary>Every wireable call a scene file may name: the scene object's, then "Type.operation" for each component type.</summary>
     public static IEnumerable<string> Calls(ComponentRegistry registry)
@@ -242,7 +242,7 @@ public static class SceneSchema
         return new JsonObject { ["description"] = $"a {type.Name}: not settable from scene files" };
     }
 
-    private static JsonObject Numbers(int min, int max, string description) => new()
+    internal static JsonObject Numbers(int min, int max, string description) => new()
     {
         ["type"] = "array",
         ["items"] = new JsonObject { ["type"] = "number" },
@@ -251,5 +251,8 @@ public static class SceneSchema
         ["description"] = description,
     };
 
-    private static JsonObject Ref(string name) => new() { ["$ref"] = "#/$defs/" + name };
+    internal static JsonObject Ref(string name) => new() { ["$ref"] = "#/$defs/" + name };
+
+    /// <summary>A schema as the commands print it: indented, non-ASCII kept.</summary>
+    internal static string Text(JsonNode schema) => schema.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 }

@@ -7,7 +7,7 @@ namespace Lantern.Tools;
 public static partial class PlaytestParser
 {
     /// <summary>The conditions on what a designer sees of the world (PlaytestWorldConditions.cs).</summary>
-    private static string[] WorldConditionKeys => ["object", "state", "playing", "emitting", "material", "focus", "unsaved", "reported", "shared", "not"];
+    private static string[] WorldConditionKeys => ["object", "state", "playing", "emitting", "material", "focus", "unsaved", "reported", "shared", "mixer", "ads", "order", "not"];
 
     // The keys beside them, and the conditions each goes with.
     private static (string Key, string[] Owners)[] WorldConditionHelperOwners =>
@@ -50,6 +50,9 @@ public static partial class PlaytestParser
                 "focus" => YamlText.IsNull(v) ? new FocusCondition("") : ObjectPath(v, "focus (a UI element's path, or ~ for none)") is { } fp ? new FocusCondition(fp) : null,
                 "reported" => YamlText.Text(v) is { Length: > 0 } words ? Expect(new ReportedCondition(words)) : Missing(v, "reported: expected words of the error the room reports, such as \"has no bulb\""),
                 "shared" => Shared(v, keys, tolerance),
+                "mixer" => Mixer(v, keys, tolerance),
+                "ads" => Ads(v, keys),
+                "order" => Order(v),
                 "unsaved" => YamlText.Text(v) is { Length: > 0 } key ? new UnsavedCondition(key) : Missing(v, "unsaved: expected the key that must hold no saved value"),
                 _ => Condition(v) is { } inner ? new NotCondition(inner) : null,
             };
@@ -63,6 +66,34 @@ public static partial class PlaytestParser
         {
             ExpectedErrors.Add(c.Text);
             return c;
+        }
+
+        private MixerCondition? Mixer(ContentNode v, Dictionary<string, ContentNode> keys, double tolerance)
+        {
+            if (ContentValues.Name(file, v, "mixer (a parameter such as Music or Effect)", Errors) is not { } name) return null;
+            if (!keys.TryGetValue("equals", out var en)) return (MixerCondition?)Missing(v, "a 'mixer' condition needs 'equals: DECIBELS'");
+            return ContentValues.Float(file, en, "equals (decibels)", Errors) is { } db ? new MixerCondition(name, db, tolerance) : null;
+        }
+
+        private AdRequestsCondition? Ads(ContentNode v, Dictionary<string, ContentNode> keys)
+        {
+            if (ContentValues.Choice(file, v, "kind of ad", ["banner", "interstitial"], Errors) is not { } kind) return null;
+            int? count = Times(keys, "count"), atLeast = Times(keys, "atLeast"), atMost = Times(keys, "atMost");
+            if (count is not null && (atLeast is not null || atMost is not null)) return (AdRequestsCondition?)Missing(keys["count"], "count is an exact number of times; give either count, or atLeast and atMost");
+            return new AdRequestsCondition(kind, count, atLeast, atMost);
+        }
+
+        private OrderCondition? Order(ContentNode v)
+        {
+            if (v is not SeqNode { Children.Count: >= 2 } seq) return (OrderCondition?)Missing(v, "order: expected a list of two or more event lists, such as [A/DelayTriger.delayStart, B/Saver.onTarget]");
+            var lists = new List<(string, Type, string)>();
+            foreach (var item in seq.Children)
+            {
+                if (!ComponentMember(item, "fired", out var path, out var type, out var m)) continue;
+                if (m!.Type != typeof(EventList)) { Error(item, $"{type!.Name}.{m.Name} is not an event list (it is a {m.Type.Name})"); continue; }
+                lists.Add((path!, type!, m.Name));
+            }
+            return lists.Count == seq.Children.Count ? new OrderCondition(lists) : null;
         }
 
         private SharedCondition? Shared(ContentNode v, Dictionary<string, ContentNode> keys, double tolerance)

@@ -432,11 +432,11 @@ public static partial class PlaytestParser
             {
                 if (keys.TryGetValue(key, out var n) && !with.Contains(kind)) Error(n, $"'{key}' goes with {string.Join(" or ", with.Select(w => $"'{w}'"))}");
             }
-            Only("count", "fired");
-            Only("atLeast", "fired");
-            Only("atMost", "fired");
-            Only("equals", "field", "saved", "state", "shared");
-            Only("tolerance", "field", "saved", "object", "material", "shared");
+            Only("count", "fired", "ads");
+            Only("atLeast", "fired", "ads");
+            Only("atMost", "fired", "ads");
+            Only("equals", "field", "saved", "state", "shared", "mixer");
+            Only("tolerance", "field", "saved", "object", "material", "shared", "mixer");
             foreach (var (helper, owners) in WorldConditionHelperOwners) Only(helper, owners);
             double tolerance = DefaultTolerance;
             if (keys.TryGetValue("tolerance", out var tn))

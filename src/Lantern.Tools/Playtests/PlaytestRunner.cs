@@ -205,9 +205,13 @@ public sealed class PlaytestRunner
         Game = new Game(new GameOptions { Catalog = _env.Catalog, Store = SavedValues.Open(_dataDir), Log = _log, Seed = _script.Seed });
         Game.Trace.KeepRecent = true;
         _context.Fired.Clear();
+        _context.FiredInOrder.Clear();
         Game.Trace.Observer = r =>
         {
-            if (r.Entry is null && r.List.Owner is { } owner) _context.Fired[(owner.Object.Path, owner.GetType(), r.List.Name)] = _context.FiredCount(owner.Object.Path, owner.GetType(), r.List.Name) + 1;
+            if (r.Entry is not null || r.List.Owner is not { } owner) return;
+            var key = (owner.Object.Path, owner.GetType(), r.List.Name);
+            _context.Fired[key] = _context.FiredCount(key.Path, key.Item2, key.Name) + 1;
+            if (_context.FiredInOrder.Count < PlaytestContext.OrderKept) _context.FiredInOrder.Add((r.Frame, key));
         };
         if (_env.TraceFile is { } trace) Game.Trace.WriteToFile(trace);
         _seenErrors = 0;
@@ -362,6 +366,11 @@ internal sealed class PlaytestContext(PlaytestRunner runner, PlaytestEnvironment
 
     /// <summary>The errors the room reported since the script started.</summary>
     public List<string> Reported { get; } = [];
+
+    /// <summary>The lists fired in this run, in order, with their frames (for 'order'); the first <see cref="OrderKept"/> are kept.</summary>
+    public List<(long Frame, (string Path, Type Type, string List) Key)> FiredInOrder { get; } = [];
+
+    public const int OrderKept = 200_000;
 
     public int FiredCount(string path, Type type, string list) => Fired.TryGetValue((path, type, list), out var n) ? n : 0;
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 using Lantern.Engine;
@@ -59,8 +58,7 @@ public static class PlaytestSchema
         };
     }
 
-    public static string Write(SceneCatalog catalog) =>
-        Build(catalog).ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    public static string Write(SceneCatalog catalog) => SceneSchema.Text(Build(catalog));
 
     private static JsonNode StepValue(string key, JsonObject scenes) => key switch
     {
@@ -88,6 +86,8 @@ public static class PlaytestSchema
         "color" => new JsonObject { ["type"] = "array", ["items"] = new JsonObject { ["type"] = "number" }, ["minItems"] = 3, ["maxItems"] = 4 },
         "layer" => new JsonObject { ["type"] = new JsonArray("integer", "string") },
         "equals" => new JsonObject(),
+        "order" => new JsonObject { ["type"] = "array", ["items"] = new JsonObject { ["type"] = "string" }, ["minItems"] = 2, ["description"] = "Event lists (PATH/Type.list) fired in this order within one frame." },
+        "ads" => new JsonObject { ["enum"] = new JsonArray("banner", "interstitial") },
         "held" or "focus" or "parent" => new JsonObject { ["type"] = new JsonArray("string", "null") },
         _ => Typed("string", null),
     };
@@ -99,14 +99,7 @@ public static class PlaytestSchema
         return o;
     }
 
-    private static JsonObject Numbers(int n, string description) => new()
-    {
-        ["type"] = "array",
-        ["items"] = new JsonObject { ["type"] = "number" },
-        ["minItems"] = n,
-        ["maxItems"] = n,
-        ["description"] = description,
-    };
+    private static JsonObject Numbers(int n, string description) => SceneSchema.Numbers(n, n, description);
 
-    private static JsonObject Ref(string name) => new() { ["$ref"] = "#/$defs/" + name };
+    private static JsonObject Ref(string name) => SceneSchema.Ref(name);
 }

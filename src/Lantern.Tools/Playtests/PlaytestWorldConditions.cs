@@ -189,3 +189,52 @@ public sealed class SharedCondition(Type type, Member member, object? value, str
         return PlaytestValues.Matches(found, value, tolerance) ? null : PlaytestValues.Show(found);
     }
 }
+
+/// <summary>An exposed parameter of the mixer ("Music", "Effect") is at a volume in decibels, within a tolerance.</summary>
+public sealed class MixerCondition(string parameter, float decibels, double tolerance) : PlaytestCondition
+{
+    public override string Expected => $"the mixer's {parameter} to be {Fmt.Number(decibels)} dB (within {Fmt.Number(tolerance)})";
+
+    internal override string? Check(PlaytestContext context)
+    {
+        var mixer = context.Game.Mixer;
+        if (!mixer.TryGetFloat(parameter, out var found)) return $"the mixer has no parameter '{parameter}' (it has {string.Join(", ", mixer.Parameters)})";
+        return Math.Abs(found - decibels) <= tolerance ? null : $"{Fmt.Number(found)} dB";
+    }
+}
+
+/// <summary>The ad service was asked to load a kind of ad ("banner" or "interstitial") a number of times, exactly or within a range.</summary>
+public sealed class AdRequestsCondition(string kind, int? count, int? atLeast, int? atMost) : PlaytestCondition
+{
+    public override string Expected => $"{kind} ad loads to have been asked for " + (count is { } n ? $"{n} times"
+        : atLeast is { } lo && atMost is { } hi ? $"{lo} to {hi} times" : atLeast is { } l ? $"at least {l} times" : atMost is { } h ? $"at most {h} times" : "at least once");
+
+    internal override string? Check(PlaytestContext context)
+    {
+        int asked = context.Game.Ads.Requests.Count(r => r.Kind == kind);
+        bool holds = count is { } n ? asked == n : asked >= (atLeast ?? (atMost is null ? 1 : 0)) && asked <= (atMost ?? int.MaxValue);
+        return holds ? null : $"they were asked for {asked} times";
+    }
+}
+
+/// <summary>Event lists fired in the given order within one frame (others may fire between them).</summary>
+public sealed class OrderCondition(IReadOnlyList<(string Path, Type Type, string List)> lists) : PlaytestCondition
+{
+    private string Labels => string.Join(", then ", lists.Select(l => $"{l.Path}/{l.Type.Name}.{l.List}"));
+
+    public override string Expected => $"{Labels}, within one frame";
+
+    internal override string? Check(PlaytestContext context)
+    {
+        foreach (var frame in context.FiredInOrder.GroupBy(f => f.Frame))
+        {
+            int next = 0;
+            foreach (var (_, key) in frame)
+                if (next < lists.Count && key == lists[next]) next++;
+            if (next == lists.Count) return null;
+        }
+        var first = lists[0];
+        var frames = context.FiredInOrder.Where(f => f.Key == first).Select(f => f.Frame).Distinct().Take(5).ToList();
+        return frames.Count == 0 ? $"{first.Path}/{first.Type.Name}.{first.List} never fired" : $"not in that order in the frames where the first fired ({string.Join(", ", frames)})";
+    }
+}

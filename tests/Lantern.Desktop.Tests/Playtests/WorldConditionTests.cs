@@ -41,6 +41,12 @@ public sealed class WorldConditionTests
         { "EntranceHall", "{ unsaved: rooms.last }", "no saved value under 'rooms.last'", "'rooms.last' holds \"EntranceHall\" (a string)" },
         { "EntranceHall", "{ fired: Hall Clock/TimerController.onTimer, atLeast: 2 }", "to have fired at least 2 times", "it had fired once" },
         { "LampRoom", "{ shared: BagsShared.BagsViewing, equals: true }", "the shared BagsShared.BagsViewing to be true", "false" },
+        { "EntranceHall", "{ order: [Hall Clock/TimerController.onTimer, Door/Saver.onTarget] }",
+            "Hall Clock/TimerController.onTimer, then Door/Saver.onTarget, within one frame", "not in that order in the frames where the first fired (1)" },
+        { "EntranceHall", "{ order: [Door/Saver.onTarget, Hall Clock/TimerController.onTimer] }", "Door/Saver.onTarget, then", "Door/Saver.onTarget never fired" },
+        { "EntranceHall", "{ mixer: Music, equals: -20 }", "the mixer's Music to be -20 dB", "0 dB" },
+        { "EntranceHall", "{ mixer: Musik, equals: 0 }", "the mixer's Musik", "the mixer has no parameter 'Musik' (it has Music, Effect)" },
+        { "GameLevelsScene", "{ ads: interstitial, atLeast: 1 }", "interstitial ad loads to have been asked for at least 1 times", "they were asked for 0 times" },
     };
 
     [Theory, MemberData(nameof(Failing))]
@@ -119,6 +125,9 @@ public sealed class WorldConditionTests
         { "{ fired: Hall Clock/TimerController.onTimer, count: 1, atMost: 2 }", "1, atMost", "give either count, or atLeast and atMost" },
         { "{ fired: Hall Clock/TimerController.onTimer, atLeast: 3, atMost: 2 }", "3, atMost", "atLeast 3 is more than atMost 2" },
         { "{ playing: Great Lamp, slot: 1 }", "1 }", "'slot' goes with 'material'" },
+        { "{ ads: popup }", "popup", "unknown kind of ad 'popup'" },
+        { "{ order: [Door/Saver.onTarget] }", "[Door", "a list of two or more event lists" },
+        { "{ order: [Door/Saver.onTarget, Door/Saver.key] }", "Door/Saver.key", "Saver.key is not an event list" },
         { "{ shared: BagShared.BagsViewing, equals: true }", "BagShared", "'BagShared' is not a value that outlives scenes (did you mean 'BagsShared'?)" },
         { "{ shared: BagsShared.viewing, equals: true }", "BagsShared", "BagsShared has no field 'viewing'" },
         { "{ focus: Canvas/Menu/Start, equals: 1 }", "1 }", "'equals' goes with 'field' or 'saved' or 'state'" },
