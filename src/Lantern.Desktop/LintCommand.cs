@@ -58,8 +58,9 @@ public static class LintCommand
     private static readonly string[] s_sceneLoads = [nameof(SceneController.loadScene), nameof(SceneController.loadSceneProcessByName), nameof(SceneController.loadSceneProcessAni)];
 
     /// <summary>
-    /// The checker with every content format this program knows. When game.yaml reads cleanly, a wired
-    /// scene load of a name it does not list is a problem too (the game would refuse the load).
+    /// The checker with every content format this program knows. A wired shader change to a shader the
+    /// game does not have is a problem; when game.yaml reads cleanly, so is a wired scene load of a
+    /// name it does not list (the game would refuse the load).
     /// </summary>
     public static ContentLint CreateLint(string contentRoot)
     {
@@ -73,15 +74,22 @@ public static class LintCommand
         catch (ContentException) { } // the tables' own problems are reported as files of their own
         try { if (File.Exists(Path.Combine(contentRoot, "input.yaml"))) lint.Rules.Controls = InputMap.Load(Path.Combine(contentRoot, "input.yaml")); }
         catch (ContentException) { } // so is the input map's
+        // A wired shader change names a shader the game has (the material files' shaders are checked as they are read).
+        lint.CheckWire = wire =>
+            wire.Operation.TargetType == typeof(MaterialController) && wire.Operation.Name == nameof(MaterialController.changeShader)
+            && wire.Argument is string shader && Shader.Find(shader) is null
+                ? $"no shader named \"{shader}\", so this change would stop there" + NameSuggestions.DidYouMean(shader, Shader.Names) + $" (the shaders: {string.Join(", ", Shader.Names)})"
+                : null;
         IReadOnlyList<string> names;
         try { names = GameContent.Load(contentRoot, out _).Scenes.Select(s => s.Name).ToList(); }
         catch (ContentException) { return lint; }
         catch (IOException) { return lint; }
+        var shaders = lint.CheckWire;
         lint.CheckWire = wire =>
             wire.Operation.TargetType == typeof(SceneController) && s_sceneLoads.Contains(wire.Operation.Name)
             && wire.Argument is string scene && !names.Contains(scene)
                 ? $"scene '{scene}' is not in game.yaml, so this load would be refused" + NameSuggestions.DidYouMean(scene, names)
-                : null;
+                : shaders(wire);
         return lint;
     }
 

@@ -80,6 +80,28 @@ public sealed class LintCommandTests : IDisposable
     }
 
     [Fact]
+    public void WiredShaderChangeToAShaderTheGameDoesNotHave_IsAProblem()
+    {
+        var file = Path.Combine(_dir, "vase.scene.yaml");
+        File.WriteAllText(file, """
+            objects:
+              - name: Vase
+                components:
+                  - type: Shape
+                  - type: MaterialController
+                  - type: Button
+                    onClick:
+                      - { target: Vase, call: "MaterialController.changeShader", arg: "Unlitt" }
+                      - { target: Vase, call: "MaterialController.changeShader", arg: "Unlit" }
+                      - { target: Vase, call: "MaterialController.changeMaterial", arg: materials/glass.material.yaml }
+            """);
+        var (code, output) = Lint(file);
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(":8:75: no shader named \"Unlitt\", so this change would stop there (did you mean 'Unlit'?)", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void UnknownKindOfFile_IsAnError()
     {
         var file = Path.Combine(_dir, "notes.txt");
