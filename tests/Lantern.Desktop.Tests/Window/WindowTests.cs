@@ -129,6 +129,9 @@ public sealed partial class WindowTests : IDisposable
             // does: both reach the program before its next frame. Each is done once (a retry could
             // land across two frames and pass without the fix). Enter presses the focused Start.
             Xdo("windowfocus", "--sync", id);
+            // The first frame has drawn (its picture-size line is in the trace), so the title has its
+            // focus on Start: a tap sent before that would be lost with no fault of the program's.
+            Once(trace, "\"picture\":", static () => { });
             Once(trace, "\"arg\":\"GameLevelsScene\"", () => Xdo("key", "Return"));
             var room = ScreenRect(LaidOut("GameLevelsScene"), "Canvas/Rooms/EntranceHall").Center;
             Xdo("mousemove", "--window", id, ((int)room.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)room.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
