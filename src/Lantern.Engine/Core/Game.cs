@@ -112,6 +112,9 @@ public sealed class Game
     public SavedValues Store { get; }
     public GameRandom Random { get; }
     public EventTrace Trace { get; }
+
+    /// <summary>How deep event lists run inside one another (bounded, so a wire that loops back stops).</summary>
+    internal Reentry Reentry { get; } = new();
     public Scenes Scenes { get; }
     public Mixer Mixer { get; } = new();
 

@@ -24,6 +24,7 @@ public sealed class EventList
     private WiredEntry[] _entries = [];
     private Component? _owner;
     private EventTrace? _trace;
+    private Reentry? _reentry;
     private Action? _compiled;
     private int _runsSinceChange;
 
@@ -34,7 +35,7 @@ public sealed class EventList
     public Component? Owner
     {
         get => _owner;
-        internal set { _owner = value; _trace = value?.Game.Trace; }
+        internal set { _owner = value; _trace = value?.Game.Trace; _reentry = value?.Game.Reentry; }
     }
 
     /// <summary>The field name of this list on its owner.</summary>
@@ -79,14 +80,15 @@ public sealed class EventList
     public void ClearActions() => _actions.Clear();
 
     /// <summary>
-    /// Runs the wired entries, then the run-time actions. A list invoked while 64 lists already run
-    /// inside one another throws <see cref="EventLoopException"/> (a wire that loops back).
+    /// Runs the wired entries, then the run-time actions. A list of a component invoked while 64
+    /// lists already run inside one another throws <see cref="EventLoopException"/> (a wire that loops back).
     /// </summary>
     public void Invoke()
     {
-        Reentry.Enter(this);
+        if (_reentry is not { } guard) { Run(); return; }
+        guard.Enter(this);
         try { Run(); }
-        finally { Reentry.Leave(); }
+        finally { guard.Leave(); }
     }
 
     private void Run()

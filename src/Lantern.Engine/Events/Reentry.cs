@@ -10,11 +10,11 @@ namespace Lantern.Engine;
 public sealed class EventLoopException(string message) : InvalidOperationException(message);
 
 /// <summary>
-/// The bound on re-entry: the event lists running on this thread, innermost last. A list invoked while
+/// The bound on re-entry, one per host: the event lists running, innermost last. A list invoked while
 /// <see cref="MaxDepth"/> lists are already running throws <see cref="EventLoopException"/> naming the
 /// list and the wires that led back to it.
 /// </summary>
-internal static class Reentry
+internal sealed class Reentry
 {
     /// <summary>Most event lists running inside one another, and most delayed self-calls scheduling one another within a frame.</summary>
     public const int MaxDepth = 64;
@@ -22,17 +22,16 @@ internal static class Reentry
     /// <summary>Hops of a loop a message spells out; longer loops are cut short.</summary>
     private const int HopsShown = 8;
 
-    [ThreadStatic] private static EventList?[]? t_running;
-    [ThreadStatic] private static int t_depth;
+    private readonly EventList?[] _running = new EventList?[MaxDepth];
+    private int _depth;
 
-    public static void Enter(EventList list)
+    public void Enter(EventList list)
     {
-        var running = t_running ??= new EventList?[MaxDepth];
-        if (t_depth == MaxDepth) throw new EventLoopException(Describe(running, list));
-        running[t_depth++] = list;
+        if (_depth == MaxDepth) throw new EventLoopException(Describe(_running, list));
+        _running[_depth++] = list;
     }
 
-    public static void Leave() => t_running![--t_depth] = null;
+    public void Leave() => _running[--_depth] = null;
 
     private static string Describe(EventList?[] running, EventList list)
     {
