@@ -22,6 +22,9 @@ public sealed class AnimationClip
     public List<AnimationTrack> Tracks { get; } = [];
     public List<AnimationEvent> Events { get; } = [];
 
+    /// <summary>The keys as playback reads them, shared by the animators that play this clip (see <see cref="SampledClip.For"/>).</summary>
+    internal SampledClip? Sampled;
+
     /// <summary>The length playback uses: <see cref="Length"/> when set, else the last keyframe or event time.</summary>
     public float Duration
     {
@@ -81,24 +84,14 @@ public sealed class AnimationTrack
         return this;
     }
 
-    /// <summary>The value at <paramref name="time"/> seconds: linear (or stepped) between keys, held past the ends.</summary>
+    /// <summary>
+    /// The value at <paramref name="time"/> seconds: linear (or stepped) between keys, held past the
+    /// ends. (Lays the keys out afresh on each call; an animator lays them out once per clip.)
+    /// </summary>
     public Vector4 Sample(float time)
     {
-        var keys = Keys;
-        if (keys.Count == 0) return default;
-        if (time <= keys[0].Time) return keys[0].Value;
-        if (time >= keys[^1].Time) return keys[^1].Value;
-        int lo = 0, hi = keys.Count - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].Time <= time) lo = mid; else hi = mid;
-        }
-        var a = keys[lo];
-        if (Step) return a.Value;
-        var b = keys[hi];
-        float span = b.Time - a.Time;
-        return span <= 0f ? b.Value : Vector4.Lerp(a.Value, b.Value, (time - a.Time) / span);
+        var cursor = default(TrackCursor);
+        return new SampledTrack(this).Seek(time, ref cursor);
     }
 }
 

@@ -35,33 +35,38 @@ public sealed class AnimationSystem(Scene scene)
 
     internal void Advance(float scaledDelta, float unscaledDelta)
     {
-        int n = _count;
-        for (int i = 0; i < n; i++)
-        {
-            var a = _items[i];
-            if (a is null || a.Clock == AnimatorClock.PhysicsStep) continue;
-            Run(a, a.Clock == AnimatorClock.RealTime ? unscaledDelta : scaledDelta);
-        }
+        Walk(scaledDelta, unscaledDelta, physics: false);
         Compact();
     }
 
     internal void AdvancePhysics(float dt)
     {
-        int n = _count;
-        for (int i = 0; i < n; i++)
-        {
-            var a = _items[i];
-            if (a is null || a.Clock != AnimatorClock.PhysicsStep) continue;
-            Run(a, dt);
-        }
+        Walk(dt, dt, physics: true);
         Compact();
     }
 
-    private void Run(Animator a, float dt)
+    /// <summary>
+    /// Advances the animators of one clock. One try spans the walk (a try for each animator would cost
+    /// a call for each); a failing animator is reported and the walk goes on after it.
+    /// </summary>
+    private void Walk(float scaledDelta, float unscaledDelta, bool physics)
     {
-        if (!a.IsAlive) return;
-        try { a.Advance(dt); }
-        catch (Exception e) when (!Scene.Game.Strict) { Scene.Game.Report(e, a, "animation"); }
+        int n = _count;
+        for (int i = 0; i < n; i++)
+        {
+            Animator? current = null;
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var a = _items[i];
+                    if (a is null || (a.Clock == AnimatorClock.PhysicsStep) != physics || !a.IsAlive) continue;
+                    current = a;
+                    a.Advance(a.Clock == AnimatorClock.RealTime ? unscaledDelta : scaledDelta);
+                }
+            }
+            catch (Exception e) when (!Scene.Game.Strict) { Scene.Game.Report(e, current!, "animation"); }
+        }
     }
 
     private void Compact()

@@ -213,7 +213,7 @@ public sealed class Animator : Component
     /// <summary>Advances every layer by <paramref name="dt"/> seconds (before speed) and writes the pose.</summary>
     internal void Advance(float dt)
     {
-        EnsureRuns();
+        if (_runs.Length != Layers.Count) EnsureRuns();
         for (int i = 0; i < _runs.Length; i++)
         {
             if (!IsAlive) return; // an event destroyed it
@@ -221,6 +221,7 @@ public sealed class Animator : Component
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void AdvanceLayer(int layer, float dt)
     {
         var run = _runs[layer];
@@ -250,7 +251,7 @@ public sealed class Animator : Component
         }
         run.Time = to;
         run.Binding!.Apply(to);
-        if (step > 0f || first) run.Binding.FireEvents(first ? -1f : from, to, wrapped, duration);
+        if ((step > 0f || first) && run.Binding.HasEvents) run.Binding.FireEvents(first ? -1f : from, to, wrapped, duration);
         if (!IsAlive || run != _runs[layer] || run.State < 0) return;
 
         if (!clip.Loop && to >= duration && !run.Ended && step > 0f)

@@ -5,37 +5,49 @@ using System.Numerics;
 namespace Lantern.Engine;
 
 /// <summary>
-/// A clip bound to one animator: each track resolved once to its object and a compiled setter, each
-/// event to a compiled call of a behaviour's operation on the animator's object. Sampling and firing
-/// then do no look-up and allocate nothing. A track whose object or setting is missing, or an event
-/// that names no operation, is reported once when the clip is first bound, and skipped.
+/// A clip bound to one animator: each track resolved once to its object and what it writes there (a
+/// part of the transform, the active flag or a compiled setter), its keys shared by every animator of
+/// the clip and read from where the last frame left off; each event to a compiled call of a
+/// behaviour's operation on the animator's object. Sampling and firing then do no look-up and allocate
+/// nothing. A track whose object or setting is missing, or an event that names no operation, is
+/// reported once when the clip is first bound, and skipped.
 /// </summary>
 internal sealed class ClipBinding
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<object, Vector4>?> s_setters = new();
 
     private readonly Animator _animator;
-    private readonly AnimationTrack[] _tracks;
-    private readonly AnimationKey[][] _keys;
-    private readonly bool[] _step;
-    private readonly int[] _segment; // the key each track was last sampled after: playback is coherent
-    private readonly Action<Vector4>?[] _apply;
+    private readonly SampledTrack[] _keys;
+    private readonly Target[] _targets;
     private readonly AnimationEvent[] _events;
     private readonly Action?[] _calls;
     private readonly string[] _callNames;
+
+    private enum TargetKind { None, Position, Rotation, Scale, Active, Setting }
+
+    /// <summary>What one track writes to, and where its sampling left off (playback is coherent).</summary>
+    private struct Target
+    {
+        public TrackCursor Cursor;
+        public SceneObject Object;
+        public Transform Transform;
+        public TargetKind Kind;
+    }
+
+    /// <summary>The component and compiled setter of a track of a component's setting (none for the others).</summary>
+    private readonly (Component Component, Action<object, Vector4> Setter)[] _settings;
 
     public ClipBinding(Animator animator, AnimationClip clip)
     {
         _animator = animator;
         Clip = clip;
         Duration = clip.Duration;
-        _tracks = [.. clip.Tracks];
-        _keys = [.. _tracks.Select(t => t.Keys.ToArray())];
-        _step = [.. _tracks.Select(t => t.Step)];
-        _segment = new int[_tracks.Length];
-        _apply = new Action<Vector4>?[_tracks.Length];
-        for (int i = 0; i < _tracks.Length; i++) _apply[i] = BindTrack(_tracks[i]);
+        _keys = SampledClip.For(clip).Tracks;
+        _targets = new Target[_keys.Length];
+        _settings = new (Component, Action<object, Vector4>)[_keys.Length];
+        for (int i = 0; i < _targets.Length; i++) _targets[i] = BindTrack(i, clip.Tracks[i]);
         _events = [.. clip.Events.OrderBy(e => e.Time)];
+        HasEvents = _events.Length > 0;
         _calls = new Action?[_events.Length];
         _callNames = new string[_events.Length];
         for (int i = 0; i < _events.Length; i++)
@@ -50,30 +62,31 @@ internal sealed class ClipBinding
     /// <summary>The clip's length when it was bound (clips are assets: they do not change while played).</summary>
     public float Duration { get; }
 
+    /// <summary>Whether the clip has events (most have none, and their playback skips the search).</summary>
+    public bool HasEvents { get; }
+
     /// <summary>Writes every track's value at <paramref name="time"/> seconds.</summary>
     public void Apply(float time)
     {
-        for (int i = 0; i < _apply.Length; i++)
-            if (_apply[i] is { } apply) apply(Sample(i, time));
-    }
-
-    /// <summary>As <see cref="AnimationTrack.Sample"/>, starting the search at the segment used last time.</summary>
-    private Vector4 Sample(int track, float time)
-    {
-        var keys = _keys[track];
-        int n = keys.Length;
-        if (n == 0) return default;
-        if (time <= keys[0].Time) return keys[0].Value;
-        if (time >= keys[n - 1].Time) return keys[n - 1].Value;
-        int i = _segment[track];
-        if ((uint)i >= (uint)(n - 1) || keys[i].Time > time) i = 0;
-        while (keys[i + 1].Time <= time) i++;
-        _segment[track] = i;
-        var a = keys[i];
-        if (_step[track]) return a.Value;
-        var b = keys[i + 1];
-        float span = b.Time - a.Time;
-        return span <= 0f ? b.Value : Vector4.Lerp(a.Value, b.Value, (time - a.Time) / span);
+        var targets = _targets;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            ref var t = ref targets[i];
+            if (t.Kind == TargetKind.None) continue;
+            if (!t.Cursor.TryValue(time, out var v)) v = _keys[i].Seek(time, ref t.Cursor);
+            // A target destroyed after binding is left alone: the host takes it apart at the end of the frame.
+            switch (t.Kind)
+            {
+                case TargetKind.Position: if (t.Object.IsAlive) t.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+                case TargetKind.Rotation: if (t.Object.IsAlive) t.Transform.SetLocalRotationUnit(MathX.Turn(v.X, v.Y, v.Z)); break;
+                case TargetKind.Scale: if (t.Object.IsAlive) t.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+                case TargetKind.Active: t.Object.SetActive(v.X >= 0.5f); break;
+                default:
+                    var (component, setter) = _settings[i];
+                    if (component.IsAlive) setter(component, v);
+                    break;
+            }
+        }
     }
 
     /// <summary>
@@ -82,7 +95,6 @@ internal sealed class ClipBinding
     /// </summary>
     public void FireEvents(float from, float to, bool wrapped, float duration)
     {
-        if (_events.Length == 0) return;
         if (wrapped)
         {
             Fire(from, duration);
@@ -107,29 +119,27 @@ internal sealed class ClipBinding
         }
     }
 
-    private Action<Vector4>? BindTrack(AnimationTrack track)
+    private Target BindTrack(int index, AnimationTrack track)
     {
         var root = _animator.Object;
         var target = track.Path.Length == 0 ? root : root.Find(track.Path);
         if (target is null)
         {
             _animator.ReportOnce("path:" + Clip.Name + ":" + track.Path, $"clip '{Clip.Name}' animates '{track.Path}', which '{root.Path}' has no descendant of that name");
-            return null;
+            return default;
         }
-        var tr = target.Transform;
         switch (track.Property)
         {
-            // A target destroyed after binding is left alone: the host takes it apart at the end of the frame.
-            case "position": return v => { if (target.IsAlive) tr.LocalPosition = new Vector3(v.X, v.Y, v.Z); };
-            case "rotation": return v => { if (target.IsAlive) tr.LocalRotation = MathX.Euler(v.X, v.Y, v.Z); };
-            case "scale": return v => { if (target.IsAlive) tr.LocalScale = new Vector3(v.X, v.Y, v.Z); };
-            case "active": return v => target.SetActive(v.X >= 0.5f);
+            case "position": return new Target { Kind = TargetKind.Position, Object = target, Transform = target.Transform };
+            case "rotation": return new Target { Kind = TargetKind.Rotation, Object = target, Transform = target.Transform };
+            case "scale": return new Target { Kind = TargetKind.Scale, Object = target, Transform = target.Transform };
+            case "active": return new Target { Kind = TargetKind.Active, Object = target, Transform = target.Transform };
         }
         int dot = track.Property.IndexOf('.', StringComparison.Ordinal);
         if (dot <= 0 || dot == track.Property.Length - 1)
         {
             _animator.ReportOnce("prop:" + Clip.Name + ":" + track.Property, $"clip '{Clip.Name}' animates '{track.Property}': expected position, rotation, scale, active or Type.Member");
-            return null;
+            return default;
         }
         string typeName = track.Property[..dot], member = track.Property[(dot + 1)..];
         Component? component = null;
@@ -139,16 +149,17 @@ internal sealed class ClipBinding
         {
             _animator.ReportOnce("comp:" + Clip.Name + ":" + track.Path + ":" + typeName, $"clip '{Clip.Name}' animates {track.Property}, but '{target.Path}' has no {typeName}"
                 + (LegacyNames.NewMember(typeName, member) is { } now ? ": " + LegacyNames.Renamed(track.Property, now) : ""));
-            return null;
+            return default;
         }
         var setter = Setter(component.GetType(), member);
         if (setter is null)
         {
             _animator.ReportOnce("member:" + Clip.Name + ":" + track.Property, $"clip '{Clip.Name}' animates {track.Property}: {typeName} has no float, int, bool, colour or vector setting '{member}'"
                 + (LegacyNames.NewField(typeName, member) is { } now ? ": " + LegacyNames.Renamed(member, now) : ""));
-            return null;
+            return default;
         }
-        return v => { if (component.IsAlive) setter(component, v); };
+        _settings[index] = (component, setter);
+        return new Target { Kind = TargetKind.Setting, Object = target, Transform = target.Transform };
     }
 
     /// <summary>A compiled setter of a number-like public setting, or null when the type has none of that name.</summary>

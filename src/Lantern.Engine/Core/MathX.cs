@@ -17,13 +17,22 @@ public static class MathX
     /// <summary>The rotation for Euler angles in degrees (Z first, then X, then Y).</summary>
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
-    public static Quaternion Euler(float x, float y, float z)
+    public static Quaternion Euler(float x, float y, float z) => Quaternion.Normalize(Turn(x, y, z));
+
+    /// <summary>
+    /// <see cref="Euler(float, float, float)"/> before it is normalised: a product of unit turns, of unit
+    /// length up to rounding, for callers that build a rotation afresh each time and so never let the
+    /// rounding add up (the square root and division of the normalising cost more than the turn).
+    /// </summary>
+    internal static Quaternion Turn(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Up, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        // Hamilton products compose right to left: Z is applied first, then X, then Y.
-        return Quaternion.Normalize(qy * qx * qz);
+        // Hamilton products compose right to left: Z is applied first, then X, then Y. An angle of 0 is
+        // no turn and is left out (most turns, animated ones above all, are about one axis): the
+        // product is the same, without the sines and cosines of the others.
+        var q = y == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Up, y * Deg2Rad);
+        if (x != 0f) q *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
+        if (z != 0f) q *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+        return q;
     }
 
     /// <summary>Euler angles in degrees, each in [0, 360), of a rotation built as <see cref="Euler(Vector3)"/> does.</summary>

@@ -161,6 +161,16 @@ public sealed class Transform
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// Sets the local rotation to one that is of unit length already, up to rounding (a rotation built
+    /// afresh from angles, as an animation's is each frame), without normalising it again.
+    /// </summary>
+    internal void SetLocalRotationUnit(Quaternion unit)
+    {
+        _localRotation = unit;
+        LocalChanged();
+    }
+
     internal void SetLocal(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         _localPosition = position;

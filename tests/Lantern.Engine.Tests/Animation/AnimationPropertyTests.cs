@@ -81,7 +81,12 @@ public class AnimatorSamplingPropertyTests
         if (times is null || times.Any(t => !float.IsFinite(t))) return true;
         var clip = new AnimationClip { Name = "keys" };
         var track = clip.Track("", "position");
-        for (int i = 0; i < values.Length; i++) track.Key(i * 0.25f, values[i], 0, 0);
+        var turn = clip.Track("", "rotation");
+        for (int i = 0; i < values.Length; i++)
+        {
+            track.Key(i * 0.25f, values[i], 0, 0);
+            turn.Key(i * 0.25f, 0, values[i] % 720f, 0);
+        }
         Animator animator = null!;
         var game = TestHost.Start(s =>
         {
@@ -94,8 +99,12 @@ public class AnimatorSamplingPropertyTests
             float nt = duration > 0 ? MathF.Abs(raw) % 1.0001f : 0f;
             animator.Play("S", 0, nt);
             game.ActiveScene.Animation.Advance(0f, 0f);
-            float expected = track.Sample(Math.Clamp(nt, 0f, 1f) * duration).X;
+            float at = Math.Clamp(nt, 0f, 1f) * duration;
+            float expected = track.Sample(at).X;
             if (MathF.Abs(animator.Object.Transform.LocalPosition.X - expected) > 1e-3f * MathF.Max(1f, MathF.Abs(expected))) return false;
+            // The same rotation (or its opposite sign) as the angles give, of unit length.
+            var rotation = animator.Object.Transform.LocalRotation;
+            if (MathF.Abs(MathF.Abs(System.Numerics.Quaternion.Dot(rotation, MathX.Euler(0, turn.Sample(at).Y, 0))) - 1f) > 1e-4f) return false;
         }
         return true;
     }

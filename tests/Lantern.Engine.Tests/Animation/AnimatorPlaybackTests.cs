@@ -62,6 +62,53 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
+    public void AClipChangedInCode_PlaysItsNewKeys_InAnimatorsThatTakeItUpAfterwards()
+    {
+        // Animators share a clip's laid-out keys; one bound after the clip changed must not get the old ones.
+        var (game, first, thing) = Mover();
+        first.Play("Move");
+        for (int i = 0; i < 60; i++) game.Step(0.02f);
+        Assert.Equal(1f, thing.Transform.LocalPosition.X, 3);
+        var move = first.Layers[0].States[1].Asset!;
+        move.Tracks[0].Keys[1] = new AnimationKey(1, new Vector4(5, 0, 0, 0));
+        var other = game.ActiveScene.CreateObject("Other");
+        var second = other.AddComponent<Animator>();
+        second.AddLayer("Base").AddState("Move", move);
+        for (int i = 0; i < 60; i++) game.Step(0.02f);
+        Assert.Equal(5f, other.Transform.LocalPosition.X, 3);
+        Assert.Equal(1f, thing.Transform.LocalPosition.X, 3); // a clip does not change under one already playing it
+    }
+
+    [Fact]
+    public void PlayingAnimators_AllocateNothing_AcrossKeysLoopsAndEvents()
+    {
+        var (game, animator, thing) = Mover((a, move) =>
+        {
+            move.Loop = true;
+            move.Track("", "rotation").Key(0, 0, 0, 0).Key(0.3f, 10, 90, 0).Key(1, 0, 360, 0);
+            move.Track("", "scale").Key(0, 1, 1, 1).Key(0.5f, 2, 2, 2).Key(1, 1, 1, 1);
+            move.Track("", "Image.FillAmount").Key(0, 0).Key(1, 1);
+            move.Event(0.5f, "ping");
+        });
+        thing.AddComponent<Image>();
+        animator.Play("Move");
+        var animation = game.ActiveScene.Animation;
+        void Run()
+        {
+            for (int i = 0; i < 100; i++) animation.Advance(0.07f, 0.07f); // keys passed one or two at a time, the loop wrapped
+        }
+        Run(); // every path taken once (the event's list of what it heard grows here, not below)
+        Heard(thing).Capacity = 1000;
+        int pings = Heard(thing).Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(7, Heard(thing).Count - pings); // 7 s of a 1 s loop: its event each time round
+        Assert.True(thing.Get<Image>()!.FillAmount > 0f);
+    }
+
+    [Fact]
     public void Speed_ScalesPlayback_AndZeroFreezes()
     {
         var (game, animator, thing) = Mover();
