@@ -9,8 +9,10 @@ public class HintTests
     [InlineData(5f, 0f, uint.MaxValue, "")]               // beyond its reach
     [InlineData(2f, 3f, uint.MaxValue, "")]               // not looked at
     [InlineData(2f, 0f, 1u << 12, "")]                    // the camera draws only layer 12 (an item examined): the key is out of the picture
-    public void TheHintOfWhatTheCameraLooksAtShows_WithinReach_WhileInThePicture(float distance, float sideways, uint drawn, string expected)
+    [InlineData(2f, 0f, uint.MaxValue, "", true)]         // a dialogue is up: its choices sit where the hint reads
+    public void TheHintOfWhatTheCameraLooksAtShows_WithinReach_WhileInThePicture(float distance, float sideways, uint drawn, string expected, bool dialogueUp = false)
     {
+        SceneObject dialogue = null!;
         Text label = null!;
         Image backdrop = null!;
         Camera camera = null!;
@@ -32,10 +34,15 @@ public class HintTests
             var ui = s.CreateObject("HintLabel", panel);
             label = ui.AddComponent<Text>();
             label.Value = "stale";
-            ui.AddComponent<HintDisplay>().Backdrop = backdrop;
+            dialogue = s.CreateObject("Dialogue");
+            dialogue.SetActive(false);
+            var display = ui.AddComponent<HintDisplay>();
+            display.Backdrop = backdrop;
+            display.HiddenWhile = dialogue;
         });
         game.Frames(2);
         camera.CullingMask = drawn; // shown first, then the picture changes: the hint must not stay behind
+        dialogue.SetActive(dialogueUp);
         game.Frames(1);
         Assert.Equal(expected, label.Value);
         Assert.Equal(expected.Length > 0, backdrop.Enabled); // no empty panel when there is nothing to read

@@ -33,6 +33,12 @@ public sealed class HintDisplay : Behaviour
     /// <summary>A panel behind the text, shown only while there is a hint to read (optional).</summary>
     public Image? Backdrop { get; set; }
 
+    /// <summary>
+    /// While this object is active (a dialogue panel whose choices sit where the hint reads), no hint
+    /// shows (optional).
+    /// </summary>
+    public SceneObject? HiddenWhile { get; set; }
+
     /// <summary>The hint being shown, or null.</summary>
     public Hint? Current { get; private set; }
 
@@ -41,7 +47,8 @@ public sealed class HintDisplay : Behaviour
     protected internal override void OnFrame()
     {
         Current = null;
-        if (Scene.MainView is { } cam
+        if (!(HiddenWhile.Exists() && HiddenWhile.ActiveInHierarchy)
+            && Scene.MainView is { } cam
             && Scene.Physics.RaycastShared(cam.Transform.Position, cam.Transform.Forward, out var hit, 100f, LayerMask & cam.CullingMask, hitTriggers: false)
             && hit.Object.FindAbove<Hint>() is { } hint
             && hit.Distance <= hint.Reach)
