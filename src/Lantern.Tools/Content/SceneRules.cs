@@ -96,7 +96,10 @@ public sealed class SceneRules
         }
     }
 
-    /// <summary>A 3D text with no text, that no wire sets and no component holds, never shows anything.</summary>
+    /// <summary>
+    /// A 3D text with no text, that no wire sets and no component holds or needs beside it (a code
+    /// entry writes the 3D text on its own object), never shows anything.
+    /// </summary>
     private static IEnumerable<ContentError> TextsInView(Scene scene, ScenePlaces at)
     {
         var held = new HashSet<Component>();
@@ -105,6 +108,8 @@ public sealed class SceneRules
             {
                 foreach (var m in MemberTable.For(c.GetType()))
                     if (m.Type == typeof(Text3D) && m.Get(c) is Text3D t) held.Add(t);
+                if (c.GetType().GetCustomAttributes(typeof(NeedsAttribute), inherit: true).Any(n => ((NeedsAttribute)n).Companion == typeof(Text3D)))
+                    foreach (var beside in o.GetAll<Text3D>()) held.Add(beside);
                 foreach (var e in SceneTexts.WiredEntries(c))
                     if (e.Target is Text3D t) held.Add(t);
             }

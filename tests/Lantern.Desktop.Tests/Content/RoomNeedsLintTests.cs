@@ -152,6 +152,8 @@ public sealed class RoomNeedsLintTests : IDisposable
                         onClick: [ { target: "Canvas/Clue", call: "Text.SetText", arg: "Go on" } ]
               - name: Sign
                 components: [ { type: Text3D, Text: "Workshop" } ]
+              - name: Code Display
+                components: [ { type: Text3D }, { type: TextController } ]
             """);
         Assert.Equal(0, exit);
         Assert.All(lines, l => Assert.Contains("no entry in strings/zh.yaml", l, StringComparison.Ordinal));
