@@ -14,10 +14,24 @@ public static class MigrateCommand
 {
     public static Command Create()
     {
-        var files = new Argument<string[]>("FILES") { Description = "scene, prefab, playtest and animation files, or folders of them", Arity = ArgumentArity.OneOrMore };
-        var cmd = new Command("migrate", "Rewrite content files that use the host's old names (types, settings, calls, tags) in place, keeping comments and layout.") { files };
-        cmd.SetAction(parse => Run(parse.GetValue(files) ?? [], Console.Out, Console.Error));
+        var files = new Argument<string[]>("FILES") { Description = "scene, prefab, playtest and animation files, or folders of them", Arity = ArgumentArity.ZeroOrMore };
+        var list = new Option<bool>("--list") { Description = "print every renamed name (old -> new) instead of migrating" };
+        var cmd = new Command("migrate", "Rewrite content files that use the host's old names (types, settings, calls, tags) in place, keeping comments and layout.") { files, list };
+        cmd.SetAction(parse =>
+        {
+            if (parse.GetValue(list)) return List(Console.Out);
+            var paths = parse.GetValue(files) ?? [];
+            if (paths.Length == 0) { Console.Error.WriteLine("migrate needs FILES (or --list to see the renamed names)"); return 2; }
+            return Run(paths, Console.Out, Console.Error);
+        });
         return cmd;
+    }
+
+    /// <summary>Prints the renamed names, one "kind old -> new" line each.</summary>
+    public static int List(TextWriter output)
+    {
+        foreach (var line in LegacyNames.Describe()) output.WriteLine(line);
+        return 0;
     }
 
     /// <summary>Migrates <paramref name="paths"/>; returns the exit code.</summary>

@@ -53,6 +53,16 @@ public static class LegacyNames
         ["Untagged"] = "",
     };
 
+    /// <summary>Every renamed name as "old -> new" lines, by kind (types, settings, choices, operations, tags).</summary>
+    public static IEnumerable<string> Describe()
+    {
+        foreach (var (old, now) in Types) yield return $"type {old} -> {now}";
+        foreach (var ((type, old), now) in Fields) yield return $"setting {type}.{old} -> {type}.{now}";
+        foreach (var ((choices, old), now) in Values) yield return $"choice {choices}.{old} -> {choices}.{now}";
+        foreach (var ((type, old), now) in Operations) yield return $"operation {type}.{old} -> {type}.{now}";
+        foreach (var (old, now) in Tags) yield return $"tag {old} -> {(now.Length == 0 ? "no tag" : now)}";
+    }
+
     /// <summary>The new name of an old component type, or null when <paramref name="old"/> is not one.</summary>
     public static string? NewType(string old) => Types.GetValueOrDefault(old);
 

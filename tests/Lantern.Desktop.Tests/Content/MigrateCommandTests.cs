@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -36,6 +37,18 @@ public sealed class MigrateCommandTests : IDisposable
         var output = new StringWriter();
         int code = MigrateCommand.Run(paths, output, new StringWriter());
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public void TheList_GivesEveryRenamedNameOnce_WithTheNameThatReplacedIt()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, MigrateCommand.List(output));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(LegacyNames.Types.Count + LegacyNames.Fields.Count + LegacyNames.Values.Count + LegacyNames.Operations.Count + LegacyNames.Tags.Count, lines.Distinct().Count());
+        Assert.Equal(lines.Length, lines.Distinct().Count());
+        foreach (var (old, now) in LegacyNames.Types) Assert.Contains($"type {old} -> {now}", lines);
+        foreach (var (old, now) in LegacyNames.Tags) Assert.Contains($"tag {old} -> {(now.Length == 0 ? "no tag" : now)}", lines);
     }
 
     private static (int Code, string[] Lines) Lint(string content)
