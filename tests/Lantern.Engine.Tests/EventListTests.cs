@@ -16,6 +16,19 @@ internal sealed class Target : Behaviour
     internal void Touch() => secret();
 }
 
+/// <summary>Changes a list from inside one of its own calls, as wired behaviours do.</summary>
+internal sealed class Meddler : Behaviour
+{
+    public EventList list = null!;
+    public Target victim = null!;
+    public List<string> calls = null!;
+    public bool armed;
+    public void switchOffLast() { if (armed) list.SetEntryEnabled(list.Count - 1, false); }
+    public void destroyVictim() { if (armed) victim.Object.Destroy(); }
+    public void addAction() { if (armed) list.AddAction(() => calls.Add("added action")); }
+    public void wireMore() { if (armed) { armed = false; list.AddWired(victim, "say", "wired late"); } }
+}
+
 public class EventListTests
 {
     private static (Game Game, Target T, SceneObject Other) Setup()
@@ -43,8 +56,13 @@ public class EventListTests
         list.AddWired(t, "point", other);
         list.AddWired(t, "result");
         list.AddAction(() => t.calls.Add("action"));
-        list.Invoke();
-        Assert.Equal(["ping", "say hi", "count 3", "scale 0.5", "flag True", "point Other", "result", "action"], t.calls);
+        // Entry by entry at first, then compiled into one delegate: the same calls every run.
+        for (int run = 0; run < EventList.CompileAfter + 3; run++)
+        {
+            t.calls.Clear();
+            list.Invoke();
+            Assert.Equal(["ping", "say hi", "count 3", "scale 0.5", "flag True", "point Other", "result", "action"], t.calls);
+        }
         Assert.Equal(7, list.Count);
         Assert.Equal(1, list.ActionCount);
     }
@@ -74,6 +92,79 @@ public class EventListTests
         list.AddWired(t, "over", other);
         list.Invoke();
         Assert.Equal(["over()", "over(Other)"], t.calls);
+    }
+
+    /// <summary>
+    /// Each change, made to a list that runs entry by entry and to one that ran often enough to be
+    /// compiled into one delegate: both runs call the same, in the same order.
+    /// </summary>
+    [Theory]
+    [InlineData("off between runs", false), InlineData("off between runs", true)]
+    [InlineData("back on", false), InlineData("back on", true)]
+    [InlineData("target destroyed between runs", false), InlineData("target destroyed between runs", true)]
+    [InlineData("an earlier call switches the last entry off", false), InlineData("an earlier call switches the last entry off", true)]
+    [InlineData("an earlier call destroys a later target", false), InlineData("an earlier call destroys a later target", true)]
+    [InlineData("an earlier call adds an action", false), InlineData("an earlier call adds an action", true)]
+    [InlineData("an earlier call wires an entry", false), InlineData("an earlier call wires an entry", true)]
+    [InlineData("an action removed", false), InlineData("an action removed", true)]
+    public void AListCompiledForSpeed_CallsWhatTheEntryByEntryRunCalls(string change, bool compiled)
+    {
+        Target t = null!, victim = null!;
+        Meddler meddler = null!;
+        var game = TestHost.Start(s =>
+        {
+            t = s.CreateObject("T").AddComponent<Target>();
+            victim = s.CreateObject("Victim").AddComponent<Target>();
+            meddler = s.CreateObject("M").AddComponent<Meddler>();
+        });
+        victim.calls = t.calls;
+        var list = new EventList();
+        meddler.list = list;
+        meddler.victim = victim;
+        meddler.calls = t.calls;
+        Action action = () => t.calls.Add("action");
+        var operation = change switch
+        {
+            "an earlier call switches the last entry off" => "switchOffLast",
+            "an earlier call destroys a later target" => "destroyVictim",
+            "an earlier call adds an action" => "addAction",
+            "an earlier call wires an entry" => "wireMore",
+            _ => null,
+        };
+        list.AddWired(t, "count", 1);
+        if (operation is not null) list.AddWired(meddler, operation);
+        list.AddWired(t, "scale", 2.5f);
+        list.AddWired(victim, "say", "victim");
+        list.AddAction(action);
+        int warm = compiled ? EventList.CompileAfter + 3 : 0;
+        for (int i = 0; i < warm; i++) list.Invoke();
+        meddler.armed = true;
+        switch (change)
+        {
+            case "off between runs": list.SetEntryEnabled(0, false); break;
+            case "back on": list.SetEntryEnabled(0, false); list.Invoke(); list.SetEntryEnabled(0, true); break;
+            case "target destroyed between runs": victim.Object.Destroy(); break;
+            case "an action removed": Assert.True(list.RemoveAction(action)); break;
+        }
+        t.calls.Clear();
+        list.Invoke();
+        string[] expected = change switch
+        {
+            "off between runs" => ["scale 2.5", "say victim", "action"],
+            "target destroyed between runs" or "an earlier call destroys a later target" => ["count 1", "scale 2.5", "action"],
+            "an earlier call switches the last entry off" => ["count 1", "scale 2.5", "action"],
+            "an earlier call adds an action" => ["count 1", "scale 2.5", "say victim", "action", "added action"],
+            "an action removed" => ["count 1", "scale 2.5", "say victim"],
+            _ => ["count 1", "scale 2.5", "say victim", "action"],
+        };
+        Assert.Equal(expected, t.calls);
+        if (change == "an earlier call wires an entry")
+        {
+            t.calls.Clear();
+            list.Invoke();
+            Assert.Equal(["count 1", "scale 2.5", "say victim", "say wired late", "action"], t.calls);
+        }
+        GC.KeepAlive(game);
     }
 
     [Theory]

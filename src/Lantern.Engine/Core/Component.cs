@@ -96,7 +96,7 @@ public abstract class Component : EngineObject
     {
         if (_object is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_object.Path}'");
         _object = owner;
-        Dead = owner.IsDestroyed;
+        SetDead(owner.IsDestroyed);
         EventListOwnership.Adopt(this);
     }
 
@@ -105,7 +105,7 @@ public abstract class Component : EngineObject
     /// <summary>Reads as none from now on, and is no longer walked per frame.</summary>
     internal void MarkDead()
     {
-        Dead = true;
+        SetDead(true);
         if (this is Behaviour b) b.CanTick = false;
     }
 }

@@ -8,7 +8,15 @@ namespace Lantern.Engine;
 public abstract class EngineObject
 {
     // One flag read, no virtual call: liveness is tested on every wired call and every tick.
+    // Set through SetDead once the object exists, so that compiled event lists notice.
     internal bool Dead;
+
+    internal void SetDead(bool dead)
+    {
+        if (Dead == dead) return;
+        Dead = dead;
+        WireChanges.Note();
+    }
 
     /// <summary>False once the object (or, for a component, its scene object) has been destroyed.</summary>
     public bool IsAlive => !Dead;

@@ -219,7 +219,7 @@ public sealed class SceneObject : EngineObject
     internal void MarkDestroyed()
     {
         if (Dead) return;
-        Dead = true;
+        SetDead(true);
         _activeInHierarchy = false;
         foreach (var c in _components) c.MarkDead();
         foreach (var c in _children) c.MarkDestroyed();

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Reflection.Emit;
 
 namespace Lantern.Engine;
 
@@ -11,11 +12,12 @@ namespace Lantern.Engine;
 /// once to compiled calls; invoking does no look-up and allocates nothing.
 /// </summary>
 /// <remarks>
-/// A list that runs often is compiled into one delegate that calls its switched-on entries directly,
-/// one after the other, as a hand-written handler would, testing each entry's on/off flag and
-/// target as it goes (<see cref="CompileAfter"/> runs after a change; a list that fires once or
-/// twice never pays for compiling). Adding an entry drops the compiled delegate. While the trace is
-/// on, entries run one by one so each call is recorded.
+/// A list that runs often is compiled into one delegate that calls its switched-on entries and its
+/// actions directly, one after the other, as a hand-written handler would (after
+/// <see cref="CompileAfter"/> runs; a list that fires once or twice never pays for compiling).
+/// Destroying a target, switching an entry or changing the list, even from inside a run, is seen at
+/// once; see <see cref="Compiled"/>. While the trace is on, entries run one by one so each call is
+/// recorded.
 /// </remarks>
 public sealed class EventList
 {
@@ -25,11 +27,14 @@ public sealed class EventList
     private Component? _owner;
     private EventTrace? _trace;
     private Reentry? _reentry;
-    private Action? _compiled;
+    private Compiled? _compiled;
     private int _runsSinceChange;
 
     /// <summary>Runs after a change before the list is compiled into one delegate.</summary>
     public const int CompileAfter = 2;
+
+    private const int MaxCompileAfter = 1 << 12;
+    private int _compileAfter = CompileAfter;
 
     /// <summary>The component whose field holds this list (set when the component is attached).</summary>
     public Component? Owner
@@ -55,7 +60,7 @@ public sealed class EventList
     /// <summary>Adds a wired entry that calls <paramref name="operation"/> on <paramref name="target"/>.</summary>
     public WiredEntry AddWired(EngineObject target, Operation operation, object? argument = null, bool enabled = true)
     {
-        var entry = new WiredEntry(target, operation, argument, operation.Bind(target, argument)) { Enabled = enabled };
+        var entry = new WiredEntry(target, operation, argument, operation.Bind(target, argument)) { On = enabled };
         _wired.Add(entry);
         _entries = [.. _wired];
         Changed();
@@ -75,9 +80,25 @@ public sealed class EventList
 
     public bool IsEntryEnabled(int index) => _wired[index].Enabled;
 
-    public void AddAction(Action action) => _actions.Add(action);
-    public bool RemoveAction(Action action) => _actions.Remove(action);
-    public void ClearActions() => _actions.Clear();
+    public void AddAction(Action action)
+    {
+        _actions.Add(action);
+        Changed();
+    }
+
+    public bool RemoveAction(Action action)
+    {
+        if (!_actions.Remove(action)) return false;
+        Changed();
+        return true;
+    }
+
+    public void ClearActions()
+    {
+        if (_actions.Count == 0) return;
+        _actions.Clear();
+        Changed();
+    }
 
     /// <summary>
     /// Runs the wired entries, then the run-time actions. A list of a component invoked while 64
@@ -91,63 +112,206 @@ public sealed class EventList
         finally { guard.Leave(); }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Run()
     {
         InvokeCount++;
+        if (_compiled is { } compiled && compiled.Stamp == WireChanges.Count) compiled.Run();
+        else RunChecked();
+    }
+
+    private void RunChecked()
+    {
         if (_trace is { IsOn: true } trace)
         {
             trace.RecordList(this);
-            RunEntries(trace);
+            RunEntries(_entries, 0, trace);
+            RunActions();
         }
-        else if (_compiled is { } compiled) compiled();
-        else if (++_runsSinceChange > CompileAfter && _entries.Length > 0) (_compiled = Compile())();
-        else RunEntries(null);
-        if (_actions.Count == 0) return;
-        int m = _actions.Count;
-        for (int i = 0; i < m && i < _actions.Count; i++) _actions[i]();
+        else if (_compiled is { } compiled && compiled.Fits()) compiled.Run();
+        else
+        {
+            if (_compiled is not null)
+            {
+                // A list whose entries keep changing is compiled less and less often.
+                _compiled = null;
+                _runsSinceChange = 0;
+                _compileAfter = Math.Min(_compileAfter * 2, MaxCompileAfter);
+            }
+            if (++_runsSinceChange > _compileAfter && (_entries.Length > 0 || _actions.Count > 0)) (_compiled = Compiled.Of(this)).Run();
+            else
+            {
+                RunEntries(_entries, 0, null);
+                RunActions();
+            }
+        }
     }
 
-    private void RunEntries(EventTrace? trace)
+    // Entries from `from` on, each tested as it comes: the snapshot taken when the invocation began
+    // (ones wired during it run from the next one).
+    private void RunEntries(WiredEntry[] entries, int from, EventTrace? trace)
     {
-        // A snapshot of the entries: ones wired during this invocation run from the next one.
-        var entries = _entries;
-        for (int i = 0; i < entries.Length; i++)
+        for (int i = from; i < entries.Length; i++)
         {
             var e = entries[i];
-            if (!e.Enabled || e.Target.Dead) continue;
+            if (!e.On || e.Target.Dead) continue;
             trace?.RecordCall(this, e);
             e.Call();
         }
     }
 
-    /// <summary>An entry was added: run entry by entry until the list is compiled again.</summary>
+    private void RunActions()
+    {
+        int m = _actions.Count;
+        for (int i = 0; i < m && i < _actions.Count; i++) _actions[i]();
+    }
+
+    /// <summary>Entries or actions were added or removed: run entry by entry until the list is compiled again.</summary>
     private void Changed()
     {
         _compiled = null;
         _runsSinceChange = 0;
+        WireChanges.Note();
     }
 
-    private static readonly FieldInfo s_dead = typeof(EngineObject).GetField(nameof(EngineObject.Dead), BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static readonly PropertyInfo s_enabled = typeof(WiredEntry).GetProperty(nameof(WiredEntry.Enabled))!;
-
-    /// <summary>One delegate: for each entry, "if it is switched on and its target is not none, call the operation with its constant argument".</summary>
-    private Action Compile()
+    /// <summary>
+    /// A list compiled into one delegate that calls, one after the other as a hand-written handler
+    /// would, the entries that were switched on with a target when it was made and then the run-time
+    /// actions: value arguments are constants in the code, calls are direct (virtual only where the
+    /// operation is overridable), and targets, reference arguments and actions are read from fields
+    /// as a closure reads what it captured. Entries are not tested one by one: every destroy and
+    /// attach, every switch of an entry, every change of a list and of the trace anywhere moves
+    /// <see cref="WireChanges.Count"/>. Before a run, a moved count has the entries checked once
+    /// (<see cref="Fits"/>); after a call, a moved count means the call changed something, and the
+    /// rest of the run goes entry by entry with the tests, as the plain loop would.
+    /// </summary>
+    private sealed class Compiled
     {
-        var body = new List<Expression>();
-        var locals = new List<ParameterExpression>();
-        foreach (var e in _entries)
+        private static readonly FieldInfo[] s_slots = [.. Enumerable.Range(0, 16).Select(i => typeof(Compiled).GetField("S" + i)!)];
+        private static readonly FieldInfo s_more = typeof(Compiled).GetField(nameof(More))!;
+        private static readonly FieldInfo s_count = typeof(WireChanges).GetField(nameof(WireChanges.Count))!;
+        private static readonly MethodInfo s_rest = typeof(Compiled).GetMethod(nameof(RunRest), BindingFlags.Instance | BindingFlags.NonPublic)!;
+        private static readonly MethodInfo s_invoke = typeof(Action).GetMethod(nameof(Action.Invoke))!;
+
+#pragma warning disable CS0649 // set through reflection when compiled
+        public object? S0, S1, S2, S3, S4, S5, S6, S7, S8, S9, S10, S11, S12, S13, S14, S15;
+#pragma warning restore CS0649
+        public object?[] More = [];
+
+        /// <summary>The count of changes at which the entries called were last known to be the right ones.</summary>
+        public int Stamp;
+
+        public Action Run = null!;
+
+        private readonly EventList _list;
+        private readonly WiredEntry[] _entries;
+        private readonly bool[] _called;
+
+        private Compiled(EventList list)
         {
-            var op = e.Operation;
-            var target = Expression.Variable(op.TargetType);
-            locals.Add(target);
-            var args = op.ParameterType is { } pt
-                ? new Expression[] { Expression.Constant(e.BoundArgument, pt) }
-                : [];
-            body.Add(Expression.Assign(target, Expression.Constant(e.Target, op.TargetType)));
-            var on = Expression.Property(Expression.Constant(e), s_enabled);
-            body.Add(Expression.IfThen(Expression.AndAlso(on, Expression.Not(Expression.Field(target, s_dead))), Expression.Call(target, op.Method, args)));
+            _list = list;
+            _entries = list._entries;
+            _called = new bool[_entries.Length];
         }
-        return Expression.Lambda<Action>(Expression.Block(typeof(void), locals, body)).Compile();
+
+        public static Compiled Of(EventList list)
+        {
+            var c = new Compiled(list) { Stamp = WireChanges.Count };
+            var items = new List<object>();
+            var method = new DynamicMethod("EventList.Run", typeof(void), [typeof(Compiled)], typeof(EventList).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var start = il.DeclareLocal(typeof(int));
+            il.Emit(OpCodes.Ldsfld, s_count);
+            il.Emit(OpCodes.Stloc, start);
+            var entries = c._entries;
+            var actions = list._actions;
+            int calls = 0, last = entries.Count(e => e.On && !e.Target.Dead) + actions.Count;
+            for (int i = 0; i < entries.Length; i++)
+            {
+                var e = entries[i];
+                if (!(c._called[i] = e.On && !e.Target.Dead)) continue;
+                var op = e.Operation;
+                Load(il, items, e.Target);
+                if (op.ParameterType is { } pt) Argument(il, items, pt, e.BoundArgument);
+                il.Emit(op.Method.IsVirtual && !op.Method.IsFinal ? OpCodes.Callvirt : OpCodes.Call, op.Method);
+                if (op.Method.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
+                if (++calls < last) BailIfChanged(il, start, i + 1);
+            }
+            for (int a = 0; a < actions.Count; a++)
+            {
+                Load(il, items, actions[a]);
+                il.Emit(OpCodes.Callvirt, s_invoke);
+                if (++calls < last) BailIfChanged(il, start, entries.Length + a + 1);
+            }
+            il.Emit(OpCodes.Ret);
+            for (int i = 0; i < items.Count && i < s_slots.Length; i++) s_slots[i].SetValue(c, items[i]);
+            if (items.Count > s_slots.Length) c.More = [.. items.Skip(s_slots.Length)];
+            c.Run = method.CreateDelegate<Action>(c);
+            return c;
+        }
+
+        // The call changed something: the rest of the run goes step by step with the tests.
+        private static void BailIfChanged(ILGenerator il, LocalBuilder start, int next)
+        {
+            var same = il.DefineLabel();
+            il.Emit(OpCodes.Ldsfld, s_count);
+            il.Emit(OpCodes.Ldloc, start);
+            il.Emit(OpCodes.Beq, same);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldc_I4, next);
+            il.Emit(OpCodes.Call, s_rest);
+            il.Emit(OpCodes.Ret);
+            il.MarkLabel(same);
+        }
+
+        /// <summary>
+        /// True when the entries called are exactly those now switched on with a target, the actions
+        /// are as compiled and the trace is off; nothing then needs checking until the next change.
+        /// </summary>
+        public bool Fits()
+        {
+            int now = WireChanges.Count;
+            if (!ReferenceEquals(_entries, _list._entries)) return false;
+            for (int i = 0; i < _entries.Length; i++)
+                if (_called[i] != (_entries[i].On && !_entries[i].Target.Dead)) return false;
+            Stamp = now;
+            return true;
+        }
+
+        /// <summary>The rest of a run from step <paramref name="from"/> (entries, then the actions as they now are).</summary>
+        private void RunRest(int from)
+        {
+            if (from < _entries.Length) _list.RunEntries(_entries, from, null);
+            int m = _list._actions.Count;
+            for (int i = Math.Max(0, from - _entries.Length); i < m && i < _list._actions.Count; i++) _list._actions[i]();
+        }
+
+        private static void Load(ILGenerator il, List<object> items, object item)
+        {
+            il.Emit(OpCodes.Ldarg_0);
+            if (items.Count < s_slots.Length) il.Emit(OpCodes.Ldfld, s_slots[items.Count]);
+            else
+            {
+                il.Emit(OpCodes.Ldfld, s_more);
+                il.Emit(OpCodes.Ldc_I4, items.Count - s_slots.Length);
+                il.Emit(OpCodes.Ldelem_Ref);
+            }
+            items.Add(item);
+        }
+
+        private static void Argument(ILGenerator il, List<object> items, Type type, object? value)
+        {
+            var t = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
+            if (t == typeof(bool)) il.Emit((bool)value! ? OpCodes.Ldc_I4_1 : OpCodes.Ldc_I4_0);
+            else if (t == typeof(int) || t == typeof(uint) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte))
+                il.Emit(OpCodes.Ldc_I4, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
+            else if (t == typeof(long) || t == typeof(ulong)) il.Emit(OpCodes.Ldc_I8, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+            else if (t == typeof(float)) il.Emit(OpCodes.Ldc_R4, (float)value!);
+            else if (t == typeof(double)) il.Emit(OpCodes.Ldc_R8, (double)value!);
+            else if (value is null) il.Emit(OpCodes.Ldnull);
+            else if (value is string s) il.Emit(OpCodes.Ldstr, s);
+            else Load(il, items, value);
+        }
     }
 
     /// <summary>A copy whose wired targets go through <paramref name="remap"/> (used when copying objects).</summary>
@@ -163,6 +327,19 @@ public sealed class EventList
         copy._actions.AddRange(_actions);
         return copy;
     }
+}
+
+/// <summary>
+/// Moves (atomically: games may run on several threads) whenever an existing object is destroyed
+/// or attached, a wired entry is switched, a list gains or loses an entry or action, or the trace
+/// starts or stops. A compiled event list compares it with what it last saw instead of testing
+/// each entry on every call.
+/// </summary>
+internal static class WireChanges
+{
+    public static int Count;
+
+    public static void Note() => Interlocked.Increment(ref Count);
 }
 
 /// <summary>One wired entry of an <see cref="EventList"/>: a target, an operation, a constant argument and an on/off state.</summary>
@@ -193,7 +370,18 @@ public sealed class WiredEntry
     internal object? BoundArgument { get; }
 
     /// <summary>Whether the entry runs (read at each run, also by the compiled list).</summary>
-    public bool Enabled { get; set; }
+    public bool Enabled
+    {
+        get => On;
+        set
+        {
+            if (On == value) return;
+            On = value;
+            WireChanges.Note();
+        }
+    }
+
+    internal bool On;
 
     internal Action Call { get; }
 

@@ -19,7 +19,12 @@ public sealed class EventTrace(Game game)
     public bool IsOn => KeepRecent || _writer is not null;
 
     /// <summary>Keep the most recent records in memory (the overlay turns this on).</summary>
-    public bool KeepRecent { get; set; }
+    public bool KeepRecent
+    {
+        get => _keepRecent;
+        set { _keepRecent = value; WireChanges.Note(); }
+    }
+    private bool _keepRecent;
 
     /// <summary>Total records made.</summary>
     public long Total { get; private set; }
@@ -35,6 +40,7 @@ public sealed class EventTrace(Game game)
         Close();
         _stream = stream;
         _writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false, SkipValidation = true });
+        WireChanges.Note();
     }
 
     /// <summary>Writes every later record to a new file at <paramref name="path"/>, which others may read (follow) meanwhile.</summary>
@@ -46,6 +52,7 @@ public sealed class EventTrace(Game game)
         _writer?.Dispose();
         _stream?.Dispose();
         _writer = null;
+        WireChanges.Note();
         _stream = null;
     }
 
