@@ -58,6 +58,7 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         {
             if (capture) Raylib.DisableCursor(); else Raylib.EnableCursor();
             _captured = capture;
+            input.PointerCaptured = capture;
         }
         var mouse = capture ? input.ScreenSize / 2f : Raylib.GetMousePosition();
         if (mouse != _lastMouse) { input.SetMousePosition(mouse); _lastMouse = mouse; }

@@ -137,7 +137,7 @@ public sealed class Game
     public string Show(string source) => Show(source, Language);
 
     /// <summary>What the screen shows for <paramref name="source"/> in <paramref name="language"/>, its controls named as the player has them.</summary>
-    public string Show(string source, string language) => ControlNames.Show(Strings.Show(source, language), Input.LastDevice);
+    public string Show(string source, string language) => ControlNames.Show(Strings.Show(source, language), Input.LastDevice, Input.PointerCaptured);
 
     /// <summary>The advertising service (a stand-in without network), one for the whole run.</summary>
     public AdService Ads { get; }

@@ -19,26 +19,31 @@ public sealed class ControlNames(Func<InputMap?> map)
     private InputMap? _map;
     private int _changes = -1;
     private ControlDevice _device;
+    private bool _captured;
 
-    /// <summary><paramref name="text"/> with each control placeholder replaced by the controls the player has on <paramref name="device"/>.</summary>
-    public string Show(string text, ControlDevice device)
+    /// <summary>
+    /// <paramref name="text"/> with each control placeholder replaced by the controls the player has on
+    /// <paramref name="device"/>; with <paramref name="pointerCaptured"/> the mouse looks with no button held.
+    /// </summary>
+    public string Show(string text, ControlDevice device, bool pointerCaptured = false)
     {
         if (text.IndexOf('{', StringComparison.Ordinal) < 0) return text;
         var m = map();
-        if (m != _map || (m?.OverrideChanges ?? 0) != _changes || device != _device)
+        if (m != _map || (m?.OverrideChanges ?? 0) != _changes || device != _device || pointerCaptured != _captured)
         {
             _shown.Clear();
             _map = m;
             _changes = m?.OverrideChanges ?? 0;
             _device = device;
+            _captured = pointerCaptured;
         }
         if (_shown.TryGetValue(text, out var shown)) return shown;
         if (_shown.Count > 4096) _shown.Clear(); // texts written at run time (counters) do not pile up
-        return _shown[text] = Resolve(text, m, device);
+        return _shown[text] = Resolve(text, m, device, pointerCaptured);
     }
 
     /// <summary>Replaces every placeholder of <paramref name="text"/> (uncached).</summary>
-    public static string Resolve(string text, InputMap? map, ControlDevice device)
+    public static string Resolve(string text, InputMap? map, ControlDevice device, bool pointerCaptured = false)
     {
         var sb = new StringBuilder(text.Length + 16);
         int at = 0;
@@ -48,14 +53,18 @@ public sealed class ControlNames(Func<InputMap?> map)
             if (open < 0 || close < 0) { sb.Append(text, at, text.Length - at); break; }
             sb.Append(text, at, open - at);
             var name = text.Substring(open + 1, close - open - 1);
-            sb.Append(map is not null && Describe(map, name, device) is { } names ? names : text.Substring(open, close - open + 1));
+            sb.Append(map is not null && Describe(map, name, device, pointerCaptured) is { } names ? names : text.Substring(open, close - open + 1));
             at = close + 1;
         }
         return sb.ToString();
     }
 
-    /// <summary>The controls of one input (a button, an axis, or two axes joined by '+'), or null when the map has no such input.</summary>
-    public static string? Describe(InputMap map, string input, ControlDevice device)
+    /// <summary>
+    /// The controls of one input (a button, an axis, or two axes joined by '+'), or null when the map
+    /// has no such input. The mouse looks with the right button held ("right mouse") unless the
+    /// pointer is captured for looking ("mouse").
+    /// </summary>
+    public static string? Describe(InputMap map, string input, ControlDevice device, bool pointerCaptured = false)
     {
         if (map.ButtonNames.Contains(input))
         {
@@ -84,7 +93,7 @@ public sealed class ControlNames(Func<InputMap?> map)
         foreach (var a in bound)
         {
             if (a.Positive.Count > 0 || a.Negative.Count > 0) parts.AddRange(a.Positive.Take(1).Concat(a.Negative.Take(1)).Select(Key));
-            else if (a.MouseAxis.Length > 0) parts.Add(a.MouseAxis == "Wheel" ? "mouse wheel" : "right mouse");
+            else if (a.MouseAxis.Length > 0) parts.Add(a.MouseAxis == "Wheel" ? "mouse wheel" : pointerCaptured ? "mouse" : "right mouse");
         }
         return string.Join(" / ", parts.Distinct());
     }

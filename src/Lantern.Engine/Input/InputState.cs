@@ -68,6 +68,9 @@ public sealed class InputState
     /// <summary>Names of the connected gamepads, in connection order.</summary>
     public IReadOnlyList<string> GamepadNames => _gamepads;
 
+    /// <summary>The pointer is held at the screen's centre for looking: moving the mouse looks with no button held (on-screen texts say so).</summary>
+    public bool PointerCaptured { get; set; }
+
     /// <summary>The device the player used last (on-screen control names follow it); the keyboard and mouse until a gamepad is used.</summary>
     public ControlDevice LastDevice { get; private set; }
 

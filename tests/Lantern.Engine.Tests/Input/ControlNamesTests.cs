@@ -41,6 +41,18 @@ public class ControlNamesTests
     }
 
     [Fact]
+    public void WhileThePointerIsCapturedForLooking_TheMouseLooksWithNoButton_AndALabelSaysSoAtOnce()
+    {
+        var map = InputMap.Parse(Map);
+        Assert.Equal("mouse look", ControlNames.Resolve("{Mouse X+Mouse XT} look", map, ControlDevice.KeyboardMouse, pointerCaptured: true));
+        Assert.Equal("right stick look", ControlNames.Resolve("{Mouse X+Mouse XT} look", map, ControlDevice.Gamepad, pointerCaptured: true));
+        var names = new ControlNames(() => map);
+        Assert.Equal("right mouse look", names.Show("{Mouse X+Mouse XT} look", ControlDevice.KeyboardMouse));
+        Assert.Equal("mouse look", names.Show("{Mouse X+Mouse XT} look", ControlDevice.KeyboardMouse, pointerCaptured: true));
+        Assert.Equal("right mouse look", names.Show("{Mouse X+Mouse XT} look", ControlDevice.KeyboardMouse, pointerCaptured: false));
+    }
+
+    [Fact]
     public void ALabel_FollowsARebind_AndTheDeviceUsed_AndASteadyFrameKeepsItsText()
     {
         Text label = null!;
