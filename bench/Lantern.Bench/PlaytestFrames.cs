@@ -19,7 +19,7 @@ internal sealed class PlaytestFrames : IInputFeed
     private const int Width = 1280, Height = 720, SettleFrames = 30;
 
     private readonly HashSet<Game> _hooked = [];
-    private readonly Dictionary<string, (long Frames, long Allocating, long Bytes, long Max, string Where)> _byScene = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Frames, long Allocating, long Bytes, long DrawBytes, long Max, string Where)> _byScene = new(StringComparer.Ordinal);
     private SceneRenderer _renderer = null!;
     private UiRenderer _ui = null!;
     private GameFont _font = null!;
@@ -28,20 +28,42 @@ internal sealed class PlaytestFrames : IInputFeed
     private int _settled;
     private bool _counting;
     private string _script = "";
+    private FrameMarks? _marks;
 
-    public static int Run()
+    public static int Run(string[] args)
     {
+        string word = "";
+        bool where = false, marks = false;
+        foreach (var arg in args)
+        {
+            if (arg == "--where") where = true;
+            else if (arg == MarksOption) marks = true;
+            else if (arg.StartsWith('-') || word != "")
+            {
+                Console.Error.WriteLine($"playtest-frames [WORD] [--where]: '{arg}' is neither an option nor the one word to pick playtests by");
+                return 2;
+            }
+            else word = arg;
+        }
+        if (where) return AllocationSites.Run(word);
+
         var content = ContentFolder.Find();
+        var files = Directory.GetFiles(Path.Combine(content, PlaytestCommand.Folder), "*.playtest.yaml")
+            .Where(f => Path.GetFileName(f).Contains(word, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToList();
+        if (files.Count == 0)
+        {
+            Console.Error.WriteLine($"no playtest under {Path.Combine(content, PlaytestCommand.Folder)} has '{word}' in its file name");
+            return 2;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "playtest frames");
         Raylib.SetTargetFPS(0);
-        var me = new PlaytestFrames();
+        var me = new PlaytestFrames { _marks = marks ? new FrameMarks() : null };
         me._font = new GameFont(Path.Combine(content, "fonts"));
         me._renderer = new SceneRenderer(content, new MemoryLog(), me._font);
         me._ui = new UiRenderer(me._font, p => me._renderer.Texture(p));
         var env = me.Watched(PlaytestCommand.Environment(content));
-        var files = Directory.GetFiles(Path.Combine(content, PlaytestCommand.Folder), "*.playtest.yaml").Order(StringComparer.Ordinal).ToList();
         int failed = 0;
         foreach (bool counting in new[] { false, true })
         {
@@ -53,15 +75,22 @@ internal sealed class PlaytestFrames : IInputFeed
                 if (!result.Passed && counting) { failed++; Console.Error.WriteLine($"{me._script} failed: {string.Join("; ", result.Failures)}"); }
             }
         }
-        Console.WriteLine("| scene | steady frames | frames that allocated | bytes per frame | most in one frame |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| scene | steady frames | frames that allocated | bytes per frame | of which drawing | most in one frame |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var (scene, s) in me._byScene.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-            Console.WriteLine($"| {scene} | {s.Frames} | {s.Allocating} | {(double)s.Bytes / Math.Max(1, s.Frames):0.0} | {s.Max} B{(s.Max > 0 ? $" ({s.Where})" : "")} |");
+        {
+            double frames = Math.Max(1, s.Frames);
+            Console.WriteLine($"| {scene} | {s.Frames} | {s.Allocating} | {s.Bytes / frames:0.0} | {s.DrawBytes / frames:0.0} | {s.Max} B{(s.Max > 0 ? $" ({s.Where})" : "")} |");
+        }
         me._renderer.Dispose();
         me._font.Dispose();
+        me._marks?.Dispose();
         Raylib.CloseWindow();
         return failed == 0 ? 0 : 1;
     }
+
+    /// <summary>The option of the run that <see cref="AllocationSites"/> starts: counted frames are marked in the trace.</summary>
+    internal const string MarksOption = "--mark-frames";
 
     /// <summary>The playtests' environment with every scene built as before and each new host watched.</summary>
     private PlaytestEnvironment Watched(PlaytestEnvironment env)
@@ -99,11 +128,13 @@ internal sealed class PlaytestFrames : IInputFeed
     public void Apply(Game game)
     {
         _sceneAtStart = game.ActiveScene;
+        _marks?.FrameStarted();
         _start = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void FrameEnded(Game game)
     {
+        long stepped = GC.GetAllocatedBytesForCurrentThread();
         _font.RebuildIfNeeded();
         Raylib.BeginDrawing();
         _renderer.Draw(game.ActiveScene, Width, Height);
@@ -119,9 +150,11 @@ internal sealed class PlaytestFrames : IInputFeed
             return;
         }
         if (++_settled <= SettleFrames || !_counting) return;
+        _marks?.FrameCounted(scene.Name);
         var s = _byScene.GetValueOrDefault(scene.Name);
         s.Frames++;
         s.Bytes += bytes;
+        s.DrawBytes += _start + bytes - stepped;
         if (bytes > 0) s.Allocating++;
         if (bytes > s.Max) { s.Max = bytes; s.Where = $"{_script} frame {game.Time.Frame}"; }
         _byScene[scene.Name] = s;

@@ -10,7 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args is ["playtest-frames"]) return PlaytestFrames.Run();
+        if (args is ["playtest-frames", .. var rest]) return PlaytestFrames.Run(rest);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -54,7 +54,7 @@ public sealed class VisibilitySystem
     /// <summary>True when an enabled camera of the scene sees one of the object's own switched-on renderers.</summary>
     public bool IsVisible(SceneObject o) => IsVisible(o, _scene.Cameras);
 
-    private static bool IsVisible(SceneObject o, IReadOnlyList<Camera> cameras)
+    private static bool IsVisible(SceneObject o, ListView<Camera> cameras)
     {
         if (!o.ActiveInHierarchy) return false;
         var components = o.Components;

@@ -16,10 +16,13 @@ internal sealed class DelayedCalls(Scene scene)
     private long _seq;
     private Pending? _running;
 
-    private readonly record struct Pending(Behaviour Owner, Action<Behaviour> Call, string Name, Reentry.DelayedLink? Chain)
-    {
-        public string What => $"{Owner.Path}.{Name}";
-    }
+    // The calls of this frame's chains (calls scheduled at 0 s by a running call), kept as indices
+    // into one list so a chain costs nothing until it loops; emptied once no chained call waits.
+    private readonly List<(Behaviour Owner, string Name, int Previous)> _links = [];
+    private int _chainedWaiting;
+
+    /// <summary>A call waiting; <paramref name="Link"/> is the call that scheduled it in the same frame (an index into the links), or -1.</summary>
+    private readonly record struct Pending(Behaviour Owner, Action<Behaviour> Call, string Name, int Link, int Depth);
 
     public int Count => _queue.Count;
 
@@ -27,14 +30,24 @@ internal sealed class DelayedCalls(Scene scene)
     {
         if (float.IsNaN(seconds)) throw new ArgumentException($"delay for '{name}' on '{owner.Object.Path}' is not a number", nameof(seconds));
         double now = scene.Game.Time.Time, due = now + Math.Max(0f, seconds);
-        Reentry.DelayedLink? chain = null;
+        int link = -1, depth = 0;
         if (_running is { } parent && due <= now)
         {
-            chain = new Reentry.DelayedLink(parent.What, parent.Chain, (parent.Chain?.Depth ?? 0) + 1);
-            if (chain.Depth >= Reentry.MaxDepth)
-                throw new EventLoopException($"delayed call {owner.Path}.{name} was scheduled {Reentry.MaxDepth} deep within one frame and was stopped; the calls that looped: {chain.Describe()} -> {owner.Path}.{name}");
+            _links.Add((parent.Owner, parent.Name, parent.Link));
+            link = _links.Count - 1;
+            depth = parent.Depth + 1;
+            if (depth >= Reentry.MaxDepth)
+                throw new EventLoopException($"delayed call {owner.Path}.{name} was scheduled {Reentry.MaxDepth} deep within one frame and was stopped; the calls that looped: {Chain(link, depth).Describe()} -> {owner.Path}.{name}");
+            _chainedWaiting++;
         }
-        _queue.Enqueue(new Pending(owner, call, name, chain), (due, _seq++));
+        _queue.Enqueue(new Pending(owner, call, name, link, depth), (due, _seq++));
+    }
+
+    /// <summary>The chain that ends at link <paramref name="link"/>, as the loop message spells it out.</summary>
+    private Reentry.DelayedLink Chain(int link, int depth)
+    {
+        var (owner, name, previous) = _links[link];
+        return new Reentry.DelayedLink($"{owner.Path}.{name}", previous < 0 ? null : Chain(previous, depth - 1), depth);
     }
 
     /// <summary>Frame step 7: runs every call whose due time has come, in due order.</summary>
@@ -45,12 +58,14 @@ internal sealed class DelayedCalls(Scene scene)
         while (_queue.TryPeek(out var p, out var key) && key.Due <= now)
         {
             _queue.Dequeue();
+            if (p.Link >= 0) _chainedWaiting--;
             if (!p.Owner.Object.IsAlive || !p.Owner.IsAlive) continue;
             _running = p;
             try { p.Call(p.Owner); }
             catch (Exception e) when (!game.Strict) { game.Report(e, p.Owner, "delayed call " + p.Name); }
             finally { _running = null; }
         }
+        if (_chainedWaiting == 0) _links.Clear();
     }
 }
 

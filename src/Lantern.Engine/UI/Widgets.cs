@@ -29,7 +29,7 @@ public sealed class Text : Component
     public string Shown { get; private set; } = "";
 
     /// <summary>The lines drawn, at the last layout.</summary>
-    public IReadOnlyList<string> Lines => _lines;
+    public ListView<string> Lines => new(_lines);
 
     /// <summary>The size the lines are drawn at (canvas units), at the last layout.</summary>
     public float ShownSize { get; private set; } = 28f;
