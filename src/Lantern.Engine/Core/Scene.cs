@@ -121,9 +121,31 @@ public sealed class Scene
     public List<T> FindComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllObjects())
-            if (o.ActiveInHierarchy) foreach (var c in o.Components) if (c is T t && c.IsAlive) list.Add(t);
+        foreach (var r in _roots) CollectComponents(r, list);
         return list;
+    }
+
+    /// <summary>Whether a live component of a kind on an active object matches (in scene order, stopping at the first); a static <paramref name="match"/> allocates nothing.</summary>
+    public bool AnyComponent<T>(Func<T, bool> match) where T : class
+    {
+        foreach (var r in _roots)
+            if (AnyComponent(r, match)) return true;
+        return false;
+    }
+
+    private static void CollectComponents<T>(SceneObject o, List<T> into) where T : class
+    {
+        if (o.IsDestroyed) return;
+        if (o.ActiveInHierarchy) foreach (var c in o.Components) if (c is T t && c.IsAlive) into.Add(t);
+        foreach (var child in o.Children) CollectComponents(child, into);
+    }
+
+    private static bool AnyComponent<T>(SceneObject o, Func<T, bool> match) where T : class
+    {
+        if (!o.ActiveInHierarchy) return false;
+        foreach (var c in o.Components) if (c is T t && c.IsAlive && match(t)) return true;
+        foreach (var child in o.Children) if (AnyComponent(child, match)) return true;
+        return false;
     }
 
     /// <summary>The first enabled camera tagged "MainView" on an active object, or null.</summary>
@@ -166,9 +188,47 @@ public sealed class Scene
     internal void Wake(SceneObject root)
     {
         if (!IsLive || SuppressWake > 0) return;
-        foreach (var o in root.SelfAndDescendants().ToList())
-            foreach (var c in o.Components.ToList())
+        var objects = RentObjects(root);
+        var components = RentComponents();
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components) components.Add(c);
+            foreach (var c in components)
                 if (c.IsAlive) WakeIfLive(c);
+            components.Clear();
+        }
+        Return(objects, components);
+    }
+
+    // Snapshots of a subtree and of one object's components for walks whose callbacks may create,
+    // move or destroy objects; kept for reuse (such walks nest), so switching objects on and off
+    // allocates nothing once they have grown.
+    private readonly Stack<List<SceneObject>> _spareObjects = new();
+    private readonly Stack<List<Component>> _spareComponents = new();
+
+    /// <summary>A list of <paramref name="root"/> and its descendants, depth-first; give it back with <see cref="Return"/>.</summary>
+    internal List<SceneObject> RentObjects(SceneObject root)
+    {
+        var list = _spareObjects.Count > 0 ? _spareObjects.Pop() : [];
+        Collect(root, list);
+        return list;
+
+        static void Collect(SceneObject o, List<SceneObject> into)
+        {
+            into.Add(o);
+            foreach (var c in o.Children) Collect(c, into);
+        }
+    }
+
+    private List<Component> RentComponents() => _spareComponents.Count > 0 ? _spareComponents.Pop() : [];
+
+    internal void Return(List<SceneObject> objects, List<Component>? components = null)
+    {
+        objects.Clear();
+        _spareObjects.Push(objects);
+        if (components is null) return;
+        components.Clear();
+        _spareComponents.Push(components);
     }
 
     internal void OnComponentAdded(Component c)
@@ -183,15 +243,20 @@ public sealed class Scene
     {
         if (!IsLive || SuppressWake > 0) return;
         // Snapshot: callbacks may create, move or destroy objects below.
-        foreach (var o in root.SelfAndDescendants().ToList())
+        var objects = RentObjects(root);
+        var components = RentComponents();
+        foreach (var o in objects)
         {
             if (o.IsDestroyed) continue;
-            foreach (var c in o.Components.ToList())
+            foreach (var c in o.Components) components.Add(c);
+            foreach (var c in components)
             {
                 if (!c.IsAlive) continue;
                 if (nowActive) WakeIfLive(c); else RefreshLive(c);
             }
+            components.Clear();
         }
+        Return(objects, components);
     }
 
     private void WakeIfLive(Component c)

@@ -17,8 +17,17 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {
-        var s = Vector3.Abs(_size * scale);
-        s = Vector3.Max(s, new Vector3(1e-4f));
+        var s = Extent(scale);
         into.Add(Place(new BoxShape(s.X, s.Y, s.Z), offset, rotation, scale));
     }
+
+    internal override bool Reshape(Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        if (Shapes is not [ColliderShape { OriginalShape: BoxShape box } placed]) return false;
+        box.Size = Extent(scale);
+        PlaceAgain(placed, offset, rotation, scale);
+        return true;
+    }
+
+    private Vector3 Extent(Vector3 scale) => Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-4f));
 }

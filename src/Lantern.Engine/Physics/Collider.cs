@@ -83,14 +83,34 @@ public abstract class Collider : Component
     protected internal override void OnSwitchedOn() => Scene.Physics.Register(this);
     protected internal override void OnSwitchedOff() => Scene.Physics.Unregister(this);
 
+    /// <summary>
+    /// Brings the built shapes in place to what <see cref="BuildShapes"/> would build for this pose
+    /// and scale (a box that grows each frame costs no new shapes); false when this kind of collider
+    /// cannot, and its shapes are built anew.
+    /// </summary>
+    internal virtual bool Reshape(Vector3 offset, Quaternion rotation, Vector3 scale) => false;
+
     /// <summary>Builds one convex shape placed at <paramref name="offset"/> (the centre, scaled) with <paramref name="rotation"/>.</summary>
     internal ColliderShape Place(RigidBodyShape inner, Vector3 offset, Quaternion rotation, Vector3 scale, Quaternion? shapeRotation = null)
+    {
+        var (at, jm) = Placement(offset, rotation, scale, shapeRotation);
+        return new ColliderShape(this, inner, at, jm);
+    }
+
+    /// <summary>Moves a shape that <see cref="Place"/> built to where it would place it now.</summary>
+    internal void PlaceAgain(ColliderShape shape, Vector3 offset, Quaternion rotation, Vector3 scale, Quaternion? shapeRotation = null)
+    {
+        var (at, jm) = Placement(offset, rotation, scale, shapeRotation);
+        shape.Translation = at;
+        shape.Transformation = jm;
+    }
+
+    private (Vector3 At, Jitter2.LinearMath.JMatrix Rotation) Placement(Vector3 offset, Quaternion rotation, Vector3 scale, Quaternion? shapeRotation)
     {
         var at = offset + Vector3.Transform(Center * scale, rotation);
         var m = Matrix4x4.CreateFromQuaternion(shapeRotation ?? rotation);
         // System.Numerics is row-vector; Jitter's JMatrix is column-vector: transpose.
-        var jm = new Jitter2.LinearMath.JMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, m.M13, m.M23, m.M33);
-        return new ColliderShape(this, inner, at, jm);
+        return (at, new Jitter2.LinearMath.JMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, m.M13, m.M23, m.M33));
     }
 }
 

@@ -510,8 +510,16 @@ public sealed partial class PhysicsWorld : IDisposable
             var scale = t.WorldScale;
             var built = c.BuiltPose;
             if (Near(built.Position, offset) && Near(built.Scale, scale) && MathF.Abs(Quaternion.Dot(built.Rotation, rotation)) > 1 - 1e-6f) continue;
-            RemoveShapes(c);
             bool wasTrigger = _triggers.Contains(c);
+            // A switch between trigger and solid re-adds the shapes, so the world pairs them anew.
+            if (c.IsTrigger == wasTrigger && c.Reshape(offset, rotation, scale))
+            {
+                c.BuiltPose = (offset, rotation, scale);
+                foreach (var shape in c.Shapes) _world!.DynamicTree.Update(shape);
+                pb.ApplyMass();
+                continue;
+            }
+            RemoveShapes(c);
             BuildShapes(c);
             if (c.IsTrigger != wasTrigger) { if (c.IsTrigger) _triggers.Add(c); else _triggers.Remove(c); }
             pb.ApplyMass();
@@ -525,7 +533,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void OnReparented(SceneObject o)
     {
         if (_world is null) return;
-        foreach (var x in o.SelfAndDescendants())
+        var subtree = Scene.RentObjects(o);
+        foreach (var x in subtree)
             foreach (var comp in x.Components)
                 if (comp is RigidBody { Handle: { } pb })
                 {
@@ -533,7 +542,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     Subscribe(x, pb.TransformHandler!, pb.Subscribed);
                     MarkPoseDirty(pb);
                 }
-        foreach (var x in o.SelfAndDescendants())
+        foreach (var x in subtree)
             foreach (var comp in x.Components)
                 if (comp is Collider { InWorld: true } c)
                 {
@@ -543,17 +552,20 @@ public sealed partial class PhysicsWorld : IDisposable
                     if (owner?.Handle != c.Body?.Owner?.Handle || (owner is null && c.Body?.Owner is not null)) { Detach(c); Attach(c); }
                     else MarkShapeDirty(c, force: false);
                 }
+        Scene.Return(subtree);
     }
 
     internal void OnDestroyed(SceneObject o)
     {
         if (_world is null) return;
-        foreach (var x in o.SelfAndDescendants())
+        var subtree = Scene.RentObjects(o);
+        foreach (var x in subtree)
             foreach (var comp in x.Components)
                 if (comp is Collider c) Unregister(c);
-        foreach (var x in o.SelfAndDescendants())
+        foreach (var x in subtree)
             foreach (var comp in x.Components)
                 if (comp is RigidBody rb) UnregisterBody(rb);
+        Scene.Return(subtree);
     }
 
     internal void OnComponentRemoved(Component c)

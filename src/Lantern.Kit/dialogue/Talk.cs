@@ -193,11 +193,8 @@ public sealed class Talk : Behaviour
     /// </summary>
     internal static bool HasClickButton(Scene scene)
     {
-        foreach (var t in scene.FindComponents<Talk>())
-            if (t.talkPanel.Exists() && t.talkPanel.ActiveInHierarchy) return true;
-        foreach (var c in scene.FindComponents<DelayClick>())
-            if (c.StartsTalkInReach()) return true;
-        return false;
+        return scene.AnyComponent<Talk>(static t => t.talkPanel.Exists() && t.talkPanel.ActiveInHierarchy)
+            || scene.AnyComponent<DelayClick>(static c => c.StartsTalkInReach());
     }
 
     private SceneObject Panel => talkPanel.Exists() ? talkPanel

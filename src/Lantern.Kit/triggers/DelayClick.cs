@@ -63,8 +63,9 @@ public sealed class DelayClick : Behaviour
         if (!IsActiveAndEnabled || !click) return false;
         float d = mainCamera.Exists() ? System.Numerics.Vector3.Distance(mainCamera.Transform.Position, Transform.Position) : 0f;
         if (!(d < operateDistance)) return false;
-        foreach (var e in delayStart.Entries)
-            if (e.Target is Talk && e.Operation.Name == nameof(Talk.talk)) return true;
+        var entries = delayStart.Entries;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Target is Talk && entries[i].Operation.Name == nameof(Talk.talk)) return true;
         return false;
     }
 

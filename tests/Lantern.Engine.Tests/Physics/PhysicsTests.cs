@@ -496,4 +496,49 @@ public class PhysicsSteadyStateTests
         Assert.Equal(0, allocated);
         Assert.Equal((5, 5), (counter.enters - enters, counter.leaves - leaves));
     }
+
+    [Fact]
+    public void TriggerBoxThatGrowsEachStep_ReachesABody_ReportsItsEnterAndLeave_AndGrowsWithoutAllocating()
+    {
+        // A beam: a trigger box on a moving emitter, stretched along z each step until it reaches a
+        // crate 5 m away, then shrunk back; its shapes are resized in place, not built anew.
+        SceneObject beam = null!;
+        VolumeCounter counter = null!;
+        var game = TestHost.Start(s =>
+        {
+            var emitter = s.CreateObject("Emitter");
+            emitter.AddComponent<RigidBody>().IsKinematic = true;
+            beam = s.CreateObject("Beam", emitter);
+            var box = beam.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Center = new Vector3(0, 0, 0.5f);
+            beam.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.5f);
+            counter = beam.AddComponent<VolumeCounter>();
+            var crate = s.CreateObject("Crate");
+            crate.Transform.Position = new Vector3(0, 0, 5.25f);
+            crate.AddComponent<BoxCollider>();
+        });
+        game.Frames(2, 0.02f);
+        var physics = game.ActiveScene.Physics;
+        int reachedAt = -1;
+        void Run()
+        {
+            for (int i = 1; i <= 20; i++)
+            {
+                beam.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.5f + (i <= 10 ? i : 20 - i) * 0.5f);
+                int before = counter.enters;
+                physics.Step(0.02f);
+                if (counter.enters > before && reachedAt < 0) reachedAt = i;
+            }
+        }
+        Run();
+        // The beam's far end passes the crate's near face (4.75 m) at step 9 (5 m long; 4.5 m before).
+        Assert.Equal(9, reachedAt);
+        Assert.Equal((1, 1), (counter.enters, counter.leaves));
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.Equal((2, 2), (counter.enters, counter.leaves));
+        Assert.Equal(0, allocated);
+    }
 }
