@@ -32,6 +32,8 @@ public static class LintCommand
             return 1;
         }
         var lint = CreateLint(root);
+        var exits = new SceneExits();
+        lint.Rules.Extra.Add(exits.Rule);
         var targets = files.Count > 0 ? files : lint.DefaultFiles().ToList();
         int problems = 0, warnings = 0, bad = 0;
         // A broken prefab is found when it is checked and again in each scene that places it: print it once.
@@ -47,6 +49,13 @@ public static class LintCommand
                 if (e.IsWarning) warnings++; else problems++;
             }
         }
+        // The whole game's ways through: only when every file was checked.
+        if (files.Count == 0)
+            foreach (var e in exits.Unreached(root, Path.GetRelativePath(Directory.GetCurrentDirectory(), Path.Combine(root, GameManifest.FileName))))
+            {
+                output.WriteLine(e.ToString());
+                warnings++;
+            }
         string checkedFiles = $"{targets.Count} file{(targets.Count == 1 ? "" : "s")}";
         string warned = warnings == 0 ? "" : $", {warnings} warning{(warnings == 1 ? "" : "s")}";
         errors.WriteLine(problems == 0

@@ -109,6 +109,46 @@ public sealed class RoomNeedsLintTests : IDisposable
             1
         },
         {
+            // the way on is on a button that starts locked, and nothing unlocks it
+            """
+            objects:
+              - name: Scenes
+                components: [ { type: SceneController } ]
+              - name: Canvas
+                components: [ { type: UiRoot } ]
+                children:
+                  - name: Onward
+                    components:
+                      - { type: UiRect, Size: [200, 40] }
+                      - type: Button
+                        Interactable: false
+                        onClick: [ { target: "Scenes", call: "SceneController.loadScene", arg: "Study" } ]
+            """,
+            "room.scene.yaml:7:9: warning: the way to 'Study' from 'Canvas/Onward' can never be taken: its button starts locked (Interactable: false) and nothing in the scene unlocks it",
+            0
+        },
+        {
+            // the way on is in a panel that starts hidden, and nothing shows it
+            """
+            objects:
+              - name: Scenes
+                components: [ { type: SceneController } ]
+              - name: Canvas
+                components: [ { type: UiRoot } ]
+                children:
+                  - name: Leave
+                    active: false
+                    children:
+                      - name: Yes
+                        components:
+                          - { type: UiRect, Size: [200, 40] }
+                          - type: Button
+                            onClick: [ { target: "Scenes", call: "SceneController.loadScene", arg: "Study" } ]
+            """,
+            "room.scene.yaml:10:13: warning: the way to 'Study' from 'Canvas/Leave/Yes' can never be taken: 'Canvas/Leave' starts inactive and nothing in the scene shows it",
+            0
+        },
+        {
             """
             objects:
               - name: Canvas
@@ -134,6 +174,26 @@ public sealed class RoomNeedsLintTests : IDisposable
     }
 
     [Fact]
+    public void ASceneNoWayLeadsTo_IsReportedByTheWholeGamesLint_AndTheGameAsItIsHasNone()
+    {
+        var content = Path.Combine(_dir, "content");
+        DesignerCopyTests.CopyTree(ContentFolder.Find(), content);
+        var output = new StringWriter();
+        Assert.Equal(0, LintCommand.Run([], content, output, new StringWriter()));
+        Assert.DoesNotContain("can never be", output.ToString(), StringComparison.Ordinal);
+
+        // The title's Controls button loads the title again: nothing else leads to the Controls page.
+        var title = Path.Combine(content, "scenes", "title.scene.yaml");
+        var text = File.ReadAllText(title);
+        Assert.Contains("arg: \"Controls\"", text, StringComparison.Ordinal);
+        File.WriteAllText(title, text.Replace("arg: \"Controls\"", "arg: \"Title\"", StringComparison.Ordinal));
+        output = new StringWriter();
+        Assert.Equal(0, LintCommand.Run([], content, output, new StringWriter()));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd()).ToArray();
+        Assert.Equal([Path.GetRelativePath(Directory.GetCurrentDirectory(), Path.Combine(content, "game.yaml")) + ":1:1: warning: the scene 'Controls' can never be played: no way out of the scenes reached from 'Title' leads to it"], lines);
+    }
+
+    [Fact]
     public void TheSameRoomDoneRight_IsClean()
     {
         var (exit, lines) = Lint("""
@@ -149,11 +209,25 @@ public sealed class RoomNeedsLintTests : IDisposable
                     components:
                       - { type: UiRect, Size: [200, 40] }
                       - type: Button
-                        onClick: [ { target: "Canvas/Clue", call: "Text.SetText", arg: "Go on" } ]
+                        onClick:
+                          - { target: "Canvas/Clue", call: "Text.SetText", arg: "Go on" }
+                          - { target: "Canvas/Leave", call: "SetActive", arg: true }
+                          - { target: "Canvas/Leave/Onward", call: "Button.SetInteractable", arg: true }
+                  - name: Leave
+                    active: false
+                    children:
+                      - name: Onward
+                        components:
+                          - { type: UiRect, Size: [200, 40] }
+                          - type: Button
+                            Interactable: false
+                            onClick: [ { target: "Scenes", call: "SceneController.loadScene", arg: "Study" } ]
               - name: Sign
                 components: [ { type: Text3D, Text: "Workshop" } ]
               - name: Code Display
                 components: [ { type: Text3D }, { type: TextController } ]
+              - name: Scenes
+                components: [ { type: SceneController } ]
             """);
         Assert.Equal(0, exit);
         Assert.All(lines, l => Assert.Contains("no entry in strings/zh.yaml", l, StringComparison.Ordinal));
