@@ -1,6 +1,9 @@
 #version 330
 // The picture put on the screen in one pass: the camera's picture, smoothed along its edges when
-// edge smoothing is on (a small FXAA), with the bloom's glow added over it.
+// edge smoothing is on (a small FXAA), with the bloom's glow added over it. The program compiles it
+// with SMOOTH_EDGES and ADD_GLOW defined (0 or 1) after the #version line, so that a software
+// renderer, which runs both sides of a branch, does not fetch what is not used; compiled as it
+// stands, the uniforms smoothEdges and glow decide.
 in vec2 fragTexCoord;
 uniform sampler2D texture0;   // the camera's picture
 uniform sampler2D texture1;   // the glow
@@ -33,7 +36,14 @@ vec3 smoothed(vec2 uv)
 
 void main()
 {
-    vec3 c = smoothEdges != 0 ? smoothed(fragTexCoord) : texture(texture0, fragTexCoord).rgb;
-    if (glow > 0.0) c += texture(texture1, fragTexCoord).rgb * glow;
+#if defined(SMOOTH_EDGES)
+    const bool smoothOn = SMOOTH_EDGES != 0;
+    const bool glowOn = ADD_GLOW != 0;
+#else
+    bool smoothOn = smoothEdges != 0;
+    bool glowOn = glow > 0.0;
+#endif
+    vec3 c = smoothOn ? smoothed(fragTexCoord) : texture(texture0, fragTexCoord).rgb;
+    if (glowOn) c += texture(texture1, fragTexCoord).rgb * glow;
     finalColor = vec4(c, 1.0);
 }

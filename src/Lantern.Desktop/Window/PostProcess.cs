@@ -8,7 +8,8 @@ namespace Lantern.Desktop;
 /// parts blurred and added over it) and the post-process anti-aliasing. The camera draws into an
 /// off-screen picture; the glow is worked out at half (full quality) or a quarter (reduced) of the
 /// screen's size in three small passes (bright parts, blur across, blur down); one full-size pass
-/// then puts the picture on the screen with its edges smoothed and the glow added.
+/// then puts the picture on the screen with its edges smoothed and the glow added. That last pass
+/// is compiled for what it does (smoothing, glow or both: see post.fs), when first needed.
 /// </summary>
 /// <remarks>Nothing here allocates per frame; uniforms are sent only when their value changes.</remarks>
 internal sealed class PostProcess : IDisposable
@@ -16,27 +17,33 @@ internal sealed class PostProcess : IDisposable
     /// <summary>Strength of the glow added over the picture (the look the rooms were made with).</summary>
     private const float Glow = 200f / 255f;
 
-    private readonly Raylib_cs.Shader _bright, _blur, _post;
-    private readonly int _locThreshold, _locBrightTexel, _locDirection, _locPostTexel, _locSmooth, _locGlow, _locGlowTexture;
+    private readonly Raylib_cs.Shader _bright, _blur;
+    private readonly int _locThreshold, _locBrightTexel, _locDirection;
+    private readonly string _postFile, _postSource;
+    /// <summary>The last pass's variants, by (smooth ? 1 : 0) | (glow ? 2 : 0).</summary>
+    private readonly FinalPass?[] _final = new FinalPass?[4];
     private RenderTexture2D _scene, _glowA, _glowB;
     private int _w, _h, _divisor;
     private float _sentThreshold = float.NaN;
-    private Vector2 _sentBrightTexel, _sentPostTexel;
-    private int _sentSmooth = -1;
-    private float _sentGlow = float.NaN;
+    private Vector2 _sentBrightTexel;
+
+    private sealed class FinalPass(Raylib_cs.Shader shader)
+    {
+        public readonly Raylib_cs.Shader Shader = shader;
+        public readonly int Texel = Raylib.GetShaderLocation(shader, "texel"), Glow = Raylib.GetShaderLocation(shader, "glow"), GlowTexture = Raylib.GetShaderLocation(shader, "texture1");
+        public Vector2 SentTexel;
+        public float SentGlow = float.NaN;
+    }
 
     public PostProcess(string shadersDir)
     {
         _bright = Load(Path.Combine(shadersDir, "bloom_bright.fs"));
         _blur = Load(Path.Combine(shadersDir, "bloom_blur.fs"));
-        _post = Load(Path.Combine(shadersDir, "post.fs"));
+        _postFile = Path.Combine(shadersDir, "post.fs");
+        _postSource = File.ReadAllText(_postFile);
         _locThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _locBrightTexel = Raylib.GetShaderLocation(_bright, "texel");
         _locDirection = Raylib.GetShaderLocation(_blur, "direction");
-        _locPostTexel = Raylib.GetShaderLocation(_post, "texel");
-        _locSmooth = Raylib.GetShaderLocation(_post, "smoothEdges");
-        _locGlow = Raylib.GetShaderLocation(_post, "glow");
-        _locGlowTexture = Raylib.GetShaderLocation(_post, "texture1");
     }
 
     private static Raylib_cs.Shader Load(string fs)
@@ -44,6 +51,15 @@ internal sealed class PostProcess : IDisposable
         var s = Raylib.LoadShader(null, fs);
         if (!Raylib.IsShaderValid(s)) throw new InvalidOperationException($"shader {fs} did not compile (see the log above)");
         return s;
+    }
+
+    private FinalPass Final(bool smoothEdges, bool bloom)
+    {
+        int key = (smoothEdges ? 1 : 0) | (bloom ? 2 : 0);
+        if (_final[key] is { } pass) return pass;
+        var shader = Raylib.LoadShaderFromMemory(null, SceneRenderer.WithDefines(_postSource, $"#define SMOOTH_EDGES {key & 1}\n#define ADD_GLOW {key >> 1}\n"));
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException($"shader {_postFile} (smoothing {key & 1}, glow {key >> 1}) did not compile (see the log above)");
+        return _final[key] = new FinalPass(shader);
     }
 
     /// <summary>Brightness (0 to 1) above which a pixel glows.</summary>
@@ -96,11 +112,14 @@ internal sealed class PostProcess : IDisposable
             BlurPass(_glowA.Texture, _glowB, new Vector2(step / gw, 0));
             BlurPass(_glowB.Texture, _glowA, new Vector2(0, step / gh));
         }
-        Raylib.BeginShaderMode(_post);
-        Send(_post, _locPostTexel, new Vector2(1f / w, 1f / h), ref _sentPostTexel);
-        Send(_post, _locSmooth, smoothEdges ? 1 : 0, ref _sentSmooth);
-        Send(_post, _locGlow, bloom ? Glow : 0f, ref _sentGlow);
-        Raylib.SetShaderValueTexture(_post, _locGlowTexture, _glowA.Texture);
+        var final = Final(smoothEdges, bloom);
+        Raylib.BeginShaderMode(final.Shader);
+        Send(final.Shader, final.Texel, new Vector2(1f / w, 1f / h), ref final.SentTexel);
+        if (bloom)
+        {
+            Send(final.Shader, final.Glow, Glow, ref final.SentGlow);
+            Raylib.SetShaderValueTexture(final.Shader, final.GlowTexture, _glowA.Texture);
+        }
         Blit(_scene.Texture, w, h);
         Raylib.EndShaderMode();
     }
@@ -127,13 +146,6 @@ internal sealed class PostProcess : IDisposable
         Raylib.SetShaderValue(s, loc, value, ShaderUniformDataType.Float);
     }
 
-    private static void Send(Raylib_cs.Shader s, int loc, int value, ref int sent)
-    {
-        if (value == sent) return;
-        sent = value;
-        Raylib.SetShaderValue(s, loc, value, ShaderUniformDataType.Int);
-    }
-
     private static void Send(Raylib_cs.Shader s, int loc, Vector2 value, ref Vector2 sent)
     {
         if (value == sent) return;
@@ -155,6 +167,6 @@ internal sealed class PostProcess : IDisposable
         Release();
         Raylib.UnloadShader(_bright);
         Raylib.UnloadShader(_blur);
-        Raylib.UnloadShader(_post);
+        foreach (var pass in _final) if (pass is not null) Raylib.UnloadShader(pass.Shader);
     }
 }

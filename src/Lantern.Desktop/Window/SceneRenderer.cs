@@ -47,8 +47,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _quad;
     private Raylib_cs.Material _material;
     private Raylib_cs.Material _outlineMaterial;
-    private readonly Raylib_cs.Shader _lit, _outline;
-    private readonly int _locLightCount, _locLightIndex, _locLightPos, _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locLit, _locOutlineWidth;
+    private readonly Raylib_cs.Shader _outline;
+    private readonly int _locOutlineWidth;
+    private readonly string _litVs, _litFs;
+    private readonly Dictionary<int, LitVariant> _variants = [];
     private readonly PostProcess _post;
     private readonly bool _software, _msaaWindow;
     private readonly Texture2D _white;
@@ -64,10 +66,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Key, Lantern.Engine.Light Light)> _nearLights = [];
     private readonly Vector4[] _lightPos = new Vector4[MaxCameraLights], _lightDir = new Vector4[MaxCameraLights], _lightColor = new Vector4[MaxCameraLights];
     private int _cameraLights;
-    private readonly int[] _objectLights = new int[MaxObjectLights], _sentLights = new int[MaxObjectLights];
-    private int _sentLightCount = -1, _sentLit = -1;
+    private readonly int[] _objectLights = new int[MaxObjectLights];
+    private int _objectLightCount;
+    private bool _drawLit;
+    private Vector3 _ambient, _fogColor, _viewGl;
+    private float _fogDensity;
+    private int _pass;
     private float _sentOutlineWidth = float.NaN;
     private Atmosphere? _atmosphere;
+
+    /// <summary>
+    /// A compiled variant of the lit shader (see lit.fs): whether it is lit, which kinds of light reach
+    /// the surface, whether it is textured, fixed when compiled; with what it was last sent.
+    /// </summary>
+    private sealed class LitVariant
+    {
+        public LitVariant(Raylib_cs.Shader shader)
+        {
+            Shader = shader;
+            LightIndex = Raylib.GetShaderLocation(shader, "lightIndex");
+            LightPos = Raylib.GetShaderLocation(shader, "lightPos");
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            FogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        }
+
+        public readonly Raylib_cs.Shader Shader;
+        public readonly int LightIndex, LightPos, LightDir, LightColor, Ambient, FogColor, FogDensity, ViewPos;
+
+        /// <summary>The camera pass whose lights, fog and eye it was last sent (-1: none yet).</summary>
+        public int Pass = -1;
+        public readonly int[] SentLights = new int[MaxObjectLights];
+        public int SentLightCount = -1;
+    }
 
     /// <summary>A surface to draw, with its bounding sphere in world space.</summary>
     private readonly record struct DrawItem(Renderer Renderer, int Slot, int Queue, float Distance, Vector3 Centre, float Radius);
@@ -81,21 +115,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _log = log;
         _font = font;
         var shaders = Path.Combine(contentDir, "shaders");
-        _lit = LoadShader(Path.Combine(shaders, "lit.vs"), Path.Combine(shaders, "lit.fs"));
+        _litVs = File.ReadAllText(Path.Combine(shaders, "lit.vs"));
+        _litFs = File.ReadAllText(Path.Combine(shaders, "lit.fs"));
         _outline = LoadShader(Path.Combine(shaders, "outline.vs"), Path.Combine(shaders, "outline.fs"));
-        _locLightCount = Raylib.GetShaderLocation(_lit, "lightCount");
-        _locLightIndex = Raylib.GetShaderLocation(_lit, "lightIndex");
-        _locLightPos = Raylib.GetShaderLocation(_lit, "lightPos");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locLit = Raylib.GetShaderLocation(_lit, "lit");
         _locOutlineWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
         _outlineMaterial = Raylib.LoadMaterialDefault();
         _outlineMaterial.Shader = _outline;
 
@@ -123,6 +147,77 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var s = Raylib.LoadShader(vs, fs);
         if (!Raylib.IsShaderValid(s)) throw new InvalidOperationException($"shader {vs} + {fs} did not compile (see the log above)");
         return s;
+    }
+
+    /// <summary>
+    /// The lit shader's variant for the draw about to be made: lit or not (<see cref="_drawLit"/>),
+    /// the kinds of the lights in <see cref="_objectLights"/>, textured or not (the material's
+    /// texture); made the first time it is needed. It is put in the material and sent what it lacks.
+    /// </summary>
+    private void UseLitVariant()
+    {
+        int key = _material.Maps[0].Texture.Id != _white.Id ? 1 : 0;
+        if (_drawLit)
+        {
+            key |= 2 | _objectLightCount << 2;
+            for (int i = 0; i < _objectLightCount; i++) key |= (int)_lightPos[_objectLights[i]].W << (6 + 2 * i);
+        }
+        if (!_variants.TryGetValue(key, out var v)) _variants[key] = v = CompileVariant(key);
+        _material.Shader = v.Shader;
+        if (v.Pass != _pass)
+        {
+            v.Pass = _pass;
+            int n = _cameraLights;
+            if (n > 0 && v.LightPos >= 0)
+            {
+                fixed (Vector4* p = _lightPos) Raylib.SetShaderValueV(v.Shader, v.LightPos, p, ShaderUniformDataType.Vec4, n);
+                fixed (Vector4* p = _lightDir) Raylib.SetShaderValueV(v.Shader, v.LightDir, p, ShaderUniformDataType.Vec4, n);
+                fixed (Vector4* p = _lightColor) Raylib.SetShaderValueV(v.Shader, v.LightColor, p, ShaderUniformDataType.Vec4, n);
+            }
+            if (v.Ambient >= 0) Raylib.SetShaderValue(v.Shader, v.Ambient, _ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(v.Shader, v.FogColor, _fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(v.Shader, v.FogDensity, _fogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(v.Shader, v.ViewPos, _viewGl, ShaderUniformDataType.Vec3);
+        }
+        if (!_drawLit || _objectLightCount == 0) return;
+        bool same = _objectLightCount == v.SentLightCount;
+        for (int i = 0; same && i < _objectLightCount; i++) same = _objectLights[i] == v.SentLights[i];
+        if (same) return;
+        fixed (int* p = _objectLights) Raylib.SetShaderValueV(v.Shader, v.LightIndex, p, ShaderUniformDataType.Int, _objectLightCount);
+        v.SentLightCount = _objectLightCount;
+        Array.Copy(_objectLights, v.SentLights, _objectLightCount);
+    }
+
+    private LitVariant CompileVariant(int key)
+    {
+        Span<int> kinds = stackalloc int[MaxObjectLights];
+        int count = (key & 2) == 0 ? -1 : (key >> 2) & 15;
+        for (int i = 0; i < count; i++) kinds[i] = (key >> (6 + 2 * i)) & 3;
+        var defines = LitDefines((key & 1) != 0, count >= 0, kinds[..Math.Max(count, 0)]);
+        var shader = Raylib.LoadShaderFromMemory(_litVs, WithDefines(_litFs, defines));
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException($"shader lit.vs + lit.fs with {defines.ReplaceLineEndings(" ")}did not compile (see the log above)");
+        return new LitVariant(shader);
+    }
+
+    /// <summary>
+    /// The definitions that fix a variant of lit.fs: textured or not; unlit, or lit by lights of
+    /// <paramref name="lightKinds"/> in this order (0 directional, 1 point, 2 spot).
+    /// </summary>
+    internal static string LitDefines(bool textured, bool lit, ReadOnlySpan<int> lightKinds)
+    {
+        var defines = new System.Text.StringBuilder();
+        if (!textured) defines.Append("#define UNTEXTURED\n");
+        if (!lit) return defines.Append("#define UNLIT\n").ToString();
+        defines.Append(FormattableString.Invariant($"#define LIGHT_COUNT {lightKinds.Length}\n"));
+        for (int i = 0; i < lightKinds.Length; i++) defines.Append(FormattableString.Invariant($"#define LIGHT_KIND_{i} {lightKinds[i]}.0\n"));
+        return defines.ToString();
+    }
+
+    /// <summary>A shader's source with <paramref name="defines"/> put right after its #version line (which must come first).</summary>
+    internal static string WithDefines(string source, string defines)
+    {
+        int line = source.IndexOf('\n') + 1;
+        return source[..line] + defines + source[line..];
     }
 
     /// <summary>Host point or direction in OpenGL's frame.</summary>
@@ -162,14 +257,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
+            var (x, y, w, h) = Pixels(cam, width, height);
+            bool shows = Prepare(cam, w / (float)h);
             bool bloom = cam == main && bloomQuality != RenderSettings.BloomOff && BloomOn(cam);
             // The post-process puts a whole picture on the screen: it smooths the main camera only
-            // when no camera was drawn below it (bloom did so before, and still does).
-            bool post = cam == main && (bloom || (smooth && i == 0));
+            // when no camera was drawn below it (bloom did so before, and still does). A picture of
+            // nothing but the clear colour has no edges, and no glow unless that colour glows: it
+            // goes straight to the screen, as it would come out of the post-process.
+            bool post = cam == main && (bloom || (smooth && i == 0)) && (shows || (bloom && Glows(cam.ClearColor)));
             if (post) _post.Begin(width, height, bloomQuality);
-            DrawCamera(cam, width, height, i == 0 || post);
+            DrawCamera(cam, (x, y, w, h), width, height, i == 0 || post);
             if (post) _post.End(bloom, smooth);
         }
+    }
+
+    /// <summary>The camera's viewport in pixels of a <paramref name="sw"/> by <paramref name="sh"/> picture (origin bottom left).</summary>
+    private static (int X, int Y, int W, int H) Pixels(Lantern.Engine.Camera cam, int sw, int sh)
+    {
+        var vp = cam.Viewport;
+        return ((int)(vp.X * sw), (int)(vp.Y * sh), Math.Max(1, (int)(vp.Z * sw)), Math.Max(1, (int)(vp.W * sh)));
+    }
+
+    /// <summary>Whether a flat picture of this colour would glow (some channel above the bloom's threshold).</summary>
+    private bool Glows(EColor c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) > _post.Threshold;
+
+    /// <summary>Culls and sorts what the camera sees into <see cref="_items"/>; whether it draws anything at all.</summary>
+    private bool Prepare(Lantern.Engine.Camera cam, float aspect)
+    {
+        var view = new ViewVolume(cam, aspect);
+        _items.Clear();
+        var camPos = cam.Transform.Position;
+        foreach (var r in _renderers)
+        {
+            if (!cam.SeesLayer(r.Object.Layer)) continue;
+            var world = r.Transform.LocalToWorld;
+            var (centre, radius) = Bounds(r, world);
+            if (!view.Contains(centre, radius)) continue;
+            var m = r.Materials[0];
+            _items.Add(new DrawItem(r, 0, m.IsBlended ? Math.Max(m.EffectiveQueue, EShader.TransparentQueue) : m.EffectiveQueue, Vector3.DistanceSquared(world.Translation, camPos), centre, radius));
+        }
+        _items.Sort(static (a, b) =>
+        {
+            int q = a.Queue.CompareTo(b.Queue);
+            if (q != 0) return q;
+            // Blended surfaces far to near; opaque ones near to far (fewer overdrawn pixels).
+            return a.Queue >= EShader.TransparentQueue ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        });
+        if (_items.Count > 0) return true;
+        foreach (var e in _emitters) if (cam.SeesLayer(e.Object.Layer)) return true;
+        foreach (var t in _texts) if (cam.SeesLayer(t.Object.Layer) && t.Text.Length > 0) return true;
+        return false;
     }
 
     /// <summary>The camera's bloom switch: a component of the camera's object whose type is named "Bloom", read through its enabled flag.</summary>
@@ -207,10 +344,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
-    private void DrawCamera(Lantern.Engine.Camera cam, int sw, int sh, bool clearColor)
+    /// <summary>Draws what <see cref="Prepare"/> found for the camera into its viewport <paramref name="px"/>.</summary>
+    private void DrawCamera(Lantern.Engine.Camera cam, (int X, int Y, int W, int H) px, int sw, int sh, bool clearColor)
     {
-        var vp = cam.Viewport;
-        int x = (int)(vp.X * sw), y = (int)(vp.Y * sh), w = Math.Max(1, (int)(vp.Z * sw)), h = Math.Max(1, (int)(vp.W * sh));
+        var (x, y, w, h) = px;
         bool full = x == 0 && y == 0 && w == sw && h == sh;
         if (!full) Raylib.BeginScissorMode(x, sh - y - h, w, h);
         if (cam.ClearsColor || clearColor) Raylib.ClearBackground(ToRl(cam.ClearColor with { A = 1f }));
@@ -234,7 +371,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, w / (float)h, cam.NearClip, cam.FarClip));
         }
         SetLighting(cam, pos);
-        DrawRenderers(cam, new ViewVolume(cam, w / (float)h));
+        foreach (var item in _items) DrawItemNow(item);
         DrawParticles(cam, c3);
         DrawTexts(cam);
         Raylib.EndMode3D();
@@ -261,17 +398,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < _nearLights.Count && n < MaxCameraLights; i++) Put(_nearLights[i].Light, ref n);
         }
         _cameraLights = n;
-        if (n > 0)
-        {
-            fixed (Vector4* p = _lightPos) Raylib.SetShaderValueV(_lit, _locLightPos, p, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = _lightDir) Raylib.SetShaderValueV(_lit, _locLightDir, p, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = _lightColor) Raylib.SetShaderValueV(_lit, _locLightColor, p, ShaderUniformDataType.Vec4, n);
-        }
         var (ambient, fog, density) = _atmosphere is { } a ? (a.Ambient, a.FogColor, a.FogDensity) : Atmosphere.Default;
-        Raylib.SetShaderValue(_lit, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogDensity, density, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locViewPos, viewGl, ShaderUniformDataType.Vec3);
+        _ambient = new Vector3(ambient.R, ambient.G, ambient.B);
+        _fogColor = new Vector3(fog.R, fog.G, fog.B);
+        _fogDensity = density;
+        _viewGl = viewGl;
+        // Each variant of the lit shader is sent these when it is first used in this pass.
+        _pass++;
     }
 
     private void Put(Lantern.Engine.Light l, ref int n)
@@ -287,10 +420,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Tells the shader which of the camera's lights reach a sphere; a point or spot light reaches
-    /// nothing past its range (its light fades to nothing there).
+    /// Picks which of the camera's lights reach a sphere (into <see cref="_objectLights"/>); a point
+    /// or spot light reaches nothing past its range (its light fades to nothing there).
     /// </summary>
-    private void SetObjectLights(Vector3 centre, float radius)
+    private void PickObjectLights(Vector3 centre, float radius)
     {
         int count = 0;
         var c = ToGl(centre);
@@ -304,13 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             _objectLights[count++] = i;
         }
-        bool same = count == _sentLightCount;
-        for (int i = 0; same && i < count; i++) same = _objectLights[i] == _sentLights[i];
-        if (same) return;
-        if (count != _sentLightCount) Raylib.SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int);
-        if (count > 0) fixed (int* p = _objectLights) Raylib.SetShaderValueV(_lit, _locLightIndex, p, ShaderUniformDataType.Int, count);
-        _sentLightCount = count;
-        Array.Copy(_objectLights, _sentLights, count);
+        _objectLightCount = count;
     }
 
     /// <summary>A renderer's bounding sphere in world space: the host's, except that a loaded model's own size replaces the host's stand-in.</summary>
@@ -327,29 +454,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return r.BoundingSphere();
     }
 
-    private void DrawRenderers(Lantern.Engine.Camera cam, in ViewVolume view)
-    {
-        _items.Clear();
-        var camPos = cam.Transform.Position;
-        foreach (var r in _renderers)
-        {
-            if (!cam.SeesLayer(r.Object.Layer)) continue;
-            var world = r.Transform.LocalToWorld;
-            var (centre, radius) = Bounds(r, world);
-            if (!view.Contains(centre, radius)) continue;
-            var m = r.Materials[0];
-            _items.Add(new DrawItem(r, 0, m.IsBlended ? Math.Max(m.EffectiveQueue, EShader.TransparentQueue) : m.EffectiveQueue, Vector3.DistanceSquared(world.Translation, camPos), centre, radius));
-        }
-        _items.Sort(static (a, b) =>
-        {
-            int q = a.Queue.CompareTo(b.Queue);
-            if (q != 0) return q;
-            // Blended surfaces far to near; opaque ones near to far (fewer overdrawn pixels).
-            return a.Queue >= EShader.TransparentQueue ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
-        });
-        foreach (var item in _items) DrawItemNow(item);
-    }
-
     private void DrawItemNow(in DrawItem item)
     {
         var r = item.Renderer;
@@ -358,13 +462,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool blended = m.IsBlended;
         var color = m.Color;
         if (!blended) color = color with { A = 1f };
-        int lit = r.Lit && m.Shader != s_unlit ? 1 : 0;
-        if (lit != _sentLit)
-        {
-            Raylib.SetShaderValue(_lit, _locLit, lit, ShaderUniformDataType.Int);
-            _sentLit = lit;
-        }
-        if (lit != 0) SetObjectLights(item.Centre, item.Radius);
+        _drawLit = r.Lit && m.Shader != s_unlit;
+        if (_drawLit) PickObjectLights(item.Centre, item.Radius);
         if (!m.WritesDepth) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
 
         switch (r)
@@ -377,12 +476,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _material.Maps[0].Color = ToRl(color);
                 var parts = _primitives[mr.Primitive];
                 if (m.Shader == s_outlined) DrawOutline(parts, m, world);
+                UseLitVariant();
                 foreach (var (mesh, local) in parts) Raylib.DrawMesh(mesh, _material, GlMatrix(local, world));
                 break;
             case Sprite sr when sr.Picture.Length > 0:
                 SetTexture(sr.Picture);
                 _material.Maps[0].Color = ToRl(color);
                 var scale = Matrix4x4.CreateScale(sr.Size.X * (sr.FlipX ? -1 : 1), 1, sr.Size.Y * (sr.FlipY ? -1 : 1));
+                UseLitVariant();
                 Rlgl.DisableBackfaceCulling();
                 Raylib.DrawMesh(_quad, _material, GlMatrix(scale * Matrix4x4.CreateRotationX(MathF.PI / 2), world));
                 Rlgl.EnableBackfaceCulling();
@@ -425,6 +526,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else _material.Maps[0].Texture = own.Texture;
             var oc = own.Color;
             _material.Maps[0].Color = ToRl(new EColor(color.R * oc.R / 255f, color.G * oc.G / 255f, color.B * oc.B / 255f, color.A * oc.A / 255f));
+            UseLitVariant();
             Raylib.DrawMesh(model.Meshes[i], _material, GlMatrix(Matrix4x4.Identity, world));
         }
     }
@@ -543,7 +645,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_dot);
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         foreach (var m in _models.Values) if (m is { } model) Raylib.UnloadModel(model);
-        Raylib.UnloadShader(_lit);
+        foreach (var v in _variants.Values) Raylib.UnloadShader(v.Shader);
         Raylib.UnloadShader(_outline);
     }
 }

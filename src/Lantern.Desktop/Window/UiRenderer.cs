@@ -11,7 +11,8 @@ namespace Lantern.Desktop;
 /// Draws the screen UI over the 3D view: canvases in sort order, each element tree in order (later
 /// children over earlier ones), images with their fill, buttons with their normal, hovered, pressed,
 /// focused and disabled looks, sliders, text labels in the game's font, scroll views clipped to their
-/// viewport. The focused element gets a warm outline, so the focus is always visible.
+/// viewport. The focused element gets a warm outline, so the focus is always visible. What would
+/// come out wholly transparent (a label faded out) is not drawn at all; nothing is allocated per frame.
 /// </summary>
 internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> textures)
 {
@@ -116,7 +117,7 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
     {
         var color = Tint(img?.Color ?? DefaultButton, look.Kind);
         float fill = img?.FillAmount ?? 1f;
-        if (fill <= 0f || color.A <= 0f) return;
+        if (fill <= 0f || SceneRenderer.ToRl(color).A == 0) return;
         var full = r;
         if (fill < 1f)
         {
@@ -170,13 +171,16 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         float size = t.ShownSize * scale, step = size * TextWrap.LineSpacing;
         float y = r.Y + (r.Height - t.ShownExtent.Y * scale) / 2;
         var color = SceneRenderer.ToRl(dim ? t.Color with { A = t.Color.A * 0.45f } : t.Color);
+        if (color.A == 0) return;
         var shadow = new RColor(0, 0, 0, (int)(color.A * 0.55f));
-        foreach (var line in t.Lines)
+        var lines = t.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             float w = font.Metrics.Width(line, size);
             float x = t.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - w, _ => r.X + (r.Width - w) / 2 };
             // A soft shadow keeps light text readable over bright parts of the 3D view.
-            font.Draw(line, new Vector2(MathF.Round(x + 2 * scale), MathF.Round(y + 2 * scale)), size, size / 32f, shadow);
+            if (shadow.A > 0) font.Draw(line, new Vector2(MathF.Round(x + 2 * scale), MathF.Round(y + 2 * scale)), size, size / 32f, shadow);
             font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, size / 32f, color);
             y += step;
         }
