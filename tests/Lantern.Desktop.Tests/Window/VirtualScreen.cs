@@ -90,6 +90,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped when no display can be had (unless required).</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!VirtualScreen.Available && !VirtualScreen.Required) Skip = VirtualScreen.WhyNot;
+    }
+}
+
 /// <summary>A window test that also drives the window with xdotool: skipped without it (unless required).</summary>
 public sealed class DrivenWindowFactAttribute : FactAttribute
 {
