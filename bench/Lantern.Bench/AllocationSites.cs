@@ -51,6 +51,7 @@ internal static class AllocationSites
         var types = new Dictionary<ulong, string>();
         // Samples since a thread's counted frame started, and each scene's sites with their sample count and bytes.
         var open = new Dictionary<int, List<(string Site, long Bytes)>>();
+        var scripting = new HashSet<int>();
         var byScene = new SortedDictionary<string, Dictionary<string, (int Samples, long Bytes)>>(StringComparer.Ordinal);
         foreach (var e in log.Events)
         {
@@ -59,13 +60,15 @@ internal static class AllocationSites
                 case GCBulkTypeTraceData bulk:
                     for (int i = 0; i < bulk.Count; i++) types[bulk.Values(i).TypeID] = bulk.Values(i).TypeName;
                     break;
-                case GCSampledObjectAllocationTraceData sample when open.TryGetValue(e.ThreadID, out var samples):
+                case GCSampledObjectAllocationTraceData sample when open.TryGetValue(e.ThreadID, out var samples) && !scripting.Contains(e.ThreadID):
                     var site = $"{types.GetValueOrDefault(sample.TypeID, "?")}{Stack(e.CallStack())}";
                     if (!site.Contains(nameof(FrameMarks), StringComparison.Ordinal)) samples.Add((site, sample.TotalSizeForTypeSample));
                     break;
                 default:
                     if (e.ProviderName != FrameMarks.SourceName) break;
                     if (e.EventName == nameof(FrameMarks.FrameStarted)) open[e.ThreadID] = [];
+                    else if (e.EventName == nameof(FrameMarks.ScriptWorkStarted)) scripting.Add(e.ThreadID);
+                    else if (e.EventName == nameof(FrameMarks.ScriptWorkEnded)) scripting.Remove(e.ThreadID);
                     else if (e.EventName == nameof(FrameMarks.FrameCounted) && open.Remove(e.ThreadID, out var counted))
                     {
                         var scene = (string)e.PayloadByName("scene");
@@ -114,4 +117,11 @@ internal sealed class FrameMarks : EventSource
 
     [Event(2)]
     public void FrameCounted(string scene) => WriteEvent(2, scene);
+
+    /// <summary>The playtest's own bookkeeping inside a frame starts (its allocations are left out).</summary>
+    [Event(3)]
+    public void ScriptWorkStarted() => WriteEvent(3);
+
+    [Event(4)]
+    public void ScriptWorkEnded() => WriteEvent(4);
 }

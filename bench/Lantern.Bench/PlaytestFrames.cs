@@ -9,10 +9,12 @@ namespace Lantern.Bench;
 /// Bytes allocated per steady-state frame in every content scene, window drawing included: plays
 /// every playtest under content/playtests (the scenes' own scripted inputs) with each frame drawn in
 /// a hidden 1280x720 window, and counts what the frame's step and drawing allocate (the playtest's
-/// own steps between frames are left out). A frame is steady when its scene has been playing for
-/// half a second and did not change during it; the first pass over the scripts warms the caches and
-/// is not counted. <c>dotnet run -c Release --project bench/Lantern.Bench -- playtest-frames</c>
-/// under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>.
+/// own steps between frames, and its record of the lists that fired, are left out). A frame is
+/// steady when its scene has been playing for half a second and did not change during it; the first
+/// pass over the scripts warms the caches and is not counted.
+/// <c>dotnet run -c Release --project bench/Lantern.Bench -- playtest-frames [WORD] [--where]</c> under
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>: WORD plays only the playtests whose file name
+/// contains it; <c>--where</c> also prints where the counted frames allocated (<see cref="AllocationSites"/>).
 /// </summary>
 internal sealed class PlaytestFrames : IInputFeed
 {
@@ -23,7 +25,7 @@ internal sealed class PlaytestFrames : IInputFeed
     private SceneRenderer _renderer = null!;
     private UiRenderer _ui = null!;
     private GameFont _font = null!;
-    private long _start;
+    private long _start, _scriptBytes;
     private Scene? _sceneAtStart, _lastScene;
     private int _settled;
     private bool _counting;
@@ -122,6 +124,16 @@ internal sealed class PlaytestFrames : IInputFeed
         game.Input.ScreenSize = new System.Numerics.Vector2(Width, Height);
         game.AddInputFeed(this);
         game.FrameEnded += FrameEnded;
+        // The playtest's own record of the lists that fired runs inside the frame: what it allocates is the script's, not the room's.
+        if (game.Trace.Observer is { } record)
+            game.Trace.Observer = r =>
+            {
+                _marks?.ScriptWorkStarted();
+                long at = GC.GetAllocatedBytesForCurrentThread();
+                record(r);
+                _scriptBytes += GC.GetAllocatedBytesForCurrentThread() - at;
+                _marks?.ScriptWorkEnded();
+            };
     }
 
     /// <summary>The frame starts: count from here.</summary>
@@ -129,6 +141,7 @@ internal sealed class PlaytestFrames : IInputFeed
     {
         _sceneAtStart = game.ActiveScene;
         _marks?.FrameStarted();
+        _scriptBytes = 0;
         _start = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -140,7 +153,7 @@ internal sealed class PlaytestFrames : IInputFeed
         _renderer.Draw(game.ActiveScene, Width, Height);
         _ui.Draw(game.ActiveScene);
         Raylib.EndDrawing();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _start;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _start - _scriptBytes;
         var scene = game.ActiveScene;
         if (scene != _sceneAtStart || scene != _lastScene)
         {
@@ -154,7 +167,7 @@ internal sealed class PlaytestFrames : IInputFeed
         var s = _byScene.GetValueOrDefault(scene.Name);
         s.Frames++;
         s.Bytes += bytes;
-        s.DrawBytes += _start + bytes - stepped;
+        s.DrawBytes += _start + _scriptBytes + bytes - stepped;
         if (bytes > 0) s.Allocating++;
         if (bytes > s.Max) { s.Max = bytes; s.Where = $"{_script} frame {game.Time.Frame}"; }
         _byScene[scene.Name] = s;

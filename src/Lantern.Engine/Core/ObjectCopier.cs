@@ -24,14 +24,14 @@ public static class ObjectCopier
         if (parent is not null) root.SetParent(parent, keepWorldPose: false);
         if (keepWorldPose) { root.Transform.Position = pose.Position; root.Transform.Rotation = pose.Rotation; }
 
-        EngineObject Remap(EngineObject o) => map.TryGetValue(o, out var c) ? c : o;
+        Func<EngineObject, EngineObject> remap = o => map.TryGetValue(o, out var c) ? c : o; // one delegate for every member
         var pairs = map.Where(kv => kv.Key is Component).ToList();
         foreach (var (from, to) in pairs)
         {
             foreach (var m in MemberTable.For(from.GetType()))
             {
                 if (m.Name == nameof(Component.Enabled)) continue;
-                m.Set(to, CopyValue(m.Get(from), Remap));
+                m.Set(to, CopyValue(m.Get(from), remap));
             }
         }
         // Wake the copy only once every setting is in place.

@@ -209,7 +209,7 @@ public sealed class Scene
     /// <summary>A list of <paramref name="root"/> and its descendants, depth-first; give it back with <see cref="Return"/>.</summary>
     internal List<SceneObject> RentObjects(SceneObject root)
     {
-        var list = _spareObjects.Count > 0 ? _spareObjects.Pop() : [];
+        var list = RentObjects();
         Collect(root, list);
         return list;
 
@@ -219,6 +219,8 @@ public sealed class Scene
             foreach (var c in o.Children) Collect(c, into);
         }
     }
+
+    private List<SceneObject> RentObjects() => _spareObjects.Count > 0 ? _spareObjects.Pop() : [];
 
     private List<Component> RentComponents() => _spareComponents.Count > 0 ? _spareComponents.Pop() : [];
 
@@ -348,8 +350,13 @@ public sealed class Scene
 
     private void TearDownTree(SceneObject o)
     {
-        foreach (var child in o.Children.ToList()) TearDownTree(child);
-        foreach (var c in o.Components.ToList()) TearDown(c);
+        var children = RentObjects();
+        foreach (var child in o.Children) children.Add(child);
+        foreach (var child in children) TearDownTree(child);
+        var components = RentComponents();
+        foreach (var c in o.Components) components.Add(c);
+        foreach (var c in components) TearDown(c);
+        Return(children, components);
         Game.ReportRepeats(o, forget: true);
     }
 

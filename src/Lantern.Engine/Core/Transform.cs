@@ -26,8 +26,15 @@ public sealed class Transform
     /// <summary>The parent's transform, or null for a root object.</summary>
     public Transform? Parent => Object.Parent?.Transform;
 
-    /// <summary>Raised after any local value changes (physics uses it to teleport bodies).</summary>
-    internal event Action? Changed;
+    // Called after any local value changes (physics uses it to teleport bodies). A list rather than
+    // an event: re-listening as objects are picked up and put down combines no delegates.
+    private List<Action>? _listeners;
+
+    /// <summary>Has <paramref name="listener"/> called after every change of a local value.</summary>
+    internal void Listen(Action listener) => (_listeners ??= []).Add(listener);
+
+    /// <summary>Stops calling <paramref name="listener"/> (once for each time it listened).</summary>
+    internal void StopListening(Action listener) => _listeners?.Remove(listener);
 
     public Vector3 LocalPosition
     {
@@ -100,7 +107,8 @@ public sealed class Transform
     private void LocalChanged()
     {
         MarkWorldDirty();
-        Changed?.Invoke();
+        if (_listeners is not { } listeners) return;
+        for (int i = 0; i < listeners.Count; i++) listeners[i]();
     }
 
     /// <summary>Marks this matrix and those below it as out of date (a local value or the parent changed).</summary>

@@ -455,14 +455,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
-            t.Changed += handler;
+            t.Listen(handler);
             into.Add(t);
         }
     }
 
     private static void Unsubscribe(Action handler, List<Transform> from)
     {
-        foreach (var t in from) t.Changed -= handler;
+        foreach (var t in from) t.StopListening(handler);
         from.Clear();
     }
 

@@ -9,6 +9,8 @@ namespace Lantern.Engine;
 public sealed class RebindControl : Behaviour
 {
     private Text? _label;
+    private string? _shown;
+    private (InputMap? Map, int Changes, bool Capturing, string DisplayName, string InputName) _shownFor;
 
     /// <summary>The named button this control rebinds, such as "Click" or "Bags".</summary>
     public string InputName { get; set; } = "";
@@ -27,10 +29,18 @@ public sealed class RebindControl : Behaviour
     protected internal override void OnFrame()
     {
         if (!_label.Exists()) return;
-        string name = DisplayName.Length > 0 ? DisplayName : InputName;
-        _label.Value = Bindings.Capturing == InputName
-            ? $"{name}:  press a key or button…  (Escape keeps it)"
-            : $"{name}:  {Bindings.Describe(InputName)}";
+        // The text is made again only when what it says may have changed (the map's overrides count each change).
+        var bindings = Bindings;
+        var shownFor = (bindings.Map, bindings.Map?.OverrideChanges ?? 0, bindings.Capturing == InputName, DisplayName, InputName);
+        if (_shown is null || shownFor != _shownFor)
+        {
+            _shownFor = shownFor;
+            string name = DisplayName.Length > 0 ? DisplayName : InputName;
+            _shown = shownFor.Item3
+                ? $"{name}:  press a key or button…  (Escape keeps it)"
+                : $"{name}:  {bindings.Describe(InputName)}";
+        }
+        _label.Value = _shown;
     }
 
     /// <summary>Puts this input back on its default controls (a wireable host operation).</summary>

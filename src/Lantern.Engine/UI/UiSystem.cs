@@ -207,7 +207,7 @@ public sealed class UiSystem(Scene scene)
         _dragSlider = null;
         _dragScroll = null;
         if (pressed is Focusable sel && sel == Hovered && sel.Interactable && sel.IsActiveAndEnabled)
-            scene.Game.Guard(sel, "click", sel.Submit);
+            scene.Game.Guard(sel, "click", s_submit);
         return taken;
     }
 
@@ -223,9 +223,17 @@ public sealed class UiSystem(Scene scene)
         return null;
     }
 
-    // Kept apart from Navigate: a lambda there would capture its locals, and the closure would be
-    // allocated on every call, every frame, whether or not a slider moves.
-    private void Slide(Slider slider, int step) => scene.Game.Guard(slider, "slide", () => slider.Step(step));
+    // Delegates made once: a method group or a lambda that captures would be a new delegate on every
+    // click, submit and slider step.
+    private static readonly Action<Component> s_submit = static c => ((Focusable)c).Submit();
+    private Action<Component>? _slide;
+    private int _slideStep;
+
+    private void Slide(Slider slider, int step)
+    {
+        _slideStep = step;
+        scene.Game.Guard(slider, "slide", _slide ??= c => ((Slider)c).Step(_slideStep));
+    }
 
     private void Navigate(InputState input)
     {
@@ -329,7 +337,7 @@ public sealed class UiSystem(Scene scene)
     public bool SubmitFocused()
     {
         if (Focused is not { Interactable: true } f || !f.IsActiveAndEnabled) return false;
-        scene.Game.Guard(f, "submit", f.Submit);
+        scene.Game.Guard(f, "submit", s_submit);
         return true;
     }
 }
