@@ -81,7 +81,7 @@ public class EventListInvoke
     public void WiredList() => _list.Invoke();
 }
 
-/// <summary>Per-frame dispatch of 10,000 ticking behaviours against a plain loop of virtual calls over the same objects (target: at most 1.5).</summary>
+/// <summary>Per-frame dispatch of 10,000 ticking behaviours against a plain loop of virtual calls over the same objects (target: at most 1.2).</summary>
 public class UpdateDispatch
 {
     private Game _game = null!;

@@ -9,12 +9,17 @@ namespace Lantern.Engine;
 /// behaviour with nothing to do there costs nothing. Removal leaves a hole that the next walk
 /// compacts; behaviours that join during a walk wait for the next one.
 /// </summary>
+/// <remarks>
+/// A hole is a stand-in behaviour that never ticks rather than a null, so a walk tests one flag per
+/// entry and nothing else.
+/// </remarks>
 internal sealed class TickList
 {
     private static readonly ConcurrentDictionary<(Type, string), bool> s_overrides = new();
     private readonly Kind _kind;
     private readonly string _callback;
-    private Behaviour?[] _items = new Behaviour?[16];
+    private static readonly Behaviour s_hole = new Hole();
+    private Behaviour[] _items = new Behaviour[16];
     private int _count;
     private int _holes;
 
@@ -39,7 +44,7 @@ internal sealed class TickList
     {
         int i = Array.IndexOf(_items, b, 0, _count);
         if (i < 0) return;
-        _items[i] = null;
+        _items[i] = s_hole;
         _holes++;
     }
 
@@ -58,7 +63,7 @@ internal sealed class TickList
             }
             catch (Exception e) when (!game.Strict)
             {
-                game.Report(e, _items[i]!, _callback);
+                game.Report(e, _items[i], _callback);
                 i++;
             }
         }
@@ -72,7 +77,7 @@ internal sealed class TickList
         for (int j = i; j < n; j++)
         {
             var b = items[j];
-            if (b is null || !b.CanTick) continue;
+            if (!b.CanTick) continue;
             i = j;
             b.OnFrame();
         }
@@ -85,7 +90,7 @@ internal sealed class TickList
         for (int j = i; j < n; j++)
         {
             var b = items[j];
-            if (b is null || !b.CanTick) continue;
+            if (!b.CanTick) continue;
             i = j;
             b.OnPhysicsStep();
         }
@@ -96,11 +101,14 @@ internal sealed class TickList
     {
         int w = 0;
         for (int r = 0; r < _count; r++)
-            if (_items[r] is { } b) _items[w++] = b;
+            if (_items[r] != s_hole) _items[w++] = _items[r];
         Array.Clear(_items, w, _count - w);
         _count = w;
         _holes = 0;
     }
+
+    // CanTick stays false: a component reads as dead until attached, and this one never is.
+    private sealed class Hole : Behaviour;
 
     internal static bool Overrides(Type type, string method) => s_overrides.GetOrAdd((type, method), static key =>
     {
