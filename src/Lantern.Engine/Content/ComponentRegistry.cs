@@ -36,6 +36,9 @@ public sealed class ComponentRegistry
     public IEnumerable<string> Names => _byName.Keys;
 
     public ComponentType? Find(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>The type named by part of a longer text (a call's "Type." part), without cutting it out.</summary>
+    public ComponentType? Find(ReadOnlySpan<char> name) => _byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var t) ? t : null;
 }
 
 /// <summary>One component type as scene files see it: its name, a factory and its settings by name.</summary>
@@ -71,14 +74,18 @@ public sealed class MemberSetter
     private static readonly Dictionary<Type, Dictionary<string, MemberSetter>> s_cache = [];
     private Action<object, object?>? _set;
 
-    private MemberSetter(Member member, MemberInfo info)
+    private MemberSetter(Type owner, Member member, MemberInfo info)
     {
         Member = member;
         Info = info;
         IsContentPath = info.IsDefined(typeof(ContentPathAttribute), inherit: true);
+        Label = $"{owner.Name}.{member.Name}";
     }
 
     public Member Member { get; }
+
+    /// <summary>"Type.name", as messages name the setting.</summary>
+    public string Label { get; }
     public MemberInfo Info { get; }
     public string Name => Member.Name;
     public Type Type => Member.Type;
@@ -99,7 +106,7 @@ public sealed class MemberSetter
             {
                 MemberInfo? info = m.IsField ? FindField(type, m.Name) : FindProperty(type, m.Name);
                 if (info is null) continue;
-                map.TryAdd(m.Name, new MemberSetter(m, info));
+                map.TryAdd(m.Name, new MemberSetter(type, m, info));
             }
             s_cache[type] = map;
             return map;

@@ -41,6 +41,7 @@ public static class ContentValues
     /// <summary>A number (kept as a double) that a float can hold.</summary>
     public static double? Number(string file, ContentNode node, string what, List<ContentError> errors)
     {
+        if (TryNumber(node, out var n)) return n;
         if (IsPlain(node)
             && double.TryParse(((ScalarNode)node).Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
         {
@@ -51,6 +52,28 @@ public static class ContentValues
         }
         errors.Add(YamlText.At(file, node, $"{what} is a number, not {YamlText.Describe(node)}"));
         return null;
+    }
+
+    // A good value is read without putting its message together: the readers below build theirs only
+    // on the way to an error, as a scene of thousands of numbers has none.
+    private static bool TryNumber(ContentNode node, out double d)
+    {
+        d = 0;
+        return IsPlain(node) && double.TryParse(((ScalarNode)node).Value, NumberStyles.Float, CultureInfo.InvariantCulture, out d)
+            && double.IsFinite(d) && float.IsFinite((float)d);
+    }
+
+    // The numbers of a list of min to max of them, or false (nothing reported) when anything is off.
+    private static bool TryFloats(ContentNode node, int min, int max, Span<float> into, out int count)
+    {
+        count = 0;
+        if (node is not SeqNode { Children: var items } || items.Count < min || items.Count > max) return false;
+        for (; count < items.Count; count++)
+        {
+            if (!TryNumber(items[count], out var d)) return false;
+            into[count] = (float)d;
+        }
+        return true;
     }
 
     /// <summary>A number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
@@ -138,6 +161,10 @@ public static class ContentValues
     /// <summary>A member of <paramref name="type"/> by its exact name; a list of names for a [Flags] enum.</summary>
     public static object? Enum(string file, ContentNode node, Type type, string what, List<ContentError> errors)
     {
+        // Defined by name, exactly (a number or a list "A, B" in one scalar is not a name).
+        if (node is ScalarNode { Value: var name } && name.Length > 0 && char.IsLetter(name[0]) && !name.Contains(',', StringComparison.Ordinal)
+            && !YamlText.IsNull(node) && System.Enum.IsDefined(type, name))
+            return System.Enum.Parse(type, name, ignoreCase: false);
         var names = System.Enum.GetNames(type);
         if (node is ScalarNode s && !YamlText.IsNull(s))
         {
@@ -167,20 +194,36 @@ public static class ContentValues
     /// <summary>A list of <paramref name="n"/> numbers.</summary>
     public static float[]? Vector(string file, ContentNode node, int n, string what, List<ContentError> errors) => Floats(file, node, n, n, what, errors);
 
-    public static Vector2? Vector2(string file, ContentNode node, string what, List<ContentError> errors) =>
-        Vector(file, node, 2, what, errors) is { } v ? new Vector2(v[0], v[1]) : null;
+    public static Vector2? Vector2(string file, ContentNode node, string what, List<ContentError> errors)
+    {
+        Span<float> v = stackalloc float[2];
+        if (TryFloats(node, 2, 2, v, out _)) return new Vector2(v[0], v[1]);
+        Floats(file, node, 2, 2, what, errors);
+        return null;
+    }
 
-    public static Vector3? Vector3(string file, ContentNode node, string what, List<ContentError> errors) =>
-        Vector(file, node, 3, what, errors) is { } v ? new Vector3(v[0], v[1], v[2]) : null;
+    public static Vector3? Vector3(string file, ContentNode node, string what, List<ContentError> errors)
+    {
+        Span<float> v = stackalloc float[3];
+        if (TryFloats(node, 3, 3, v, out _)) return new Vector3(v[0], v[1], v[2]);
+        Floats(file, node, 3, 3, what, errors);
+        return null;
+    }
 
     /// <summary>A colour [r, g, b] or [r, g, b, a], each 0 to 1 (alpha 1 when not given).</summary>
-    public static Color? Colour(string file, ContentNode node, string what, List<ContentError> errors) =>
-        Floats(file, node, 3, 4, what + " (a colour [r, g, b] or [r, g, b, a], each 0 to 1)", errors) is { } c
-            ? new Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f) : null;
+    public static Color? Colour(string file, ContentNode node, string what, List<ContentError> errors)
+    {
+        Span<float> c = stackalloc float[4];
+        if (TryFloats(node, 3, 4, c, out int n)) return new Color(c[0], c[1], c[2], n > 3 ? c[3] : 1f);
+        Floats(file, node, 3, 4, what + " (a colour [r, g, b] or [r, g, b, a], each 0 to 1)", errors);
+        return null;
+    }
 
     /// <summary>A list of <paramref name="min"/> to <paramref name="max"/> numbers.</summary>
     public static float[]? Floats(string file, ContentNode node, int min, int max, string what, List<ContentError> errors)
     {
+        Span<float> read = stackalloc float[Math.Min(max, 16)];
+        if (max <= 16 && TryFloats(node, min, max, read, out int count)) return read[..count].ToArray();
         string shape = min == max ? $"a list of {min} numbers" : $"a list of {min} or {max} numbers";
         if (min < max - 1) shape = $"a list of {min} to {max} numbers";
         if (node is not SeqNode seq || seq.Children.Count < min || seq.Children.Count > max)

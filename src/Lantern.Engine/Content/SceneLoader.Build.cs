@@ -18,6 +18,9 @@ public sealed partial class SceneLoader
         public Dictionary<string, (SceneObject Object, int Line)> Ids { get; } = new(StringComparer.Ordinal);
     }
 
+    /// <summary>An event list's entries as written, bound once references resolve; <see cref="Label"/> is "Type.field" for messages.</summary>
+    internal readonly record struct PendingList(Scope Scope, string Label, ContentNode Value);
+
     /// <summary>A prefab file read once per load.</summary>
     internal sealed class PrefabFile(string file, MapNode? root)
     {
@@ -29,9 +32,9 @@ public sealed partial class SceneLoader
     internal sealed class Build(SceneLoader loader, Scene scene)
     {
         private readonly List<Action> _references = [];
-        private readonly List<Action> _checks = [];
-        private readonly Dictionary<(EventList List, Component Owner), Action> _bindings = [];
-        private readonly List<(EventList List, Component Owner)> _bindingOrder = [];
+        private readonly List<(Scope Scope, ContentNode At, Component Component)> _checks = [];
+        // In the order the lists were first bound; no table by list, which would hash every list of the file.
+        private readonly List<(EventList List, Component Owner, PendingList Binding)> _bindings = [];
         private readonly Dictionary<string, PrefabFile?> _prefabs = new(StringComparer.Ordinal);
         private readonly Dictionary<string, Material?> _materials = new(StringComparer.Ordinal);
 
@@ -44,31 +47,39 @@ public sealed partial class SceneLoader
         /// <summary>Runs after the whole file is built (references may point forward).</summary>
         public void Defer(Action resolve) => _references.Add(resolve);
 
-        /// <summary>Checks a component's settings once the whole file is built (references resolved, lists bound).</summary>
-        public void Check(Action check) => _checks.Add(check);
+        /// <summary>Checks a component's settings once the whole file is built (references resolved, lists bound); errors go at <paramref name="at"/>.</summary>
+        public void Check(Scope scope, ContentNode at, Component component) => _checks.Add((scope, at, component));
+
+        /// <summary>How many event lists wait to be bound; an override passes the count from before its prefab was built.</summary>
+        public int PendingBindings => _bindings.Count;
 
         /// <summary>
         /// Binds an event list after references are resolved. A later binding of the same list (an
-        /// override of a prefab's list) replaces the earlier one.
+        /// override of a prefab's list) replaces the earlier one: the override looks for it among the
+        /// bindings from <paramref name="replaceFrom"/> on, those made since its prefab was built (-1: none).
         /// </summary>
-        public void BindList(Component owner, MemberSetter member, ContentNode value, Scope scope)
+        public void BindList(Component owner, MemberSetter member, ContentNode value, Scope scope, int replaceFrom)
         {
             if (member.Member.Get(owner) is not EventList list)
             {
                 list = new EventList { Owner = owner, Name = member.Name };
                 member.Set(owner, list);
             }
-            var key = (list, owner);
-            if (!_bindings.ContainsKey(key)) _bindingOrder.Add(key);
-            _bindings[key] = () => loader.BindEvents(this, scope, owner, member.Name, list, value);
+            var binding = new PendingList(scope, member.Label, value);
+            if (replaceFrom >= 0)
+                for (int i = replaceFrom; i < _bindings.Count; i++)
+                    if (_bindings[i].List == list && _bindings[i].Owner == owner)
+                    {
+                        _bindings[i] = (list, owner, binding);
+                        return;
+                    }
+            _bindings.Add((list, owner, binding));
         }
 
         /// <summary>Binds one event list of a list field, after references are resolved.</summary>
         public void BindListItem(Component owner, EventList list, ContentNode value, Scope scope)
         {
-            var key = (list, owner);
-            _bindingOrder.Add(key);
-            _bindings[key] = () => loader.BindEvents(this, scope, owner, list.Name, list, value);
+            _bindings.Add((list, owner, new PendingList(scope, $"{owner.GetType().Name}.{list.Name}", value)));
         }
 
         /// <summary>
@@ -143,8 +154,8 @@ public sealed partial class SceneLoader
         public void Finish()
         {
             foreach (var r in _references) r();
-            foreach (var key in _bindingOrder) _bindings[key]();
-            foreach (var c in _checks) c();
+            foreach (var (list, _, p) in _bindings) loader.BindEvents(this, p.Scope, p.Label, list, p.Value);
+            foreach (var (scope, at, component) in _checks) CheckComponent(this, scope, at, component);
             // A prefab placed twice repeats its own errors: each is reported once.
             if (Errors.Count > 0)
                 throw new ContentException(Errors.DistinctBy(e => e.ToString()).OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList());

@@ -5,6 +5,10 @@ namespace Lantern.Engine;
 
 public sealed partial class SceneLoader
 {
+    // Message subjects made once per list field and per operation, not once per wired entry.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_targetLabels = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Operation), string> s_argumentLabels = new();
+
     /// <summary>The calls on a scene object itself (no type before the name).</summary>
     public static IReadOnlyList<string> ObjectOperations { get; } = OperationRegistry.Names(typeof(SceneObject)).ToList();
 
@@ -12,10 +16,10 @@ public sealed partial class SceneLoader
     /// Binds the entries of an event list field: each <c>{ target, call, arg, enabled }</c> becomes a
     /// compiled call through <see cref="EventList.AddWired(EngineObject, Operation, object?, bool)"/>.
     /// </summary>
-    internal void BindEvents(Build build, Scope scope, Component owner, string field, EventList list, ContentNode node)
+    internal void BindEvents(Build build, Scope scope, string what, EventList list, ContentNode node)
     {
-        string what = $"{owner.GetType().Name}.{field}";
-        if (ContentValues.List(scope.File, node, what + " (a list of { target, call, arg } entries)", build.Errors) is not { } items) return;
+        var items = node is SeqNode seq ? seq.Children : ContentValues.List(scope.File, node, what + " (a list of { target, call, arg } entries)", build.Errors);
+        if (items is null) return;
         foreach (var item in items)
         {
             if (item is not MapNode entry)
@@ -55,7 +59,7 @@ public sealed partial class SceneLoader
             if (ContentValues.Bool(scope.File, enabledNode, "'enabled'", build.Errors) is not { } e) return;
             enabled = e;
         }
-        if (!ResolveObject(build, scope, targetNode, $"the target of an entry of {what}", out var obj, out var typeNode)) return;
+        if (!ResolveObject(build, scope, targetNode, s_targetLabels.GetOrAdd(what, static w => $"the target of an entry of {w}"), out var obj, out var typeNode)) return;
         if (typeNode is not null)
         {
             build.Error(scope, typeNode, "an entry's target is an object; name the component in 'call' as \"Type.operation\"");
@@ -64,29 +68,28 @@ public sealed partial class SceneLoader
         var call = ScalarString(build, scope, callNode, "a call such as \"SetActive\" or \"Type.operation\"");
         if (call is null) return;
 
-        // "Type.operation" on a component of the target, or an operation of the object itself.
+        // "Type.operation" on a component of the target, or an operation of the object itself. The
+        // names are cut out of the call only for a message.
         EngineObject target;
         Type targetType;
-        string opName;
         int dot = call.LastIndexOf('.');
         if (dot < 0)
         {
             target = obj!;
             targetType = typeof(SceneObject);
-            opName = call;
         }
         else
         {
-            var typeName = call[..dot];
-            opName = call[(dot + 1)..];
-            var ct = Registry.Find(typeName);
-            if (ct is null && LegacyNames.NewCall(call) is { } renamed)
-            {
-                build.Error(scope, callNode, LegacyNames.Renamed(call, renamed));
-                return;
-            }
+            var ct = Registry.Find(call.AsSpan(0, dot));
             if (ct is null)
             {
+                var typeName = call[..dot];
+                var opName = call[(dot + 1)..];
+                if (LegacyNames.NewCall(call) is { } renamed)
+                {
+                    build.Error(scope, callNode, LegacyNames.Renamed(call, renamed));
+                    return;
+                }
                 var hint = ObjectOperations.Contains(opName)
                     ? $"; {opName} acts on the target object itself: write call: {opName}"
                     : NameSuggestions.DidYouMean(typeName, Registry.Names);
@@ -97,50 +100,63 @@ public sealed partial class SceneLoader
             if (component is null)
             {
                 var has = obj.Components.Select(c => c.GetType().Name).ToList();
-                build.Error(scope, targetNode, $"the target '{obj.Path}' has no {typeName} for '{call}'" + (has.Count > 0 ? $" (it has {string.Join(", ", has)})" : " (it has no components)"));
+                build.Error(scope, targetNode, $"the target '{obj.Path}' has no {ct.Name} for '{call}'" + (has.Count > 0 ? $" (it has {string.Join(", ", has)})" : " (it has no components)"));
                 return;
             }
             target = component;
             targetType = ct.Type;
         }
 
-        var candidates = OperationRegistry.For(targetType).Where(o => o.Name == opName).ToList();
-        if (candidates.Count == 0)
+        var name = call.AsSpan(dot + 1);
+        bool hasArg = argNode is not null;
+        var operations = OperationRegistry.For(targetType);
+        Operation? named = null, fits = null;
+        int fitting = 0;
+        for (int i = 0; i < operations.Count; i++)
+        {
+            var o = operations[i];
+            if (!name.SequenceEqual(o.Name)) continue;
+            named ??= o;
+            if ((o.ParameterType is not null) != hasArg) continue;
+            fits ??= o;
+            fitting++;
+        }
+        if (named is null)
         {
             build.Error(scope, callNode, dot > 0 && LegacyNames.NewCall(call) is { } renamed
                 ? LegacyNames.Renamed(call, renamed)
-                : NotWireable(targetType, opName, dot < 0));
+                : NotWireable(targetType, call[(dot + 1)..], dot < 0));
             return;
         }
-        bool hasArg = argNode is not null;
-        var shaped = candidates.Where(o => (o.ParameterType is not null) == hasArg).ToList();
-        if (shaped.Count == 0)
+        if (fits is null)
         {
-            var op = candidates[0];
+            var label = Label(targetType, named.Name);
             build.Error(scope, argNode ?? callNode, hasArg
-                ? $"{Label(targetType, opName)} takes no argument; remove 'arg'"
-                : $"{Label(targetType, opName)} takes {OperationRegistry.Describe(op.ParameterType!)}: give it as 'arg'");
+                ? $"{label} takes no argument; remove 'arg'"
+                : $"{label} takes {OperationRegistry.Describe(named.ParameterType!)}: give it as 'arg'");
             return;
         }
         if (!hasArg)
         {
-            Wire(build, scope, entry, list.AddWired(target, shaped[0], null, enabled));
+            Wire(build, scope, entry, list.AddWired(target, fits, null, enabled));
+            return;
+        }
+        var argumentLabel = s_argumentLabels.GetOrAdd((targetType, named.Name), static k => $"the argument of {Label(k.Type, k.Operation)}");
+        if (fitting == 1)
+        {
+            if (ConvertArgument(build, scope, argNode!, fits.ParameterType!, argumentLabel, out var only))
+                Wire(build, scope, argNode!, list.AddWired(target, fits, only, enabled));
             return;
         }
         // Overloads: the first whose argument type the value fits; text takes a quoted value first
         // and a plain one (3, true) last, so "play: 3" picks play(int) over play(string).
         bool quoted = argNode is ScalarNode { Style: YamlDotNet.Core.ScalarStyle.SingleQuoted or YamlDotNet.Core.ScalarStyle.DoubleQuoted };
-        shaped = shaped.OrderBy(o => o.ParameterType == typeof(string) ? (quoted ? 0 : 2) : 1).ToList();
-        if (shaped.Count == 1)
-        {
-            if (ConvertArgument(build, scope, argNode!, shaped[0].ParameterType!, $"the argument of {Label(targetType, opName)}", out var only))
-                Wire(build, scope, argNode!, list.AddWired(target, shaped[0], only, enabled));
-            return;
-        }
+        var shaped = operations.Where(o => o.Name == named.Name && (o.ParameterType is not null) == hasArg)
+            .OrderBy(o => o.ParameterType == typeof(string) ? (quoted ? 0 : 2) : 1).ToList();
         foreach (var op in shaped)
         {
             var trial = new Build(this, build.Scene);
-            if (!ConvertArgument(trial, scope, argNode!, op.ParameterType!, $"the argument of {Label(targetType, opName)}", out var value))
+            if (!ConvertArgument(trial, scope, argNode!, op.ParameterType!, argumentLabel, out var value))
             {
                 if (op == shaped[^1]) build.Errors.AddRange(trial.Errors);
                 continue;
@@ -160,6 +176,16 @@ public sealed partial class SceneLoader
     private bool ConvertArgument(Build build, Scope scope, ContentNode node, Type type, string what, out object? value)
     {
         if (IsReference(type)) return ResolveReference(build, scope, node, type, what, out value);
+        switch (ReadNow(build, scope, node, ref type, what, contentPath: false, out value))
+        {
+            case Reading.Read: return true;
+            case Reading.Failed: return false;
+        }
+        return ConvertLater(build, scope, node, type, what, out value);
+    }
+
+    private bool ConvertLater(Build build, Scope scope, ContentNode node, Type type, string what, out object? value)
+    {
         object? result = null;
         bool got = false;
         int before = build.Errors.Count;

@@ -31,10 +31,10 @@ public sealed partial class SceneLoader
     /// </summary>
     internal void ReadValue(Build build, Scope scope, ContentNode node, Type type, string what, bool contentPath, Action<object?> assign)
     {
-        if (Nullable.GetUnderlyingType(type) is { } inner)
+        switch (ReadNow(build, scope, node, ref type, what, contentPath, out var now))
         {
-            if (YamlText.IsNull(node)) { assign(null); return; }
-            type = inner;
+            case Reading.Read: assign(now); return;
+            case Reading.Failed: return;
         }
         if (IsReference(type))
         {
@@ -43,35 +43,6 @@ public sealed partial class SceneLoader
         }
         var file = scope.File;
         var errors = build.Errors;
-        if (type == typeof(string))
-        {
-            if (ContentValues.Text(file, node, what, errors) is not { } text) return;
-            if (contentPath && !CheckContentPath(build, scope, node, text, mustExist: true)) return;
-            assign(text);
-            return;
-        }
-        if (type == typeof(Material))
-        {
-            if (ContentValues.Name(file, node, what + " (a material's path under content/, such as materials/glass.material.yaml)", errors) is not { } path) return;
-            if (build.ReadMaterial(scope, node, path) is { } material) assign(new Material(material));
-            return;
-        }
-        if (type == typeof(bool)) { if (ContentValues.Bool(file, node, what, errors) is { } b) assign(b); return; }
-        if (type == typeof(float)) { if (ContentValues.Float(file, node, what, errors) is { } f) assign(f); return; }
-        if (type == typeof(double)) { if (ContentValues.Number(file, node, what, errors) is { } d) assign(d); return; }
-        if (type == typeof(int)) { if (ContentValues.Int(file, node, what, errors) is { } i) assign(i); return; }
-        if (type == typeof(uint)) { if (ContentValues.LayerMask(file, node, what, errors) is { } u) assign(u); return; }
-        if (type == typeof(long)) { if (ContentValues.Integer(file, node, what, long.MinValue, long.MaxValue, errors) is { } l) assign(l); return; }
-        if (type.IsEnum) { if (ContentValues.Enum(file, node, type, what, errors) is { } e) assign(e); return; }
-        if (type == typeof(Vector2)) { if (ContentValues.Vector2(file, node, what, errors) is { } v) assign(v); return; }
-        if (type == typeof(Vector3)) { if (ContentValues.Vector3(file, node, what, errors) is { } v) assign(v); return; }
-        if (type == typeof(Vector4)) { if (ContentValues.Vector(file, node, 4, what, errors) is { } v) assign(new Vector4(v[0], v[1], v[2], v[3])); return; }
-        if (type == typeof(Quaternion))
-        {
-            if (ContentValues.Vector3(file, node, what + " (Euler degrees [x, y, z])", errors) is { } v) assign(MathX.Euler(v));
-            return;
-        }
-        if (type == typeof(Color)) { if (ContentValues.Colour(file, node, what, errors) is { } c) assign(c); return; }
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var element = type.GetElementType()!;
@@ -113,6 +84,54 @@ public sealed partial class SceneLoader
             return;
         }
         build.Error(scope, node, $"{what} is a {type.Name}, which scene files cannot give");
+    }
+
+    /// <summary>How <see cref="ReadNow"/> went: a value, an error (reported), or a kind it does not read at once.</summary>
+    internal enum Reading { Read, Failed, Later }
+
+    /// <summary>
+    /// Reads the values that need nothing else of the file (numbers, text, vectors, choices, materials)
+    /// at once, with no callback to allocate; <see cref="Reading.Later"/> for references, lists and data,
+    /// with <paramref name="type"/> unwrapped from a nullable one.
+    /// </summary>
+    internal Reading ReadNow(Build build, Scope scope, ContentNode node, ref Type type, string what, bool contentPath, out object? value)
+    {
+        value = null;
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+        {
+            if (YamlText.IsNull(node)) return Reading.Read;
+            type = inner;
+        }
+        var file = scope.File;
+        var errors = build.Errors;
+        if (type == typeof(string))
+        {
+            if (ContentValues.Text(file, node, what, errors) is not { } text) return Reading.Failed;
+            if (contentPath && !CheckContentPath(build, scope, node, text, mustExist: true)) return Reading.Failed;
+            value = text;
+        }
+        else if (type == typeof(Material))
+        {
+            if (ContentValues.Name(file, node, what + " (a material's path under content/, such as materials/glass.material.yaml)", errors) is not { } path) return Reading.Failed;
+            if (build.ReadMaterial(scope, node, path) is not { } material) return Reading.Failed;
+            value = new Material(material);
+        }
+        else if (type == typeof(bool)) value = ContentValues.Bool(file, node, what, errors);
+        else if (type == typeof(float)) value = ContentValues.Float(file, node, what, errors);
+        else if (type == typeof(double)) value = ContentValues.Number(file, node, what, errors);
+        else if (type == typeof(int)) value = ContentValues.Int(file, node, what, errors);
+        else if (type == typeof(uint)) value = ContentValues.LayerMask(file, node, what, errors);
+        else if (type == typeof(long)) value = ContentValues.Integer(file, node, what, long.MinValue, long.MaxValue, errors);
+        else if (type.IsEnum) value = ContentValues.Enum(file, node, type, what, errors);
+        else if (type == typeof(Vector2)) value = ContentValues.Vector2(file, node, what, errors);
+        else if (type == typeof(Vector3)) value = ContentValues.Vector3(file, node, what, errors);
+        else if (type == typeof(Vector4)) value = ContentValues.Vector(file, node, 4, what, errors) is { } v ? new Vector4(v[0], v[1], v[2], v[3]) : null;
+        else if (type == typeof(Quaternion))
+            value = ContentValues.Vector3(file, node, what + " (Euler degrees [x, y, z])", errors) is { } e ? MathX.Euler(e) : null;
+        else if (type == typeof(Color)) value = ContentValues.Colour(file, node, what, errors);
+        else return Reading.Later;
+        // Every reader gives null exactly when it has reported why.
+        return value is null ? Reading.Failed : Reading.Read;
     }
 
     /// <summary>True when scene files can give a value of <paramref name="type"/> (what <see cref="ReadValue"/> converts).</summary>

@@ -13,6 +13,8 @@ namespace Lantern.Engine;
 /// </summary>
 public sealed partial class SceneLoader
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, NeedsAttribute[]> s_needs = new();
+
     internal const int MaxDepth = 64;
     internal const int MaxPrefabDepth = 16;
 
@@ -236,6 +238,7 @@ public sealed partial class SceneLoader
         if (prefab?.Root is null) return null;
 
         var inner = new Scope(prefab.File, build.Scene, null) { IsPrefab = true };
+        int bindingsBefore = build.PendingBindings;
         build.PrefabStack.Push(rel);
         var obj = BuildObject(build, prefab.Root, parent, inner, depth, isPrefabRoot: true);
         build.PrefabStack.Pop();
@@ -254,7 +257,7 @@ public sealed partial class SceneLoader
                     if (v is SeqNode kids) foreach (var child in kids.Children) BuildEntry(build, child, obj, scope, depth + 1);
                     else if (!YamlText.IsNull(v)) build.Error(scope, v, $"'children' is a list of objects, not {YamlText.Describe(v)}");
                     break;
-                case "overrides": ApplyOverrides(build, v, obj, scope); break;
+                case "overrides": ApplyOverrides(build, v, obj, scope, bindingsBefore); break;
                 default:
                     if (!ApplyObjectKey(build, scope, key, v, obj))
                         build.Error(scope, k, $"unknown key '{key}' on a placed prefab; expected one of {string.Join(", ", s_instanceKeys)}" + NameSuggestions.DidYouMean(key, s_instanceKeys));
@@ -264,7 +267,7 @@ public sealed partial class SceneLoader
         return obj;
     }
 
-    private void ApplyOverrides(Build build, ContentNode node, SceneObject instanceRoot, Scope outer)
+    private void ApplyOverrides(Build build, ContentNode node, SceneObject instanceRoot, Scope outer, int bindingsBefore)
     {
         if (node is not MapNode map)
         {
@@ -291,14 +294,14 @@ public sealed partial class SceneLoader
             {
                 var key = Key(build, outer, sk);
                 if (key is null) continue;
-                if (key == "components") { OverrideComponents(build, sv, target, outer); continue; }
+                if (key == "components") { OverrideComponents(build, sv, target, outer, bindingsBefore); continue; }
                 if (key is "name" or "id" or "children" || !ApplyObjectKey(build, outer, key, sv, target))
                     build.Error(outer, sk, $"'{key}' cannot be overridden inside a prefab; expected one of {string.Join(", ", s_overrideKeys)}" + NameSuggestions.DidYouMean(key, s_overrideKeys));
             }
         }
     }
 
-    private void OverrideComponents(Build build, ContentNode node, SceneObject target, Scope scope)
+    private void OverrideComponents(Build build, ContentNode node, SceneObject target, Scope scope, int bindingsBefore)
     {
         if (node is not MapNode map)
         {
@@ -328,7 +331,7 @@ public sealed partial class SceneLoader
                 if (!YamlText.IsNull(v)) build.Error(scope, v, $"the settings of {typeName} are a mapping of field names to values, not {YamlText.Describe(v)}");
                 continue;
             }
-            foreach (var (fk, fv) in fields.Children) SetField(build, scope, type, component, fk, fv);
+            foreach (var (fk, fv) in fields.Children) SetField(build, scope, type, component, fk, fv, bindingsBefore);
         }
     }
 
@@ -376,9 +379,9 @@ public sealed partial class SceneLoader
             foreach (var (k, v) in entry.Children)
             {
                 if (k is ScalarNode { Value: "type" }) continue;
-                SetField(build, scope, type, component, k, v);
+                SetField(build, scope, type, component, k, v, replaceFrom: -1);
             }
-            build.Check(() => CheckComponent(build, scope, typeNode, component));
+            build.Check(scope, typeNode, component);
         }
     }
 
@@ -391,13 +394,14 @@ public sealed partial class SceneLoader
     private static void CheckComponent(Build build, Scope scope, ContentNode at, Component component)
     {
         var type = component.GetType();
-        foreach (var needs in type.GetCustomAttributes(typeof(NeedsAttribute), inherit: true).Cast<NeedsAttribute>())
+        foreach (var needs in s_needs.GetOrAdd(type, static t => t.GetCustomAttributes(typeof(NeedsAttribute), inherit: true).Cast<NeedsAttribute>().ToArray()))
             if (!component.Object.Components.Any(needs.Companion.IsInstanceOfType))
                 build.Error(scope, at, $"{type.Name} on '{component.Object.Path}' needs a {needs.Companion.Name} on the same object");
         foreach (var problem in component.SettingsProblems()) build.Error(scope, at, problem);
     }
 
-    private void SetField(Build build, Scope scope, ComponentType type, Component component, ContentNode keyNode, ContentNode value)
+    // replaceFrom: for an override, where its prefab's event-list bindings begin (see Build.BindList); -1 otherwise.
+    private void SetField(Build build, Scope scope, ComponentType type, Component component, ContentNode keyNode, ContentNode value, int replaceFrom)
     {
         var name = Key(build, scope, keyNode);
         if (name is null) return;
@@ -418,10 +422,10 @@ public sealed partial class SceneLoader
         }
         if (member.Type == typeof(EventList))
         {
-            build.BindList(component, member, value, scope);
+            build.BindList(component, member, value, scope, replaceFrom);
             return;
         }
-        var what = $"{type.Name}.{name}";
+        var what = member.Label;
         if (member.Type == typeof(List<EventList>))
         {
             // A list of event lists (a random picker's candidates): each item is bound like a field's list.
@@ -436,15 +440,27 @@ public sealed partial class SceneLoader
             member.Set(component, lists);
             return;
         }
-        ReadValue(build, scope, value, member.Type, what, member.IsContentPath, v =>
+        var valueType = member.Type;
+        switch (ReadNow(build, scope, value, ref valueType, what, member.IsContentPath, out var read))
         {
-            try { member.Set(component, v); }
-            catch (Exception e)
-            {
-                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                build.Error(scope, value, $"{what} refused the value: {Refusal(inner)}");
-            }
-        });
+            case Reading.Read: Assign(build, scope, value, member, component, read); return;
+            case Reading.Failed: return;
+        }
+        SetLater(build, scope, value, valueType, member, component);
+    }
+
+    // Apart from SetField so that only the settings read later pay for the callback.
+    private void SetLater(Build build, Scope scope, ContentNode value, Type valueType, MemberSetter member, Component component) =>
+        ReadValue(build, scope, value, valueType, member.Label, member.IsContentPath, v => Assign(build, scope, value, member, component, v));
+
+    private static void Assign(Build build, Scope scope, ContentNode value, MemberSetter member, Component component, object? v)
+    {
+        try { member.Set(component, v); }
+        catch (Exception e)
+        {
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+            build.Error(scope, value, $"{member.Label} refused the value: {Refusal(inner)}");
+        }
     }
 
     /// <summary>Sets one of an object's own keys (tag, layer, active, position, rotation, scale); false for another key.</summary>

@@ -130,6 +130,36 @@ objects:
         Assert.Equal(3, game.ActiveScene.FindByPath("Room/Right/Bulb")!.Get<ValueProbe>()!.count);
     }
 
+    [Fact]
+    public void AnOverrideOfAListInAPrefabInsideAPrefab_ReplacesThatListOnly()
+    {
+        using var c = WithLamp();
+        c.With("prefabs/room.prefab.yaml", """
+root:
+  name: Room
+  children:
+    - prefab: prefabs/lamp.prefab.yaml
+      name: Left
+    - prefab: prefabs/lamp.prefab.yaml
+      name: Right
+""");
+        var game = c.Start("""
+objects:
+  - prefab: prefabs/room.prefab.yaml
+    overrides:
+      "Right": { components: { ValueProbe: { onFire: [{ target: "Room/Left/Bulb", call: "ValueProbe.add", arg: 5 }] } } }
+""");
+        var left = game.ActiveScene.FindByPath("Room/Left")!;
+        var right = game.ActiveScene.FindByPath("Room/Right")!;
+        Assert.Equal(1, right.Get<ValueProbe>()!.onFire.Count);
+        right.Get<ValueProbe>()!.fire();
+        Assert.Equal(5, left.Find("Bulb")!.Get<ValueProbe>()!.hits);
+        Assert.Equal(0, right.Find("Bulb")!.Get<ValueProbe>()!.hits);
+        // The other placing of the same prefab keeps the prefab's own wiring.
+        left.Get<ValueProbe>()!.fire();
+        Assert.Equal(6, left.Find("Bulb")!.Get<ValueProbe>()!.hits);
+    }
+
     public static TheoryData<string, string, int, string> Broken => new()
     {
         { "", "objects:\n  - prefab: prefabs/none.prefab.yaml\n", 2, "no prefab 'prefabs/none.prefab.yaml' under content/" },
