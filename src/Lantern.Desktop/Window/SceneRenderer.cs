@@ -51,6 +51,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locOutlineWidth;
     private readonly string _litVs, _litFs;
     private readonly Dictionary<int, LitVariant> _variants = [];
+    /// <summary>Variant key bit: many copies in one draw (lit.vs with INSTANCED).</summary>
+    private const int InstancedBit = 1 << 22;
     private readonly PostProcess _post;
     private readonly bool _software, _msaaWindow;
     private readonly Texture2D _white;
@@ -63,6 +65,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _dot;
     private readonly List<Lantern.Engine.Camera> _cameras = [];
     private readonly List<DrawItem> _items = [];
+    // Instanced draws: a run of surfaces with one batch key chained in draw order, the first drawing them all.
+    private readonly List<int> _batchNext = [];
+    private readonly List<bool> _batchHead = [];
+    private float[] _instanceData = new float[InstanceFloats * 16];
+    private uint _instanceBuffer;
+    private int _instanceBufferFloats;
     private readonly List<(float Key, Lantern.Engine.Light Light)> _nearLights = [];
     private readonly Vector4[] _lightPos = new Vector4[MaxCameraLights], _lightDir = new Vector4[MaxCameraLights], _lightColor = new Vector4[MaxCameraLights];
     private int _cameraLights;
@@ -92,10 +100,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogColor = Raylib.GetShaderLocation(shader, "fogColor");
             FogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
             ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            InstanceMvp = Raylib.GetShaderLocationAttrib(shader, "instanceMvp");
+            InstanceModel = Raylib.GetShaderLocationAttrib(shader, "instanceModel");
+            InstanceNormal = Raylib.GetShaderLocationAttrib(shader, "instanceNormal");
         }
 
         public readonly Raylib_cs.Shader Shader;
         public readonly int LightIndex, LightPos, LightDir, LightColor, Ambient, FogColor, FogDensity, ViewPos;
+        /// <summary>First attribute location of each per-copy matrix (-1 outside the instanced variants).</summary>
+        public readonly int InstanceMvp, InstanceModel, InstanceNormal;
 
         /// <summary>The camera pass whose lights, fog and eye it was last sent (-1: none yet).</summary>
         public int Pass = -1;
@@ -104,7 +117,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A surface to draw, with its bounding sphere in world space.</summary>
-    private readonly record struct DrawItem(Renderer Renderer, int Slot, int Queue, float Distance, Vector3 Centre, float Radius);
+    /// <param name="Batchable">An opaque primitive shape that may share an instanced draw with others of its mesh and material.</param>
+    /// <param name="Lights">Which of the camera's lights reach it (bit i: light i), set once the camera's lights are known.</param>
+    private readonly record struct DrawItem(Renderer Renderer, int Slot, int Queue, float Distance, Vector3 Centre, float Radius, bool Batchable, uint Lights = 0);
+
+    /// <summary>What surfaces must share to be drawn in one instanced draw: the mesh, texture, colour and lights.</summary>
+    private readonly record struct BatchKey(PrimitiveKind Primitive, uint Texture, uint Color, bool Lit, uint Lights);
+
+    /// <summary>Floats per copy in an instanced draw: its matrix to the clip space, to the world, and for normals.</summary>
+    private const int InstanceFloats = 48;
 
     /// <param name="msaaWindow">Whether the window was made with multisampling (the anti-aliasing setting 4 needs it).</param>
     public SceneRenderer(string contentDir, ILogSink log, GameFont font, bool msaaWindow = false)
@@ -153,10 +174,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The lit shader's variant for the draw about to be made: lit or not (<see cref="_drawLit"/>),
     /// the kinds of the lights in <see cref="_objectLights"/>, textured or not (the material's
     /// texture); made the first time it is needed. It is put in the material and sent what it lacks.
+    /// <paramref name="instanced"/>: the variant for copies drawn in one instanced draw.
     /// </summary>
-    private void UseLitVariant()
+    private LitVariant UseLitVariant(bool instanced = false)
     {
-        int key = _material.Maps[0].Texture.Id != _white.Id ? 1 : 0;
+        int key = (_material.Maps[0].Texture.Id != _white.Id ? 1 : 0) | (instanced ? InstancedBit : 0);
         if (_drawLit)
         {
             key |= 2 | _objectLightCount << 2;
@@ -179,13 +201,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(v.Shader, v.FogDensity, _fogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(v.Shader, v.ViewPos, _viewGl, ShaderUniformDataType.Vec3);
         }
-        if (!_drawLit || _objectLightCount == 0) return;
+        if (!_drawLit || _objectLightCount == 0) return v;
         bool same = _objectLightCount == v.SentLightCount;
         for (int i = 0; same && i < _objectLightCount; i++) same = _objectLights[i] == v.SentLights[i];
-        if (same) return;
+        if (same) return v;
         fixed (int* p = _objectLights) Raylib.SetShaderValueV(v.Shader, v.LightIndex, p, ShaderUniformDataType.Int, _objectLightCount);
         v.SentLightCount = _objectLightCount;
         Array.Copy(_objectLights, v.SentLights, _objectLightCount);
+        return v;
     }
 
     private LitVariant CompileVariant(int key)
@@ -194,7 +217,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int count = (key & 2) == 0 ? -1 : (key >> 2) & 15;
         for (int i = 0; i < count; i++) kinds[i] = (key >> (6 + 2 * i)) & 3;
         var defines = LitDefines((key & 1) != 0, count >= 0, kinds[..Math.Max(count, 0)]);
-        var shader = Raylib.LoadShaderFromMemory(_litVs, WithDefines(_litFs, defines));
+        var vs = (key & InstancedBit) != 0 ? WithDefines(_litVs, "#define INSTANCED\n") : _litVs;
+        var shader = Raylib.LoadShaderFromMemory(vs, WithDefines(_litFs, defines));
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException($"shader lit.vs + lit.fs with {defines.ReplaceLineEndings(" ")}did not compile (see the log above)");
         return new LitVariant(shader);
     }
@@ -228,9 +252,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public static RColor ToRl(EColor c) => new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
+    /// <summary>Whether runs of like surfaces go into instanced draws (off: one draw each, for comparing the two).</summary>
+    internal bool Batching { get; set; } = true;
+
+    /// <summary>Meshes drawn by the last <see cref="Draw"/>, each instanced draw counted once.</summary>
+    internal int MeshDraws { get; private set; }
+
+    /// <summary>Surfaces of the last <see cref="Draw"/> drawn as copies in instanced draws.</summary>
+    internal int InstancedSurfaces { get; private set; }
+
     /// <summary>Draws the scene's cameras into the current frame buffer of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(Scene scene, int width, int height)
     {
+        MeshDraws = InstancedSurfaces = 0;
         Collect(scene);
         _cameras.Clear();
         foreach (var cam in scene.Cameras)
@@ -294,7 +328,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (centre, radius) = Bounds(r, world);
             if (!view.Contains(centre, radius)) continue;
             var m = r.Materials[0];
-            _items.Add(new DrawItem(r, 0, m.IsBlended ? Math.Max(m.EffectiveQueue, EShader.TransparentQueue) : m.EffectiveQueue, Vector3.DistanceSquared(world.Translation, camPos), centre, radius));
+            bool batchable = r is Shape { Model.Length: 0 } && !m.IsBlended && m.WritesDepth && m.Shader != s_outlined;
+            _items.Add(new DrawItem(r, 0, m.IsBlended ? Math.Max(m.EffectiveQueue, EShader.TransparentQueue) : m.EffectiveQueue, Vector3.DistanceSquared(world.Translation, camPos), centre, radius, batchable));
         }
         _items.Sort(static (a, b) =>
         {
@@ -371,7 +406,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, w / (float)h, cam.NearClip, cam.FarClip));
         }
         SetLighting(cam, pos);
-        foreach (var item in _items) DrawItemNow(item);
+        DrawItems();
         DrawParticles(cam, c3);
         DrawTexts(cam);
         Raylib.EndMode3D();
@@ -420,12 +455,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Picks which of the camera's lights reach a sphere (into <see cref="_objectLights"/>); a point
-    /// or spot light reaches nothing past its range (its light fades to nothing there).
+    /// Which of the camera's lights reach a sphere, as a set of bits (the first <see cref="MaxObjectLights"/>
+    /// of them); a point or spot light reaches nothing past its range (its light fades to nothing there).
     /// </summary>
-    private void PickObjectLights(Vector3 centre, float radius)
+    private uint LightsReaching(Vector3 centre, float radius)
     {
         int count = 0;
+        uint set = 0;
         var c = ToGl(centre);
         for (int i = 0; i < _cameraLights && count < MaxObjectLights; i++)
         {
@@ -435,9 +471,160 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float reach = _lightColor[i].W + radius;
                 if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), c) >= reach * reach) continue;
             }
-            _objectLights[count++] = i;
+            set |= 1u << i;
+            count++;
         }
+        return set;
+    }
+
+    /// <summary>Sets the lights of the draw about to be made (<see cref="_objectLights"/>) from a set of bits.</summary>
+    private void UseLights(bool lit, uint lights)
+    {
+        _drawLit = lit;
+        int count = 0;
+        for (int i = 0; lit && i < _cameraLights; i++)
+            if ((lights & (1u << i)) != 0) _objectLights[count++] = i;
         _objectLightCount = count;
+    }
+
+    private static bool IsLit(Renderer r, Lantern.Engine.Material m) => r.Lit && m.Shader != s_unlit;
+
+    /// <summary>
+    /// Draws the camera's surfaces in order; a run of opaque primitive shapes in a row with the same
+    /// mesh, texture, colour and lights goes into one instanced draw (the same pixels as one draw each).
+    /// </summary>
+    private void DrawItems()
+    {
+        _batchNext.Clear();
+        _batchHead.Clear();
+        var last = default(BatchKey);
+        bool lastBatchable = false;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            var m = item.Renderer.Materials[item.Slot];
+            if (IsLit(item.Renderer, m)) _items[i] = item = item with { Lights = LightsReaching(item.Centre, item.Radius) };
+            _batchNext.Add(-1);
+            _batchHead.Add(true);
+            if (!item.Batchable || !Batching)
+            {
+                lastBatchable = false;
+                continue;
+            }
+            var key = new BatchKey(((Shape)item.Renderer).Primitive, TextureOf(m.Texture).Id, Packed(ToRl(m.Color with { A = 1f })), IsLit(item.Renderer, m), item.Lights);
+            // Only a run in a row: surfaces that meet (walls at a corner) must keep their order, or
+            // where they touch the other one may win.
+            if (lastBatchable && key == last)
+            {
+                _batchNext[i - 1] = i;
+                _batchHead[i] = false;
+            }
+            last = key;
+            lastBatchable = true;
+        }
+        for (int i = 0; i < _items.Count; i++)
+        {
+            if (!_batchHead[i]) continue;
+            if (_batchNext[i] >= 0) DrawBatch(i);
+            else DrawItemNow(_items[i]);
+        }
+    }
+
+    private static uint Packed(RColor c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+
+    /// <summary>
+    /// One instanced draw per part of the mesh for the surfaces chained from <paramref name="first"/>.
+    /// Each copy gets the matrices raylib would send for it alone, worked out the same way, so the
+    /// pixels are those of one draw per surface.
+    /// </summary>
+    private void DrawBatch(int first)
+    {
+        var head = _items[first];
+        var shape = (Shape)head.Renderer;
+        var m = shape.Materials[head.Slot];
+        UseLights(IsLit(shape, m), head.Lights);
+        SetTexture(m.Texture);
+        _material.Maps[0].Color = ToRl(m.Color with { A = 1f });
+        var v = UseLitVariant(instanced: true);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var stack = Rlgl.GetMatrixTransform();
+        foreach (var (mesh, local) in _primitives[shape.Primitive])
+        {
+            int n = 0;
+            for (int i = first; i >= 0; i = _batchNext[i])
+            {
+                if ((n + 1) * InstanceFloats > _instanceData.Length) Array.Resize(ref _instanceData, _instanceData.Length * 2);
+                var model = GlMatrix(local, _items[i].Renderer.Transform.LocalToWorld);
+                // As raylib's single draw: the model matrix as given, then with the matrix stack for the rest.
+                var stacked = Raymath.MatrixMultiply(model, stack);
+                var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(stacked, view), projection);
+                var normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(stacked));
+                var span = _instanceData.AsSpan(n * InstanceFloats, InstanceFloats);
+                PutColumns(mvp, span[..16]);
+                PutColumns(model, span.Slice(16, 16));
+                PutColumns(normal, span.Slice(32, 16));
+                n++;
+            }
+            DrawInstances(v, mesh, n);
+            MeshDraws++;
+        }
+        for (int i = first; i >= 0; i = _batchNext[i]) InstancedSurfaces++;
+    }
+
+    /// <summary>A raylib matrix in the order GLSL reads a mat4 (column by column).</summary>
+    private static void PutColumns(in Matrix4x4 m, Span<float> into)
+    {
+        var t = Matrix4x4.Transpose(m);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, float>(new ReadOnlySpan<Matrix4x4>(in t)).CopyTo(into);
+    }
+
+    /// <summary>Draws <paramref name="count"/> copies of a mesh with the instance data in <see cref="_instanceData"/>, the state raylib's single draw sets up otherwise.</summary>
+    private void DrawInstances(LitVariant v, Mesh mesh, int count)
+    {
+        int floats = count * InstanceFloats;
+        fixed (float* data = _instanceData)
+        {
+            if (floats > _instanceBufferFloats)
+            {
+                if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                _instanceBufferFloats = Math.Max(floats, _instanceData.Length);
+                _instanceBuffer = Rlgl.LoadVertexBuffer(data, _instanceBufferFloats * sizeof(float), true);
+            }
+            Rlgl.UpdateVertexBuffer(_instanceBuffer, data, floats * sizeof(float), 0);
+        }
+        var shader = v.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var c = _material.Maps[0].Color;
+        var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &colour, (int)ShaderUniformDataType.Vec4, 1);
+        int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (sampler >= 0)
+        {
+            int slot = 0;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_material.Maps[0].Texture.Id);
+            Rlgl.SetUniform(sampler, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        Span<int> locations = [v.InstanceMvp, v.InstanceModel, v.InstanceNormal];
+        for (int a = 0; a < locations.Length; a++)
+            for (int col = 0; col < 4; col++)
+            {
+                uint loc = (uint)(locations[a] + col);
+                Rlgl.EnableVertexAttribute(loc);
+                Rlgl.SetVertexAttribute(loc, 4, 0x1406 /* GL_FLOAT */, false, InstanceFloats * sizeof(float), (a * 16 + col * 4) * sizeof(float));
+                Rlgl.SetVertexAttributeDivisor(loc, 1);
+            }
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        for (int a = 0; a < locations.Length; a++)
+            for (int col = 0; col < 4; col++) Rlgl.DisableVertexAttribute((uint)(locations[a] + col));
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        if (sampler >= 0) Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     /// <summary>A renderer's bounding sphere in world space: the host's, except that a loaded model's own size replaces the host's stand-in.</summary>
@@ -462,8 +649,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool blended = m.IsBlended;
         var color = m.Color;
         if (!blended) color = color with { A = 1f };
-        _drawLit = r.Lit && m.Shader != s_unlit;
-        if (_drawLit) PickObjectLights(item.Centre, item.Radius);
+        UseLights(IsLit(r, m), item.Lights);
         if (!m.WritesDepth) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
 
         switch (r)
@@ -478,6 +664,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (m.Shader == s_outlined) DrawOutline(parts, m, world);
                 UseLitVariant();
                 foreach (var (mesh, local) in parts) Raylib.DrawMesh(mesh, _material, GlMatrix(local, world));
+                MeshDraws += parts.Length;
                 break;
             case Sprite sr when sr.Picture.Length > 0:
                 SetTexture(sr.Picture);
@@ -531,10 +718,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetTexture(string path)
-    {
-        _material.Maps[0].Texture = path.Length > 0 && Texture(path) is { } t ? t : _white;
-    }
+    private void SetTexture(string path) => _material.Maps[0].Texture = TextureOf(path);
+
+    /// <summary>The texture a material's path draws with: the loaded one, or white for none or one that did not load.</summary>
+    private Texture2D TextureOf(string path) => path.Length > 0 && Texture(path) is { } t ? t : _white;
 
     internal Texture2D? Texture(string path)
     {
@@ -646,6 +833,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         foreach (var m in _models.Values) if (m is { } model) Raylib.UnloadModel(model);
         foreach (var v in _variants.Values) Raylib.UnloadShader(v.Shader);
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
         Raylib.UnloadShader(_outline);
     }
 }

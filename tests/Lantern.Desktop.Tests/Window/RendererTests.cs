@@ -21,7 +21,7 @@ public sealed partial class RendererTests
 
     private static readonly EColor Red = new(1, 0, 0), Blue = new(0, 0, 1), Green = new(0, 1, 0), Black = new(0, 0, 0);
 
-    private static Raylib_cs.Image Render(Action<Scene> build, MemoryLog? log = null)
+    private static Raylib_cs.Image Render(Action<Scene> build, MemoryLog? log = null, bool batching = true, Action<SceneRenderer>? drawn = null)
     {
         SetEnv("DISPLAY", VirtualScreen.Need(), 1); // the native library reads the process environment
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -35,7 +35,7 @@ public sealed partial class RendererTests
             game.Step(1f / 60f);
             var content = ContentFolder.Find();
             using var font = new GameFont(Path.Combine(content, "fonts"));
-            using var renderer = new SceneRenderer(content, log ?? new MemoryLog(), font);
+            using var renderer = new SceneRenderer(content, log ?? new MemoryLog(), font) { Batching = batching };
             for (int i = 0; i < 2; i++) // the second frame has every glyph the first one asked for
             {
                 font.RebuildIfNeeded();
@@ -44,6 +44,7 @@ public sealed partial class RendererTests
                 Rlgl.DrawRenderBatchActive();
                 if (i == 1)
                 {
+                    drawn?.Invoke(renderer);
                     var image = Raylib.LoadImageFromScreen();
                     Raylib.EndDrawing();
                     return image;
@@ -157,6 +158,52 @@ public sealed partial class RendererTests
         for (float y = y0; y < y1; y += 0.02f)
             for (float x = x0; x < x1; x += 0.02f) best = Math.Max(best, At(img, x, y).R);
         return best;
+    }
+
+    [WindowFact]
+    public void ARunOfLikeShapes_IsOneInstancedDraw_OnTheSamePixelsAsADrawEach()
+    {
+        // A lit keypad: twelve brass buttons in a row of the draw order, a lamp, a wall of another colour
+        // behind them and a sphere; the buttons share mesh, colour and lights, the rest do not.
+        void Keypad(Scene s)
+        {
+            Cam(s, "Main");
+            s.FindByName("Air")!.Get<Atmosphere>()!.FogDensity = 0.05f;
+            var wall = Thing(s, "Wall", new Vector3(0, 0, 8), new EColor(0.6f, 0.58f, 0.55f));
+            wall.Transform.LocalScale = new Vector3(12, 8, 0.2f);
+            wall.Get<Shape>()!.Lit = true;
+            for (int i = 0; i < 12; i++)
+            {
+                var key = Thing(s, $"Key{i}", new Vector3(-0.9f + i % 3 * 0.9f, 1.2f - i / 3 * 0.8f, 5f + i * 0.01f), new EColor(1, 0.72f, 0.3f), size: 0.6f);
+                key.Transform.LocalAngles = new Vector3(10, 20 + i * 7, 0);
+                key.Get<Shape>()!.Lit = true;
+            }
+            Thing(s, "Ball", new Vector3(2.2f, -1f, 5.5f), Red, PrimitiveKind.Sphere).Get<Shape>()!.Lit = true;
+            var lamp = s.CreateObject("Lamp");
+            lamp.Transform.LocalPosition = new Vector3(0.5f, 1f, 3f);
+            var light = lamp.AddComponent<Lantern.Engine.Light>();
+            light.Range = 12f;
+            light.Intensity = 2f;
+        }
+        int batchedDraws = 0, batchedCopies = 0, singleDraws = 0;
+        var batched = Render(Keypad, drawn: r => (batchedDraws, batchedCopies) = (r.MeshDraws, r.InstancedSurfaces));
+        var single = Render(Keypad, batching: false, drawn: r => singleDraws = r.MeshDraws);
+        try
+        {
+            Assert.Equal(14, singleDraws);
+            Assert.Equal((3, 12), (batchedDraws, batchedCopies));
+            int differing = 0, brass = 0;
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    Raylib_cs.Color a = Raylib.GetImageColor(batched, x, y), b = Raylib.GetImageColor(single, x, y);
+                    if (a.R != b.R || a.G != b.G || a.B != b.B) differing++;
+                    if (a.R > 150 && a.G > 90 && a.B < a.G) brass++;
+                }
+            Assert.Equal(0, differing);
+            Assert.True(brass > 1000, $"the buttons left only {brass} brass pixels");
+        }
+        finally { Raylib.UnloadImage(batched); Raylib.UnloadImage(single); }
     }
 
     [WindowFact]
