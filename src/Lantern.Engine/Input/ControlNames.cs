@@ -12,14 +12,14 @@ public enum ControlDevice { KeyboardMouse, Gamepad }
 /// stick". Only the device the player used last is named ("Enter / E" or "A"), at most two controls of a
 /// button; a device with nothing bound names the other's. A brace with no such input stays as written.
 /// </summary>
-/// <remarks>Resolved texts are kept until the bindings or the device change, so a steady frame allocates nothing.</remarks>
+/// <remarks>Resolved texts are kept (for each device) until the bindings change, so a steady frame allocates nothing.</remarks>
 public sealed class ControlNames(Func<InputMap?> map)
 {
-    private readonly Dictionary<string, string> _shown = new(StringComparer.Ordinal);
+    // Kept per device and pointer mode, so a player who goes back and forth between the keyboard
+    // and a gamepad does not have every text resolved again at each change.
+    private readonly Dictionary<(string Text, ControlDevice Device, bool Captured), string> _shown = [];
     private InputMap? _map;
     private int _changes = -1;
-    private ControlDevice _device;
-    private bool _captured;
 
     /// <summary>
     /// <paramref name="text"/> with each control placeholder replaced by the controls the player has on
@@ -29,17 +29,16 @@ public sealed class ControlNames(Func<InputMap?> map)
     {
         if (text.IndexOf('{', StringComparison.Ordinal) < 0) return text;
         var m = map();
-        if (m != _map || (m?.OverrideChanges ?? 0) != _changes || device != _device || pointerCaptured != _captured)
+        if (m != _map || (m?.OverrideChanges ?? 0) != _changes)
         {
             _shown.Clear();
             _map = m;
             _changes = m?.OverrideChanges ?? 0;
-            _device = device;
-            _captured = pointerCaptured;
         }
-        if (_shown.TryGetValue(text, out var shown)) return shown;
+        var key = (text, device, pointerCaptured);
+        if (_shown.TryGetValue(key, out var shown)) return shown;
         if (_shown.Count > 4096) _shown.Clear(); // texts written at run time (counters) do not pile up
-        return _shown[text] = Resolve(text, m, device, pointerCaptured);
+        return _shown[key] = Resolve(text, m, device, pointerCaptured);
     }
 
     /// <summary>Replaces every placeholder of <paramref name="text"/> (uncached).</summary>

@@ -42,10 +42,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _triggers = [];
     private readonly List<PhysicsBody> _dirtyBodies = [];
     private readonly List<Collider> _dirtyColliders = [];
-    private readonly Dictionary<long, TriggerPair> _pairs = [];
-    private readonly List<long> _stale = [];
+    // Sized for a room's usual overlaps and reports up front, so the first contacts of a room in play
+    // do not grow them.
+    private readonly Dictionary<long, TriggerPair> _pairs = new(32);
+    private readonly List<long> _stale = new(32);
     private readonly List<IDynamicTreeProxy> _hits = [];
-    private readonly List<ContactEvent> _events = [];
+    private readonly List<ContactEvent> _events = new(32);
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly HashSet<Arbiter> _arbiters = [];
     private readonly List<Arbiter> _begun = [];

@@ -12,13 +12,13 @@ namespace Lantern.Engine;
 /// </summary>
 internal sealed class DelayedCalls(Scene scene)
 {
-    private readonly PriorityQueue<Pending, (double Due, long Seq)> _queue = new();
+    private readonly PriorityQueue<Pending, (double Due, long Seq)> _queue = new(32);
     private long _seq;
     private Pending? _running;
 
     // The calls of this frame's chains (calls scheduled at 0 s by a running call), kept as indices
     // into one list so a chain costs nothing until it loops; emptied once no chained call waits.
-    private readonly List<(Behaviour Owner, string Name, int Previous)> _links = [];
+    private readonly List<(Behaviour Owner, string Name, int Previous)> _links = new(16);
     private int _chainedWaiting;
 
     /// <summary>A call waiting; <paramref name="Link"/> is the call that scheduled it in the same frame (an index into the links), or -1.</summary>

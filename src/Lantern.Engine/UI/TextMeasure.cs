@@ -49,6 +49,8 @@ public static class TextWrap
     /// <summary>Distance between the tops of two lines, as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
+    private static readonly char[] s_lineEnds = ['\n', '\r'];
+
     /// <summary>Height of <paramref name="lines"/> lines at <paramref name="size"/>.</summary>
     public static float Height(int lines, float size) => lines <= 0 ? 0f : size + (lines - 1) * size * LineSpacing;
 
@@ -59,6 +61,11 @@ public static class TextWrap
     /// </summary>
     public static float Lines(string text, float size, float width, ITextMeasurer measure, List<string> into)
     {
+        if (text.Length > 0 && text.IndexOfAny(s_lineEnds) < 0 && measure.Width(text, size) is var whole && whole <= width)
+        {
+            into.Add(text); // one line that fits: the text itself, not a copy
+            return whole;
+        }
         float widest = 0f;
         int start = 0;
         while (true)

@@ -23,7 +23,7 @@ public sealed class UiSystem(Scene scene)
     /// <summary>Pointer travel in screen pixels after which a press is a drag, not a click.</summary>
     public const float DragThreshold = 8f;
 
-    private readonly List<HitEntry> _hitOrder = [];
+    private readonly List<HitEntry> _hitOrder = new(64); // a screen's elements, without growing as menus first open
     private readonly List<HitEntry> _scrollViews = [];
     private Component? _pressed;
     private bool _pointerTaken;

@@ -53,7 +53,7 @@ public class ControlNamesTests
     }
 
     [Fact]
-    public void ALabel_FollowsARebind_AndTheDeviceUsed_AndASteadyFrameKeepsItsText()
+    public void ALabel_FollowsARebind_AndTheDeviceUsed_AndNeitherASteadyFrameNorSwitchingBackMakesItAgain()
     {
         Text label = null!;
         var game = TestHost.Start(s =>
@@ -83,6 +83,16 @@ public class ControlNamesTests
 
         game.Input.UsedDevice(ControlDevice.KeyboardMouse);
         game.Frames(1);
+        Assert.Equal("Space use  ·  WASD walk", label.Shown);
+
+        // Going back and forth between the devices resolves and lays out nothing again.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Input.UsedDevice(ControlDevice.Gamepad);
+        game.Frames(1);
+        Assert.Equal("A use  ·  left stick walk", label.Shown);
+        game.Input.UsedDevice(ControlDevice.KeyboardMouse);
+        game.Frames(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("Space use  ·  WASD walk", label.Shown);
     }
 }
