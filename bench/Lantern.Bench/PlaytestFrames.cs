@@ -9,16 +9,17 @@ namespace Lantern.Bench;
 /// Bytes allocated per steady-state frame in every content scene, window drawing included: plays
 /// every playtest under content/playtests (the scenes' own scripted inputs) with each frame drawn in
 /// a hidden 1280x720 window, and counts what the frame's step and drawing allocate (the playtest's
-/// own steps between frames, and its record of the lists that fired, are left out). A frame is
+/// own steps between frames, and its record of the lists that fired, are left out), then leaves
+/// every scene of the game alone for 150 frames (named "idle SCENE"). A frame is
 /// steady when its scene has been playing for half a second and did not change during it; the first
 /// pass over the scripts warms the caches and is not counted.
 /// <c>dotnet run -c Release --project bench/Lantern.Bench -- playtest-frames [WORD] [--where]</c> under
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>: WORD plays only the playtests whose file name
-/// contains it; <c>--where</c> also prints where the counted frames allocated (<see cref="AllocationSites"/>).
+/// contains it (and idles only the scenes whose names contain it); <c>--where</c> also prints where the counted frames allocated (<see cref="AllocationSites"/>).
 /// </summary>
 internal sealed class PlaytestFrames : IInputFeed
 {
-    private const int Width = 1280, Height = 720, SettleFrames = 30;
+    private const int Width = 1280, Height = 720, SettleFrames = 30, IdleFrames = 150;
 
     private readonly HashSet<Game> _hooked = [];
     private readonly Dictionary<string, (long Frames, long Allocating, long Bytes, long DrawBytes, long Max, string Where)> _byScene = new(StringComparer.Ordinal);
@@ -52,9 +53,11 @@ internal sealed class PlaytestFrames : IInputFeed
         var content = ContentFolder.Find();
         var files = Directory.GetFiles(Path.Combine(content, PlaytestCommand.Folder), "*.playtest.yaml")
             .Where(f => Path.GetFileName(f).Contains(word, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToList();
-        if (files.Count == 0)
+        var environment = PlaytestCommand.Environment(content);
+        var idle = environment.Catalog.Names.Where(n => n.Contains(word, StringComparison.OrdinalIgnoreCase)).ToList();
+        if (files.Count == 0 && idle.Count == 0)
         {
-            Console.Error.WriteLine($"no playtest under {Path.Combine(content, PlaytestCommand.Folder)} has '{word}' in its file name");
+            Console.Error.WriteLine($"no playtest under {Path.Combine(content, PlaytestCommand.Folder)} has '{word}' in its file name, and no scene in its name");
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -65,7 +68,10 @@ internal sealed class PlaytestFrames : IInputFeed
         me._font = new GameFont(Path.Combine(content, "fonts"));
         me._renderer = new SceneRenderer(content, new MemoryLog(), me._font);
         me._ui = new UiRenderer(me._font, p => me._renderer.Texture(p));
-        var env = me.Watched(PlaytestCommand.Environment(content));
+        var env = me.Watched(environment);
+        // Every scene is also left alone for a while, so scenes whose playtests move on at once
+        // (the title, the ending) are measured too.
+        var idleRuns = idle.Select(n => PlaytestParser.Parse($"name: idle {n}\nscene: {n}\nsteps:\n  - {{ frame: {IdleFrames}, expect: {{ scene: {n} }} }}\n", $"idle {n}", env)).ToList();
         int failed = 0;
         foreach (bool counting in new[] { false, true })
         {
@@ -73,8 +79,12 @@ internal sealed class PlaytestFrames : IInputFeed
             foreach (var file in files)
             {
                 me._script = Path.GetFileName(file);
-                var result = PlaytestRunner.RunFile(file, env);
-                if (!result.Passed && counting) { failed++; Console.Error.WriteLine($"{me._script} failed: {string.Join("; ", result.Failures)}"); }
+                failed += me.Report(PlaytestRunner.RunFile(file, env));
+            }
+            foreach (var run in idleRuns)
+            {
+                me._script = run.Name;
+                failed += me.Report(PlaytestRunner.Run(run, env));
             }
         }
         Console.WriteLine("| scene | steady frames | frames that allocated | bytes per frame | of which drawing | most in one frame |");
@@ -89,6 +99,13 @@ internal sealed class PlaytestFrames : IInputFeed
         me._marks?.Dispose();
         Raylib.CloseWindow();
         return failed == 0 ? 0 : 1;
+    }
+
+    private int Report(PlaytestResult result)
+    {
+        if (result.Passed || !_counting) return 0;
+        Console.Error.WriteLine($"{_script} failed: {string.Join("; ", result.Failures)}");
+        return 1;
     }
 
     /// <summary>The option of the run that <see cref="AllocationSites"/> starts: counted frames are marked in the trace.</summary>
