@@ -10,10 +10,12 @@ namespace Lantern.Bench;
 /// One frame of each content scene in a hidden 1280x720 window with the game's default picture
 /// settings (on a software renderer: the post-process anti-aliasing and the reduced bloom): the
 /// program's frame (the host's step, the scene walk, culling, lights per object, drawing, UI)
-/// against raylib drawing the same content naively with no host at all: every mesh, texture and
-/// 3D text of the scene as it stood after its first frame, one draw per object, every light for
-/// every object, the UI through the same calls, the same anti-aliasing and the bloom at full
-/// quality (half-size glow, blurred and added in separate passes, as the game drew it before).
+/// against raylib drawing the same content naively with no host at all: every mesh, texture,
+/// particle and 3D text of the scene as it stood after its first frame, one draw per object, every
+/// light for every object, the UI through the same calls, the same anti-aliasing and the bloom at
+/// full quality (half-size glow, blurred and added in separate passes, as the game drew it before).
+/// The naive drawing uses the game's shaders compiled as they stand, where lights, their kinds and
+/// the passes' steps are uniforms decided per draw; the program compiles variants with those fixed.
 /// Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c> where there is none.
 /// </summary>
 [MemoryDiagnoser]
@@ -77,8 +79,8 @@ public class RoomFrameBench
 
 /// <summary>
 /// A scene drawn the plain way: what it showed after its first frames, fixed beforehand (meshes,
-/// world matrices, colours, textures, 3D texts, lights), drawn with one call per object, every light
-/// uploaded to and looped over for every object, and the main camera's bloom at full quality.
+/// world matrices, colours, textures, particles, 3D texts, lights), drawn with one call per object,
+/// every light uploaded to and looped over for every object, and the main camera's bloom at full quality.
 /// </summary>
 internal sealed unsafe class NaiveRoom : IDisposable
 {
@@ -91,6 +93,8 @@ internal sealed unsafe class NaiveRoom : IDisposable
     private readonly List<Item> _items = [];
     private readonly List<Label> _labels = [];
     private readonly List<(Vector3 A, Vector3 B, float Radius, Raylib_cs.Color Color)> _lines = [];
+    private readonly List<(Vector3 Position, float Size, Raylib_cs.Color Color)> _particles = [];
+    private readonly Texture2D _dot;
     private readonly List<Model> _models = [];
     private readonly List<Texture2D> _textures = [];
     private readonly List<Mesh> _meshes = [];
@@ -200,6 +204,15 @@ internal sealed unsafe class NaiveRoom : IDisposable
         foreach (var (item, _) in opaque) _items.Add(item);
         foreach (var (item, _) in blended) _items.Add(item);
 
+        foreach (var e in scene.FindComponents<ParticleEmitter>())
+        {
+            if (!e.IsActiveAndEnabled || !main.SeesLayer(e.Object.Layer)) continue;
+            foreach (ref readonly var p in e.Particles) _particles.Add((SceneRenderer.ToGl(p.Position), e.Size, SceneRenderer.ToRl(e.ColorAt(p))));
+        }
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
+        _dot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+
         foreach (var t in scene.FindComponents<Text3D>())
         {
             if (!t.IsActiveAndEnabled || t.Text.Length == 0) continue;
@@ -266,6 +279,15 @@ internal sealed unsafe class NaiveRoom : IDisposable
             Raylib.DrawMesh(item.Mesh, _material, item.Matrix);
         }
         foreach (var (a, b, radius, color) in _lines) Raylib.DrawCylinderEx(a, b, radius, radius, 8, color);
+        if (_particles.Count > 0)
+        {
+            // Soft dots blended over the scene without writing depth, as the game draws its particles.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (position, size, color) in _particles) Raylib.DrawBillboard(_camera, _dot, position, size, color);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.DisableBackfaceCulling();
         foreach (var label in _labels)
         {
@@ -333,6 +355,7 @@ internal sealed unsafe class NaiveRoom : IDisposable
 
     public void Dispose()
     {
+        Raylib.UnloadTexture(_dot);
         foreach (var m in _models) Raylib.UnloadModel(m);
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
