@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Lantern.Engine;
 using Raylib_cs;
@@ -17,8 +18,10 @@ internal sealed unsafe class FontMetrics : ITextMeasurer
 
     private readonly byte[] _latin;
     private readonly byte[] _cjk;
-    private readonly Dictionary<int, float> _advance = [];
-    private readonly List<int> _missing = [];
+    // Room for the Latin alphabets and more: texts with glyphs not seen yet (a clock's next digit)
+    // add to it without growing it.
+    private readonly Dictionary<int, float> _advance = new(1024);
+    private readonly List<int> _missingLatin = [], _missingCjk = [];
 
     public FontMetrics(string fontsDir)
     {
@@ -56,18 +59,23 @@ internal sealed unsafe class FontMetrics : ITextMeasurer
         return n == 0 ? 0f : sum * size / BaseSize + (n - 1) * size / 32f;
     }
 
-    /// <summary>Reads the advances of every codepoint of <paramref name="text"/> not known yet, in one pass per font.</summary>
+    /// <summary>Reads the advances of every codepoint of <paramref name="text"/> not known yet, in one pass per font (allocating nothing).</summary>
     private void Learn(ReadOnlySpan<char> text)
     {
-        _missing.Clear();
+        _missingLatin.Clear();
+        _missingCjk.Clear();
         foreach (var r in text.EnumerateRunes())
-            if (!_advance.ContainsKey(r.Value) && !_missing.Contains(r.Value)) _missing.Add(r.Value);
-        Read(_latin, [.. _missing.Where(c => !IsCjk(c))]);
-        Read(_cjk, [.. _missing.Where(IsCjk)]);
-        foreach (var c in _missing) _advance.TryAdd(c, 0f);
+        {
+            var into = IsCjk(r.Value) ? _missingCjk : _missingLatin;
+            if (!_advance.ContainsKey(r.Value) && !into.Contains(r.Value)) into.Add(r.Value);
+        }
+        Read(_latin, CollectionsMarshal.AsSpan(_missingLatin));
+        Read(_cjk, CollectionsMarshal.AsSpan(_missingCjk));
+        foreach (var c in _missingLatin) _advance.TryAdd(c, 0f);
+        foreach (var c in _missingCjk) _advance.TryAdd(c, 0f);
     }
 
-    private void Read(byte[] file, int[] codepoints)
+    private void Read(byte[] file, ReadOnlySpan<int> codepoints)
     {
         if (codepoints.Length == 0) return;
         GlyphInfo* g;

@@ -21,8 +21,9 @@ internal sealed unsafe class GameFont : IDisposable
     private bool _dirty;
     private bool _loaded;
 
-    /// <summary>Texts already converted for raylib (null-terminated UTF-8 in native memory), by text.</summary>
-    private readonly Dictionary<string, nint> _utf8 = new(StringComparer.Ordinal);
+    /// <summary>Texts already converted for raylib (null-terminated UTF-8 in native memory), by text;
+    /// made at its full size, so that a new text (a clock's next second) does not grow it.</summary>
+    private readonly Dictionary<string, nint> _utf8 = new(MaxKeptTexts, StringComparer.Ordinal);
     private const int MaxKeptTexts = 2048;
 
     public GameFont(string fontsDir) : this(new FontMetrics(fontsDir)) { }
