@@ -254,16 +254,18 @@ public sealed class Animator : Component
         if ((step > 0f || first) && run.Binding.HasEvents) run.Binding.FireEvents(first ? -1f : from, to, wrapped, duration);
         if (!IsAlive || run != _runs[layer] || run.State < 0) return;
 
-        if (!clip.Loop && to >= duration && !run.Ended && step > 0f)
-        {
-            run.Ended = true;
-            if (state.Next.Length > 0)
-            {
-                int next = Layers[layer].IndexOf(state.Next);
-                if (next >= 0) Enter(layer, next, 0f);
-                else ReportOnce($"next:{state.Name}", $"state '{state.Name}' moves on to '{state.Next}', which layer {layer} does not have{DescribeStates(layer)}");
-            }
-        }
+        if (!clip.Loop && to >= duration && !run.Ended && step > 0f) End(layer, run, state);
+    }
+
+    // Once per playing of a clip that does not loop: apart, so the frame's path stays small.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void End(int layer, LayerRun run, AnimatorState state)
+    {
+        run.Ended = true;
+        if (state.Next.Length == 0) return;
+        int next = Layers[layer].IndexOf(state.Next);
+        if (next >= 0) Enter(layer, next, 0f);
+        else ReportOnce($"next:{state.Name}", $"state '{state.Name}' moves on to '{state.Next}', which layer {layer} does not have{DescribeStates(layer)}");
     }
 
     private void Enter(int layer, int stateIndex, float normalizedTime)

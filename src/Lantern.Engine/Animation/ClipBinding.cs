@@ -29,8 +29,10 @@ internal sealed class ClipBinding
     private struct Target
     {
         public TrackCursor Cursor;
-        public SceneObject Object;
         public Transform Transform;
+        // What must be alive for the track to write: the object it writes to, or for the animator's own
+        // object the animator itself, which reads as none with it and is at hand already.
+        public EngineObject Life;
         public TargetKind Kind;
     }
 
@@ -77,10 +79,10 @@ internal sealed class ClipBinding
             // A target destroyed after binding is left alone: the host takes it apart at the end of the frame.
             switch (t.Kind)
             {
-                case TargetKind.Position: if (t.Object.IsAlive) t.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-                case TargetKind.Rotation: if (t.Object.IsAlive) t.Transform.SetLocalRotationUnit(MathX.Turn(v.X, v.Y, v.Z)); break;
-                case TargetKind.Scale: if (t.Object.IsAlive) t.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-                case TargetKind.Active: t.Object.SetActive(v.X >= 0.5f); break;
+                case TargetKind.Position: if (!t.Life.Dead) t.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+                case TargetKind.Rotation: if (!t.Life.Dead) t.Transform.SetLocalRotationUnit(MathX.Turn(v.X, v.Y, v.Z)); break;
+                case TargetKind.Scale: if (!t.Life.Dead) t.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+                case TargetKind.Active: t.Transform.Object.SetActive(v.X >= 0.5f); break;
                 default:
                     var (component, setter) = _settings[i];
                     if (component.IsAlive) setter(component, v);
@@ -128,12 +130,13 @@ internal sealed class ClipBinding
             _animator.ReportOnce("path:" + Clip.Name + ":" + track.Path, $"clip '{Clip.Name}' animates '{track.Path}', which '{root.Path}' has no descendant of that name");
             return default;
         }
+        EngineObject life = target == root ? _animator : target;
         switch (track.Property)
         {
-            case "position": return new Target { Kind = TargetKind.Position, Object = target, Transform = target.Transform };
-            case "rotation": return new Target { Kind = TargetKind.Rotation, Object = target, Transform = target.Transform };
-            case "scale": return new Target { Kind = TargetKind.Scale, Object = target, Transform = target.Transform };
-            case "active": return new Target { Kind = TargetKind.Active, Object = target, Transform = target.Transform };
+            case "position": return new Target { Kind = TargetKind.Position, Life = life, Transform = target.Transform };
+            case "rotation": return new Target { Kind = TargetKind.Rotation, Life = life, Transform = target.Transform };
+            case "scale": return new Target { Kind = TargetKind.Scale, Life = life, Transform = target.Transform };
+            case "active": return new Target { Kind = TargetKind.Active, Life = life, Transform = target.Transform };
         }
         int dot = track.Property.IndexOf('.', StringComparison.Ordinal);
         if (dot <= 0 || dot == track.Property.Length - 1)
@@ -159,18 +162,37 @@ internal sealed class ClipBinding
             return default;
         }
         _settings[index] = (component, setter);
-        return new Target { Kind = TargetKind.Setting, Object = target, Transform = target.Transform };
+        return new Target { Kind = TargetKind.Setting, Life = life, Transform = target.Transform };
     }
 
-    /// <summary>A compiled setter of a number-like public setting, or null when the type has none of that name.</summary>
+    /// <summary>
+    /// A setter of a number-like public setting, or null when the type has none of that name. It is
+    /// compiled when it first writes: a scene's check binds every clip of every state to find what is
+    /// missing, and most of those are not played soon, or at all.
+    /// </summary>
     internal static Action<object, Vector4>? Setter(Type type, string member) => s_setters.GetOrAdd((type, member), static key =>
     {
         var m = MemberTable.Find(key.Item1, key.Item2);
-        if (m is null) return null;
+        if (m is null || !Animatable(m.Type)) return null;
+        return new LazySetter(key.Item1, m).Set;
+    });
+
+    private static bool Animatable(Type t) => t == typeof(float) || t == typeof(double) || t == typeof(int) || t == typeof(bool)
+        || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Color);
+
+    private sealed class LazySetter(Type owner, Member m)
+    {
+        private Action<object, Vector4>? _compiled;
+
+        public void Set(object o, Vector4 v) => (_compiled ??= Compile(owner, m))(o, v);
+    }
+
+    private static Action<object, Vector4> Compile(Type owner, Member m)
+    {
         var obj = Expression.Parameter(typeof(object), "o");
         var v = Expression.Parameter(typeof(Vector4), "v");
         Expression x = Expression.Field(v, nameof(Vector4.X));
-        Expression? value = m.Type switch
+        Expression value = m.Type switch
         {
             var t when t == typeof(float) => x,
             var t when t == typeof(double) => Expression.Convert(x, typeof(double)),
@@ -181,12 +203,11 @@ internal sealed class ClipBinding
             var t when t == typeof(Vector4) => v,
             var t when t == typeof(Color) => Expression.New(typeof(Color).GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)])!,
                 x, Expression.Field(v, nameof(Vector4.Y)), Expression.Field(v, nameof(Vector4.Z)), Expression.Field(v, nameof(Vector4.W))),
-            _ => null,
+            _ => throw new InvalidOperationException($"{m.Type.Name} is not animatable"), // Animatable keeps this out
         };
-        if (value is null) return null;
-        var assign = Expression.Assign(Expression.PropertyOrField(Expression.Convert(obj, key.Item1), m.Name), value);
+        var assign = Expression.Assign(Expression.PropertyOrField(Expression.Convert(obj, owner), m.Name), value);
         return Expression.Lambda<Action<object, Vector4>>(assign, obj, v).Compile();
-    });
+    }
 
     private Action? BindEvent(AnimationEvent e)
     {

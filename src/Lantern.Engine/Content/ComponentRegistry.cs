@@ -93,7 +93,23 @@ public sealed class MemberSetter
     /// <summary>True when the setting names a file under content/.</summary>
     public bool IsContentPath { get; }
 
-    public void Set(object owner, object? value) => (_set ??= Compile())(owner, value);
+    /// <summary>Sets the value on <paramref name="owner"/>; a setter that throws throws its own exception.</summary>
+    public void Set(object owner, object? value)
+    {
+        if (_set is { } set) { set(owner, value); return; }
+        // A field is written through reflection until it has been set a number of times: compiling a
+        // setter costs a method to compile, more than a room's few writes of most settings do.
+        if (Info is FieldInfo && Interlocked.Increment(ref _uses) <= CompileAfter)
+        {
+            try { Member.Set(owner, value); }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner); }
+            return;
+        }
+        (_set = Compile())(owner, value);
+    }
+
+    private const int CompileAfter = 16;
+    private int _uses;
 
     /// <summary>The settings of any type (components and the plain data classes their fields hold).</summary>
     public static Dictionary<string, MemberSetter> For(Type type)
@@ -131,11 +147,22 @@ public sealed class MemberSetter
     {
         var declaring = Info.DeclaringType!;
         if (declaring.IsValueType) return Member.Set; // boxed structs: reflection keeps the write on the box
+        // A property's setter is a method already: a delegate to it needs no new code but the
+        // wrapper's, shared by every property of one value type.
+        if (Info is PropertyInfo { SetMethod: { } setter })
+            return (Action<object, object?>)typeof(MemberSetter).GetMethod(nameof(PropertySetter), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(declaring, Type).Invoke(null, [setter])!;
         var owner = Expression.Parameter(typeof(object), "owner");
         var value = Expression.Parameter(typeof(object), "value");
         var typed = Expression.Convert(owner, declaring);
         var access = Info is FieldInfo f ? Expression.Field(typed, f) : Expression.Property(typed, (PropertyInfo)Info);
         var body = Expression.Assign(access, Expression.Convert(value, Type));
         return Expression.Lambda<Action<object, object?>>(body, owner, value).Compile();
+    }
+
+    private static Action<object, object?> PropertySetter<TOwner, TValue>(MethodInfo setter) where TOwner : class
+    {
+        var set = setter.CreateDelegate<Action<TOwner, TValue>>();
+        return (owner, value) => set((TOwner)owner, (TValue)value!);
     }
 }
