@@ -104,7 +104,7 @@ internal sealed class PlaytestFrames : IInputFeed
     private int Report(PlaytestResult result)
     {
         if (result.Passed || !_counting) return 0;
-        Console.Error.WriteLine($"{_script} failed: {string.Join("; ", result.Failures)}");
+        Console.Error.WriteLine($"{_script} failed: {string.Join("; ", [.. result.ScriptErrors.Select(e => e.ToString()), .. result.Failures.Select(f => f.ToString()), .. result.Stopped is { } why ? new[] { why } : []])}");
         return 1;
     }
 
@@ -123,6 +123,11 @@ internal sealed class PlaytestFrames : IInputFeed
             FindComponentType = env.FindComponentType,
             ComponentTypeNames = env.ComponentTypeNames,
             HeldItem = env.HeldItem,
+            AsPlayer = env.AsPlayer,
+            Inputs = env.Inputs,
+            SharedTypes = env.SharedTypes,
+            TraceLines = env.TraceLines,
+            TraceFile = env.TraceFile,
         };
     }
 

@@ -21,7 +21,7 @@ public static class DurableFile
     public static void Write(string path, ReadOnlySpan<byte> bytes, bool backup)
     {
         var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0)) // one write: no buffer of its own
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);

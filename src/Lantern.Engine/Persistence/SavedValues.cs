@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -167,29 +168,40 @@ public sealed class SavedValues
         return true;
     }
 
-    internal byte[] Serialize()
+    // Kept from one write to the next: a save writes into the same buffer, with the keys sorted in the same list.
+    private readonly ArrayBufferWriter<byte> _written = new(1024);
+    private readonly List<string> _sortedKeys = [];
+    private Utf8JsonWriter? _json;
+
+    /// <summary>The store as its file holds it (valid until the next call).</summary>
+    internal ReadOnlySpan<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        _written.ResetWrittenCount();
+        if (_json is null) _json = new Utf8JsonWriter(_written, new JsonWriterOptions { Indented = true });
+        else _json.Reset(_written);
+        var w = _json;
+        w.WriteStartObject();
+        w.WriteNumber("format", FormatVersion);
+        w.WriteStartObject("values");
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_entries.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        foreach (var key in _sortedKeys)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", FormatVersion);
-            w.WriteStartObject("values");
-            foreach (var (key, e) in _entries.OrderBy(k => k.Key, StringComparer.Ordinal))
+            var e = _entries[key];
+            w.WriteStartObject(key);
+            switch (e.Kind)
             {
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.String: w.WriteString("string", e.S); break;
-                    case Kind.Int: w.WriteNumber("int", e.I); break;
-                    default: w.WriteNumber("float", e.F); break;
-                }
-                w.WriteEndObject();
+                case Kind.String: w.WriteString("string", e.S); break;
+                case Kind.Int: w.WriteNumber("int", e.I); break;
+                default: w.WriteNumber("float", e.F); break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _written.WrittenSpan;
     }
 
     private void Load()
