@@ -16,6 +16,7 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
 {
     private InputMap _map = map;
 
+    private static readonly Dictionary<string, KeyboardKey> s_codeByKey = InputMap.KeyNames.ToDictionary(n => n, Enum.Parse<KeyboardKey>, StringComparer.Ordinal);
     private static readonly Dictionary<int, string> s_keyByCode = InputMap.KeyNames.ToDictionary(n => (int)Key(n), n => n);
     private static readonly (GamepadButton Button, string Name)[] s_padButtons =
         [.. InputMap.GamepadButtonNames.Where(n => !n.StartsWith("LeftStick", StringComparison.Ordinal) || n == "LeftStick").Select(n => (PadButton(n), n))];
@@ -85,8 +86,10 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         var bindings = game.ProcessValue<InputBindings>();
         bindings.Map ??= _map;
         if (bindings.Capturing is not null && Capture(bindings)) return;
-        foreach (var name in _map.ButtonNames)
+        var buttons = _map.ButtonNames;
+        for (int i = 0; i < buttons.Count; i++)
         {
+            var name = buttons[i];
             var binding = _map.Button(name);
             bool now = ButtonHeld(binding);
             _held.TryGetValue(name, out bool was);
@@ -94,8 +97,10 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
             else if (!now && Tapped(binding)) { input.SetButton(name, true); input.SetButton(name, false); }
         }
         var delta = Raylib.GetMouseDelta();
-        foreach (var name in _map.AxisNames)
+        var axes = _map.AxisNames;
+        for (int i = 0; i < axes.Count; i++)
         {
+            var name = axes[i];
             float v = AxisValue(_map.Axis(name)!, delta, wheel);
             _axes.TryGetValue(name, out float was);
             if (v != 0f || was != 0f) input.SetAxis(name, v);
@@ -129,6 +134,7 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         for (int i = 0; i < MaxPads; i++)
         {
             bool available = Raylib.IsGamepadAvailable(i);
+            if (i < _pads.Count && (available ? SameName(i, _pads[i]) : _pads[i].Length == 0)) continue;
             string name = available ? PadName(i) : "";
             if (i < _pads.Count && _pads[i] == name) continue;
             while (_pads.Count <= i) _pads.Add("");
@@ -139,6 +145,16 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     }
 
     private static unsafe string PadName(int i) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)Raylib.GetGamepadName(i)) ?? "";
+
+    /// <summary>Whether pad <paramref name="i"/> still has the name <paramref name="known"/>, read in place (no string a frame).</summary>
+    private static unsafe bool SameName(int i, string known)
+    {
+        var native = System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated((byte*)Raylib.GetGamepadName(i));
+        if (known.Length == 0 || native.Length == 0) return known.Length == native.Length;
+        if (native.Length > 3 * known.Length) return false; // more UTF-8 bytes than the known name can take
+        Span<char> chars = stackalloc char[native.Length];
+        return System.Text.Encoding.UTF8.TryGetChars(native, chars, out int n) && chars[..n].SequenceEqual(known);
+    }
 
     /// <summary>Which device the player touched last, for the control names on screen: a key, a click or the pointer moved, else a gamepad button or a stick pushed past half way.</summary>
     private void NoteDevice(InputState input, Vector2 mouse)
@@ -174,26 +190,27 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     /// <summary>Whether a key or mouse button of the binding went down since the last frame (it may be up again).</summary>
     private bool Tapped(ButtonBinding b)
     {
-        foreach (var k in b.Keys) if (_keysPressed.Contains((int)Key(k))) return true;
-        foreach (var m in b.Mouse) if (_mouseTaps[(int)Mouse(m)] > 0) return true;
+        // Indexed: a foreach over the bindings' lists would allocate an enumerator for each, every frame.
+        for (int i = 0; i < b.Keys.Count; i++) if (_keysPressed.Contains((int)Key(b.Keys[i]))) return true;
+        for (int i = 0; i < b.Mouse.Count; i++) if (_mouseTaps[(int)Mouse(b.Mouse[i])] > 0) return true;
         return false;
     }
 
     private bool ButtonHeld(ButtonBinding b)
     {
-        foreach (var k in b.Keys) if (Raylib.IsKeyDown(Key(k))) return true;
-        foreach (var m in b.Mouse) if (Raylib.IsMouseButtonDown(Mouse(m))) return true;
+        for (int i = 0; i < b.Keys.Count; i++) if (Raylib.IsKeyDown(Key(b.Keys[i]))) return true;
+        for (int i = 0; i < b.Mouse.Count; i++) if (Raylib.IsMouseButtonDown(Mouse(b.Mouse[i]))) return true;
         int pad = FirstPad();
         if (pad < 0) return false;
-        foreach (var g in b.Gamepad)
+        for (int i = 0; i < b.Gamepad.Count; i++)
         {
-            switch (g)
+            switch (b.Gamepad[i])
             {
                 case "LeftStickUp": if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) < -0.6f) return true; break;
                 case "LeftStickDown": if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) > 0.6f) return true; break;
                 case "LeftStickLeft": if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) < -0.6f) return true; break;
                 case "LeftStickRight": if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) > 0.6f) return true; break;
-                default: if (Raylib.IsGamepadButtonDown(pad, PadButton(g))) return true; break;
+                case var g: if (Raylib.IsGamepadButtonDown(pad, PadButton(g))) return true; break;
             }
         }
         return false;
@@ -202,8 +219,8 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
     private float AxisValue(AxisBinding a, Vector2 mouseDelta, float wheel)
     {
         float v = 0f;
-        foreach (var k in a.Positive) if (Raylib.IsKeyDown(Key(k))) { v += 1f; break; }
-        foreach (var k in a.Negative) if (Raylib.IsKeyDown(Key(k))) { v -= 1f; break; }
+        for (int i = 0; i < a.Positive.Count; i++) if (Raylib.IsKeyDown(Key(a.Positive[i]))) { v += 1f; break; }
+        for (int i = 0; i < a.Negative.Count; i++) if (Raylib.IsKeyDown(Key(a.Negative[i]))) { v -= 1f; break; }
         float best = v;
         if (a.MouseAxis.Length > 0)
         {
@@ -214,14 +231,14 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         if (a.GamepadAxis.Length > 0 && pad >= 0)
         {
             bool invert = a.GamepadAxis[0] == '-';
-            float raw = Raylib.GetGamepadAxisMovement(pad, PadAxis(a.GamepadAxis.TrimStart('-')));
+            float raw = Raylib.GetGamepadAxisMovement(pad, PadAxis(a.GamepadAxis.AsSpan().TrimStart('-')));
             float g = a.ShapeStick(invert ? -raw : raw) * a.Scale;
             if (MathF.Abs(g) > MathF.Abs(best)) best = g;
         }
         return best;
     }
 
-    internal static KeyboardKey Key(string name) => Enum.Parse<KeyboardKey>(name);
+    internal static KeyboardKey Key(string name) => s_codeByKey.TryGetValue(name, out var key) ? key : Enum.Parse<KeyboardKey>(name);
 
     internal static MouseButton Mouse(string name) => name switch { "Left" => MouseButton.Left, "Right" => MouseButton.Right, _ => MouseButton.Middle };
 
@@ -247,7 +264,9 @@ internal sealed class DeviceInput(InputMap map) : IInputFeed
         _ => throw new ArgumentException($"'{name}' is not a gamepad button", nameof(name)),
     };
 
-    internal static GamepadAxis PadAxis(string name) => name switch
+    internal static GamepadAxis PadAxis(string name) => PadAxis(name.AsSpan());
+
+    internal static GamepadAxis PadAxis(ReadOnlySpan<char> name) => name switch
     {
         "LeftX" => GamepadAxis.LeftX,
         "LeftY" => GamepadAxis.LeftY,

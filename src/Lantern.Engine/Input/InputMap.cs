@@ -60,8 +60,12 @@ public sealed class InputMap
     private readonly Dictionary<string, AxisBinding> _axisOverrides = new(StringComparer.Ordinal);
 
     /// <summary>Named buttons in file order.</summary>
-    public IReadOnlyList<string> ButtonNames => [.. _buttons.Keys];
-    public IReadOnlyList<string> AxisNames => [.. _axes.Keys];
+    // The names are read every frame by the program's device input: listed once (a map only gains
+    // names while it is read from its file).
+    private string[] _buttonNames = [], _axisNames = [];
+
+    public IReadOnlyList<string> ButtonNames => _buttonNames.Length == _buttons.Count ? _buttonNames : _buttonNames = [.. _buttons.Keys];
+    public IReadOnlyList<string> AxisNames => _axisNames.Length == _axes.Count ? _axisNames : _axisNames = [.. _axes.Keys];
 
     /// <summary>Mouse drags report touches too (to try the touch controls on the desktop).</summary>
     public bool EmulateTouch { get; set; }
