@@ -19,7 +19,16 @@ public sealed partial class SceneLoader
     }
 
     /// <summary>An event list's entries as written, bound once references resolve; <see cref="Label"/> is "Type.field" for messages.</summary>
-    internal readonly record struct PendingList(Scope Scope, string Label, ContentNode Value);
+    internal readonly record struct PendingList(Scope Scope, string Label, ContentNode? Value, WireEntry[]? Entries)
+    {
+        public PendingList(Scope scope, string label, ContentNode value) : this(scope, label, null, SceneLoader.Entries(value))
+        {
+            if (Entries is null) Value = value;
+        }
+    }
+
+    /// <summary>One entry of an event list as written: where it is, and its target, call, argument and on/off nodes.</summary>
+    internal readonly record struct WireEntry(int Line, int Column, ContentNode Target, ContentNode Call, ContentNode? Arg, ContentNode? Enabled);
 
     /// <summary>A prefab file read once per load.</summary>
     internal sealed class PrefabFile(string file, MapNode? root)
@@ -32,7 +41,8 @@ public sealed partial class SceneLoader
     internal sealed class Build(SceneLoader loader, Scene scene)
     {
         private readonly List<Action> _references = [];
-        private readonly List<(Scope Scope, ContentNode At, Component Component)> _checks = [];
+        // Where each check's errors go, as a line and column: the file's nodes need not stay for it.
+        private readonly List<(Scope Scope, int Line, int Column, Component Component)> _checks = [];
         // In the order the lists were first bound; no table by list, which would hash every list of the file.
         private readonly List<(EventList List, Component Owner, PendingList Binding)> _bindings = [];
         private readonly Dictionary<string, PrefabFile?> _prefabs = new(StringComparer.Ordinal);
@@ -48,7 +58,7 @@ public sealed partial class SceneLoader
         public void Defer(Action resolve) => _references.Add(resolve);
 
         /// <summary>Checks a component's settings once the whole file is built (references resolved, lists bound); errors go at <paramref name="at"/>.</summary>
-        public void Check(Scope scope, ContentNode at, Component component) => _checks.Add((scope, at, component));
+        public void Check(Scope scope, ContentNode at, Component component) => _checks.Add((scope, at.Line, at.Column, component));
 
         /// <summary>How many event lists wait to be bound; an override passes the count from before its prefab was built.</summary>
         public int PendingBindings => _bindings.Count;
@@ -154,8 +164,12 @@ public sealed partial class SceneLoader
         public void Finish()
         {
             foreach (var r in _references) r();
-            foreach (var (list, _, p) in _bindings) loader.BindEvents(this, p.Scope, p.Label, list, p.Value);
-            foreach (var (scope, at, component) in _checks) CheckComponent(this, scope, at, component);
+            foreach (var (list, _, p) in _bindings)
+            {
+                if (p.Entries is { } entries) loader.BindEvents(this, p.Scope, p.Label, list, entries);
+                else loader.BindEvents(this, p.Scope, p.Label, list, p.Value!);
+            }
+            foreach (var (scope, line, column, component) in _checks) CheckComponent(this, scope, line, column, component);
             // A prefab placed twice repeats its own errors: each is reported once.
             if (Errors.Count > 0)
                 throw new ContentException(Errors.DistinctBy(e => e.ToString()).OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList());

@@ -31,6 +31,43 @@ public sealed partial class SceneLoader
         }
     }
 
+    /// <summary>The entries of a list that binding will take as written, read for binding later.</summary>
+    internal void BindEvents(Build build, Scope scope, string what, EventList list, WireEntry[] entries)
+    {
+        foreach (var entry in entries) BindParts(build, scope, what, list, entry);
+    }
+
+    /// <summary>
+    /// The parts of each entry of <paramref name="node"/> when it is a list of mappings with a target,
+    /// a call and no key besides those, arg and enabled (the shape every written list has); null
+    /// otherwise, when the binding reads the list itself and says what is wrong with it. A list waits
+    /// for binding as these parts, so the rest of its nodes need not stay until the file is built.
+    /// </summary>
+    internal static WireEntry[]? Entries(ContentNode node)
+    {
+        if (node is not SeqNode { Children: var items }) return null;
+        var entries = new WireEntry[items.Count];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            if (items[i] is not MapNode map) return null;
+            ContentNode? target = null, call = null, arg = null, enabled = null;
+            foreach (var (k, v) in map.Children)
+            {
+                switch (k is ScalarNode ks ? ks.Value : null)
+                {
+                    case "target": target = v; break;
+                    case "call": call = v; break;
+                    case "arg": arg = v; break;
+                    case "enabled": enabled = v; break;
+                    default: return null;
+                }
+            }
+            if (target is null || call is null) return null;
+            entries[i] = new WireEntry(map.Line, map.Column, target, call, arg, enabled);
+        }
+        return entries;
+    }
+
     private void BindEntry(Build build, Scope scope, string what, EventList list, MapNode entry)
     {
         ContentNode? targetNode = null, callNode = null, argNode = null, enabledNode = null;
@@ -53,6 +90,12 @@ public sealed partial class SceneLoader
             build.Error(scope, entry, $"an entry of {what} needs a 'target' (the object it acts on) and a 'call' (such as \"SetActive\" or \"Type.operation\")");
             return;
         }
+        BindParts(build, scope, what, list, new WireEntry(entry.Line, entry.Column, targetNode, callNode, argNode, enabledNode));
+    }
+
+    private void BindParts(Build build, Scope scope, string what, EventList list, WireEntry parts)
+    {
+        var (targetNode, callNode, argNode, enabledNode) = (parts.Target, parts.Call, parts.Arg, parts.Enabled);
         bool enabled = true;
         if (enabledNode is not null)
         {
@@ -138,14 +181,14 @@ public sealed partial class SceneLoader
         }
         if (!hasArg)
         {
-            Wire(build, scope, entry, list.AddWired(target, fits, null, enabled));
+            Wire(build, scope, parts.Line, parts.Column, list.AddWired(target, fits, null, enabled));
             return;
         }
         var argumentLabel = s_argumentLabels.GetOrAdd((targetType, named.Name), static k => $"the argument of {Label(k.Type, k.Operation)}");
         if (fitting == 1)
         {
             if (ConvertArgument(build, scope, argNode!, fits.ParameterType!, argumentLabel, out var only))
-                Wire(build, scope, argNode!, list.AddWired(target, fits, only, enabled));
+                Wire(build, scope, argNode!.Line, argNode.Column, list.AddWired(target, fits, only, enabled));
             return;
         }
         // Overloads: the first whose argument type the value fits; text takes a quoted value first
@@ -161,14 +204,14 @@ public sealed partial class SceneLoader
                 if (op == shaped[^1]) build.Errors.AddRange(trial.Errors);
                 continue;
             }
-            Wire(build, scope, argNode!, list.AddWired(target, op, value, enabled));
+            Wire(build, scope, argNode!.Line, argNode.Column, list.AddWired(target, op, value, enabled));
             return;
         }
     }
 
-    private void Wire(Build build, Scope scope, ContentNode at, WiredEntry wired)
+    private void Wire(Build build, Scope scope, int line, int column, WiredEntry wired)
     {
-        if (CheckWire?.Invoke(wired) is { } problem) build.Error(scope, at, problem);
+        if (CheckWire?.Invoke(wired) is { } problem) build.Errors.Add(new ContentError(scope.File, line, column, problem));
     }
 
     private static string Label(Type t, string op) => t == typeof(SceneObject) ? op : $"{t.Name}.{op}";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using YamlDotNet.Core;
 
 namespace Lantern.Engine;
@@ -13,7 +14,8 @@ namespace Lantern.Engine;
 /// </summary>
 public sealed partial class SceneLoader
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, NeedsAttribute[]> s_needs = new();
+    /// <summary>Per component type: the companions it needs, and whether it tells of problems of its own settings.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (NeedsAttribute[] Needs, bool Problems)> s_checks = new();
 
     internal const int MaxDepth = 64;
     internal const int MaxPrefabDepth = 16;
@@ -381,7 +383,7 @@ public sealed partial class SceneLoader
                 if (k is ScalarNode { Value: "type" }) continue;
                 SetField(build, scope, type, component, k, v, replaceFrom: -1);
             }
-            build.Check(scope, typeNode, component);
+            if (Checks(component.GetType()) is { Needs.Length: > 0 } or { Problems: true }) build.Check(scope, typeNode, component);
         }
     }
 
@@ -391,14 +393,18 @@ public sealed partial class SceneLoader
         : e.Message;
 
     /// <summary>The checks a component makes of itself as it runs, made here: its companions and its settings.</summary>
-    private static void CheckComponent(Build build, Scope scope, ContentNode at, Component component)
+    private static void CheckComponent(Build build, Scope scope, int line, int column, Component component)
     {
         var type = component.GetType();
-        foreach (var needs in s_needs.GetOrAdd(type, static t => t.GetCustomAttributes(typeof(NeedsAttribute), inherit: true).Cast<NeedsAttribute>().ToArray()))
+        foreach (var needs in Checks(type).Needs)
             if (!component.Object.Components.Any(needs.Companion.IsInstanceOfType))
-                build.Error(scope, at, $"{type.Name} on '{component.Object.Path}' needs a {needs.Companion.Name} on the same object");
-        foreach (var problem in component.SettingsProblems()) build.Error(scope, at, problem);
+                build.Errors.Add(new ContentError(scope.File, line, column, $"{type.Name} on '{component.Object.Path}' needs a {needs.Companion.Name} on the same object"));
+        foreach (var problem in component.SettingsProblems()) build.Errors.Add(new ContentError(scope.File, line, column, problem));
     }
+
+    private static (NeedsAttribute[] Needs, bool Problems) Checks(Type type) => s_checks.GetOrAdd(type, static t => (
+        t.GetCustomAttributes(typeof(NeedsAttribute), inherit: true).Cast<NeedsAttribute>().ToArray(),
+        t.GetMethod(nameof(Component.SettingsProblems), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component)));
 
     // replaceFrom: for an override, where its prefab's event-list bindings begin (see Build.BindList); -1 otherwise.
     private void SetField(Build build, Scope scope, ComponentType type, Component component, ContentNode keyNode, ContentNode value, int replaceFrom)
