@@ -49,48 +49,49 @@ public sealed partial class SceneLoader
         var entries = new WireEntry[items.Count];
         for (int i = 0; i < entries.Length; i++)
         {
-            if (items[i] is not MapNode map) return null;
-            ContentNode? target = null, call = null, arg = null, enabled = null;
-            foreach (var (k, v) in map.Children)
-            {
-                switch (k is ScalarNode ks ? ks.Value : null)
-                {
-                    case "target": target = v; break;
-                    case "call": call = v; break;
-                    case "arg": arg = v; break;
-                    case "enabled": enabled = v; break;
-                    default: return null;
-                }
-            }
-            if (target is null || call is null) return null;
-            entries[i] = new WireEntry(map.Line, map.Column, target, call, arg, enabled);
+            if (items[i] is not MapNode map || Parts(map, out var other) is not { } parts || other is not null) return null;
+            entries[i] = parts;
         }
         return entries;
     }
 
-    private void BindEntry(Build build, Scope scope, string what, EventList list, MapNode entry)
+    /// <summary>
+    /// An entry's parts; null when its target or call is missing. <paramref name="other"/> is the
+    /// first key that is none of target, call, arg and enabled (the entry is not bound then).
+    /// </summary>
+    private static WireEntry? Parts(MapNode entry, out ContentNode? other)
     {
-        ContentNode? targetNode = null, callNode = null, argNode = null, enabledNode = null;
+        other = null;
+        ContentNode? target = null, call = null, arg = null, enabled = null;
         foreach (var (k, v) in entry.Children)
         {
             switch (k is ScalarNode ks ? ks.Value : null)
             {
-                case "target": targetNode = v; break;
-                case "call": callNode = v; break;
-                case "arg": argNode = v; break;
-                case "enabled": enabledNode = v; break;
-                default:
-                    var key = YamlText.Text(k) ?? "?";
-                    build.Error(scope, k, $"unknown key '{key}' in an entry of {what}; expected target, call, arg and enabled" + NameSuggestions.DidYouMean(key, ["target", "call", "arg", "enabled"]));
-                    return;
+                case "target": target = v; break;
+                case "call": call = v; break;
+                case "arg": arg = v; break;
+                case "enabled": enabled = v; break;
+                default: other = k; return null;
             }
         }
-        if (targetNode is null || callNode is null)
+        return target is null || call is null ? null : new WireEntry(entry.Line, entry.Column, target, call, arg, enabled);
+    }
+
+    private void BindEntry(Build build, Scope scope, string what, EventList list, MapNode entry)
+    {
+        var parts = Parts(entry, out var other);
+        if (other is not null)
+        {
+            var key = YamlText.Text(other) ?? "?";
+            build.Error(scope, other, $"unknown key '{key}' in an entry of {what}; expected target, call, arg and enabled" + NameSuggestions.DidYouMean(key, ["target", "call", "arg", "enabled"]));
+            return;
+        }
+        if (parts is null)
         {
             build.Error(scope, entry, $"an entry of {what} needs a 'target' (the object it acts on) and a 'call' (such as \"SetActive\" or \"Type.operation\")");
             return;
         }
-        BindParts(build, scope, what, list, new WireEntry(entry.Line, entry.Column, targetNode, callNode, argNode, enabledNode));
+        BindParts(build, scope, what, list, parts.Value);
     }
 
     private void BindParts(Build build, Scope scope, string what, EventList list, WireEntry parts)
