@@ -11,8 +11,14 @@ public enum TextAlign { Left, Center, Right }
 /// </summary>
 public sealed class Text : Component
 {
-    private readonly List<string> _lines = [];
+    private List<string> _lines = [];
     private (string? Shown, float W, float H, float Size, float Min, bool Wrap, ITextMeasurer? By) _laidOut;
+
+    // The layout before the last one, kept: a panel that grows for its label lays the label out at two
+    // heights every frame, and each would otherwise undo the other.
+    private List<string> _otherLines = [];
+    private (string? Shown, float W, float H, float Size, float Min, bool Wrap, ITextMeasurer? By) _otherLaidOut;
+    private (float Size, System.Numerics.Vector2 Extent, bool Overflows) _otherResult;
 
     public string Value { get; set; } = "";
     public Color Color { get; set; } = Color.White;
@@ -49,8 +55,18 @@ public sealed class Text : Component
     {
         var key = (shown, width, height, FontSize, MinFontSize, Wrap, measure);
         if (_laidOut.Equals(key)) return;
-        _laidOut = key;
+        bool known = _otherLaidOut.Equals(key);
+        (_lines, _otherLines) = (_otherLines, _lines);
+        (_laidOut, _otherLaidOut) = (_otherLaidOut, _laidOut);
+        var result = _otherResult;
+        _otherResult = (ShownSize, ShownExtent, Overflows);
         Shown = shown;
+        if (known)
+        {
+            (ShownSize, ShownExtent, Overflows) = result;
+            return;
+        }
+        _laidOut = key;
         float size = MathF.Max(1f, FontSize), smallest = MinFontSize > 0f ? MathF.Min(MinFontSize, size) : size;
         while (true)
         {

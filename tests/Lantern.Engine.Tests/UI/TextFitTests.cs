@@ -117,7 +117,7 @@ public class TextFitTests
     }
 
     [Fact]
-    public void APanelGrowsForItsLabel_AboutItsPivot_UpToItsLimit()
+    public void APanelGrowsForItsLabel_AboutItsPivot_UpToItsLimit_WithoutLayingItOutAgainEachFrame()
     {
         UiRect panelRect = null!;
         Text label = null!;
@@ -150,6 +150,12 @@ public class TextFitTests
         var grown = panelRect.Computed;
         Assert.Equal(720f, grown.Y + grown.Height, 0.01f);
         Assert.True(grown.Height > 40f);
+        Assert.False(label.Overflows);
+        // Each frame lays the label out at the panel's own height, then at the grown one: both are kept.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Frames(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(grown, panelRect.Computed);
         Assert.False(label.Overflows);
 
         grow.MaxHeight = 60f;
