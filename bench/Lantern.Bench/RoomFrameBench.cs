@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Lantern.Desktop;
 using Lantern.Engine;
 using Raylib_cs;
@@ -19,49 +20,28 @@ namespace Lantern.Bench;
 /// Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c> where there is none.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 5, iterationCount: 15)]
+[MedianColumn]
 public class RoomFrameBench
 {
-    private const int Width = 1280, Height = 720;
-
     [Params("Title", "GameLevelsScene", "EntranceHall", "Study", "LampRoom", "Workshop", "Cellar", "Controls", "Ending")]
     public string Scene { get; set; } = "EntranceHall";
 
-    private Game _game = null!;
-    private GameFont _font = null!;
-    private SceneRenderer _renderer = null!;
-    private UiRenderer _ui = null!;
+    private ProgramWindow _program = null!;
     private NaiveRoom _naive = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var content = ContentFolder.Find();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "room bench");
-        Raylib.SetTargetFPS(0);
-        _game = new Game(new GameOptions { Catalog = GameContent.LoadCatalog(content) });
-        _game.Input.ScreenSize = new Vector2(Width, Height);
-        _game.Scenes.LoadNow(Scene);
-        _font = new GameFont(Path.Combine(content, "fonts"));
-        _renderer = new SceneRenderer(content, new MemoryLog(), _font);
-        _ui = new UiRenderer(_font, p => _renderer.Texture(p));
-        for (int i = 0; i < 3; i++) ProgramFrame();
-        bool smooth = RenderSettings.AntiAliasing(_game.Store, RenderSettings.IsSoftware(RenderSettings.GlRenderer())) != RenderSettings.AntiAliasingOff;
-        _naive = new NaiveRoom(content, _game.ActiveScene, _font, _ui, smooth);
+        _program = new ProgramWindow(Scene);
+        var game = _program.Game;
+        bool smooth = RenderSettings.AntiAliasing(game.Store, RenderSettings.IsSoftware(RenderSettings.GlRenderer())) != RenderSettings.AntiAliasingOff;
+        _naive = new NaiveRoom(_program.Content, game.ActiveScene, _program.Font, _program.Ui, smooth);
     }
 
     /// <summary>The program's frame of the scene: host step, 3D view, UI.</summary>
     [Benchmark]
-    public void ProgramFrame()
-    {
-        _game.Step(1f / 60f);
-        _font.RebuildIfNeeded();
-        Raylib.BeginDrawing();
-        _renderer.Draw(_game.ActiveScene, Width, Height);
-        _ui.Draw(_game.ActiveScene);
-        Raylib.EndDrawing();
-    }
+    public void ProgramFrame() => _program.Frame();
 
     /// <summary>Raylib alone drawing the same content naively.</summary>
     [Benchmark(Baseline = true)]
@@ -71,8 +51,83 @@ public class RoomFrameBench
     public void Cleanup()
     {
         _naive.Dispose();
-        _renderer.Dispose();
-        _font.Dispose();
+        _program.Dispose();
+    }
+}
+
+/// <summary>
+/// A room's first frame after it is asked for, from the rooms screen as a player clicks it: each
+/// launch is a new process that opens a hidden 1280x720 window, shows the rooms screen for three
+/// frames (the program's start-up work is done by then), and measures once: the room's load and its
+/// first frame drawn and presented (target: within 100 ms). The benchmark's own build is not
+/// precompiled as the published program is, so the first use of the room's code is compiled here
+/// and the figure is on the high side.
+/// </summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 8, warmupCount: 0, iterationCount: 1)]
+[MedianColumn]
+public class FirstRoomFrame
+{
+    [Params("EntranceHall", "Study", "LampRoom", "Workshop", "Cellar")]
+    public string Room { get; set; } = "EntranceHall";
+
+    private ProgramWindow _program = null!;
+
+    [GlobalSetup]
+    public void Setup() => _program = new ProgramWindow("GameLevelsScene");
+
+    [Benchmark]
+    public void LoadAndFirstFrame()
+    {
+        _program.Game.Scenes.LoadNow(Room);
+        _program.Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _program.Dispose();
+}
+
+/// <summary>The program's window, game, fonts and renderers in a hidden 1280x720 window, a scene shown for three frames.</summary>
+internal sealed class ProgramWindow : IDisposable
+{
+    private const int Width = 1280, Height = 720;
+
+    public ProgramWindow(string scene)
+    {
+        Content = ContentFolder.Find();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "lantern bench");
+        Raylib.SetTargetFPS(0);
+        Game = new Game(new GameOptions { Catalog = GameContent.LoadCatalog(Content) });
+        Game.Input.ScreenSize = new Vector2(Width, Height);
+        Game.Scenes.LoadNow(scene);
+        Font = new GameFont(Path.Combine(Content, "fonts"));
+        Renderer = new SceneRenderer(Content, new MemoryLog(), Font);
+        Ui = new UiRenderer(Font, p => Renderer.Texture(p));
+        for (int i = 0; i < 3; i++) Frame();
+    }
+
+    public string Content { get; }
+    public Game Game { get; }
+    public GameFont Font { get; }
+    public SceneRenderer Renderer { get; }
+    public UiRenderer Ui { get; }
+
+    /// <summary>One frame as the program makes it: host step, 3D view, UI, presented.</summary>
+    public void Frame()
+    {
+        Game.Step(1f / 60f);
+        Font.RebuildIfNeeded();
+        Raylib.BeginDrawing();
+        Renderer.Draw(Game.ActiveScene, Width, Height);
+        Ui.Draw(Game.ActiveScene);
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Font.Dispose();
         Raylib.CloseWindow();
     }
 }
