@@ -66,8 +66,40 @@ public sealed partial class SceneLoader
         // Animators of this scene read their clip files from the same content folder.
         scene.Game.ProcessValue<AnimationLibrary>().ContentRoot ??= ContentRoot;
         var build = new Build(this, scene);
-        StreamScene(build, file, text);
-        build.Finish();
+        bool quiet = text.Length >= QuietLoadText && QuietStart(Math.Min(text.Length * BytesPerTextChar, MaxQuietBytes));
+        try
+        {
+            StreamScene(build, file, text);
+            build.Finish();
+        }
+        finally
+        {
+            if (quiet) QuietEnd();
+        }
+    }
+
+    // A large scene's load makes much garbage that dies at once (the parser's events) while what it
+    // builds lives on, so each collection during it copies the objects built so far from one
+    // generation to the next. Such a load asks the runtime to set aside what it will allocate and
+    // collect nothing until it ends (the runtime may collect once before it starts, when the scene
+    // it replaces has just become garbage). A small scene allocates less than one collection's
+    // budget and loads as it is. The region is the process's: while another load holds it, or when
+    // the runtime cannot set so much aside, the load simply goes without.
+    private const int QuietLoadText = 256 * 1024;
+    private const long BytesPerTextChar = 80, MaxQuietBytes = 240L << 20;
+
+    private static bool QuietStart(long bytes)
+    {
+        try { return GC.TryStartNoGCRegion(bytes); }
+        catch (InvalidOperationException) { return false; }   // another load holds the region
+        catch (ArgumentOutOfRangeException) { return false; } // more than the runtime sets aside
+    }
+
+    private static void QuietEnd()
+    {
+        // The load may have outgrown the region, and a collection ended it early.
+        try { if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
     }
 
     /// <summary>
