@@ -177,7 +177,7 @@ public sealed unsafe partial class ShaderVariantTests
         material.Maps[0].Color = new Color(230, 210, 190, 255);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Color.Black);
-        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, 4), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, 4), Vector3.Zero, new Vector3(0, 1, 0), 45f, CameraProjection.Perspective));
         Raylib.DrawMesh(sphere, material, Matrix4x4.Transpose(Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateRotationX(0.3f)));
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
