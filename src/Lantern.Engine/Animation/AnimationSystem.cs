@@ -46,27 +46,42 @@ public sealed class AnimationSystem(Scene scene)
     }
 
     /// <summary>
-    /// Advances the animators of one clock. One try spans the walk (a try for each animator would cost
-    /// a call for each); a failing animator is reported and the walk goes on after it.
+    /// Advances the animators of one clock. The try is outside the loop, which runs in a method of its
+    /// own (a loop inside a try keeps its locals in memory); a failing animator is reported and the walk
+    /// goes on after it.
     /// </summary>
     private void Walk(float scaledDelta, float unscaledDelta, bool physics)
     {
         int n = _count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n;)
         {
-            Animator? current = null;
             try
             {
-                for (; i < n; i++)
-                {
-                    var a = _items[i];
-                    if (a is null || (a.Clock == AnimatorClock.PhysicsStep) != physics || !a.IsAlive) continue;
-                    current = a;
-                    a.Advance(a.Clock == AnimatorClock.RealTime ? unscaledDelta : scaledDelta);
-                }
+                i = WalkFrom(i, n, scaledDelta, unscaledDelta, physics);
             }
-            catch (Exception e) when (!Scene.Game.Strict) { Scene.Game.Report(e, current!, "animation"); }
+            catch (Exception e) when (!Scene.Game.Strict)
+            {
+                i = _walking;
+                Scene.Game.Report(e, _items[i]!, "animation");
+                i++;
+            }
         }
+    }
+
+    // The index of the animator being advanced, for the report when it fails.
+    private int _walking;
+
+    private int WalkFrom(int i, int n, float scaledDelta, float unscaledDelta, bool physics)
+    {
+        var items = _items;
+        for (; i < n; i++)
+        {
+            var a = items[i];
+            if (a is null || (a.Clock == AnimatorClock.PhysicsStep) != physics || !a.IsAlive) continue;
+            _walking = i;
+            a.Advance(a.Clock == AnimatorClock.RealTime ? unscaledDelta : scaledDelta);
+        }
+        return n;
     }
 
     private void Compact()

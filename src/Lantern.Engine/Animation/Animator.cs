@@ -252,9 +252,9 @@ public sealed class Animator : Component
         run.Time = to;
         run.Binding!.Apply(to);
         if ((step > 0f || first) && run.Binding.HasEvents) run.Binding.FireEvents(first ? -1f : from, to, wrapped, duration);
-        if (!IsAlive || run != _runs[layer] || run.State < 0) return;
-
-        if (!clip.Loop && to >= duration && !run.Ended && step > 0f) End(layer, run, state);
+        // An event may have destroyed the animator or moved the layer on: the run then ends nowhere.
+        if (!clip.Loop && to >= duration && !run.Ended && step > 0f && IsAlive && run == _runs[layer] && run.State >= 0)
+            End(layer, run, state);
     }
 
     // Once per playing of a clip that does not loop: apart, so the frame's path stays small.

@@ -23,7 +23,10 @@ internal sealed class ClipBinding
     private readonly Action?[] _calls;
     private readonly string[] _callNames;
 
-    private enum TargetKind { None, Position, Rotation, Scale, Active, Setting }
+    // The parts of a transform come first (Apply tells their change once). A rotation whose keys all
+    // turn about the up axis alone (a door, a lever, a spinning pickup: most of them) is a turn of one
+    // angle, worked out in place.
+    private enum TargetKind { None, Position, Rotation, TurnAboutUp, Scale, Active, Setting }
 
     /// <summary>What one track writes to, and where its sampling left off (playback is coherent).</summary>
     private struct Target
@@ -67,28 +70,42 @@ internal sealed class ClipBinding
     /// <summary>Whether the clip has events (most have none, and their playback skips the search).</summary>
     public bool HasEvents { get; }
 
-    /// <summary>Writes every track's value at <paramref name="time"/> seconds.</summary>
+    /// <summary>
+    /// Writes every track's value at <paramref name="time"/> seconds. The parts of one transform are
+    /// written and the change told once, before anything else is written and at the end (an object's
+    /// position, rotation and scale tracks come one after another in most clips).
+    /// </summary>
     public void Apply(float time)
     {
         var targets = _targets;
+        Transform? written = null;
         for (int i = 0; i < targets.Length; i++)
         {
             ref var t = ref targets[i];
             if (t.Kind == TargetKind.None) continue;
             if (!t.Cursor.TryValue(time, out var v)) v = _keys[i].Seek(time, ref t.Cursor);
             // A target destroyed after binding is left alone: the host takes it apart at the end of the frame.
-            switch (t.Kind)
+            if (t.Kind <= TargetKind.Scale)
             {
-                case TargetKind.Position: if (!t.Life.Dead) t.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-                case TargetKind.Rotation: if (!t.Life.Dead) t.Transform.SetLocalRotationUnit(MathX.Turn(v.X, v.Y, v.Z)); break;
-                case TargetKind.Scale: if (!t.Life.Dead) t.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-                case TargetKind.Active: t.Transform.Object.SetActive(v.X >= 0.5f); break;
-                default:
-                    var (component, setter) = _settings[i];
-                    if (component.IsAlive) setter(component, v);
-                    break;
+                if (t.Life.Dead) continue;
+                var transform = t.Transform;
+                if (transform != written) { written?.LocalChanged(); written = transform; }
+                if (t.Kind == TargetKind.Position) transform.WriteLocalPosition(new Vector3(v.X, v.Y, v.Z));
+                else if (t.Kind == TargetKind.TurnAboutUp) transform.WriteLocalRotationUnit(Quaternion.CreateFromAxisAngle(MathX.Up, v.Y * MathX.Deg2Rad));
+                else if (t.Kind == TargetKind.Rotation) transform.WriteLocalRotationUnit(MathX.Turn(v.X, v.Y, v.Z));
+                else transform.WriteLocalScale(new Vector3(v.X, v.Y, v.Z));
+                continue;
             }
+            if (written is not null) { written.LocalChanged(); written = null; }
+            if (t.Kind == TargetKind.Active)
+            {
+                t.Transform.Object.SetActive(v.X >= 0.5f);
+                continue;
+            }
+            var (component, setter) = _settings[i];
+            if (component.IsAlive) setter(component, v);
         }
+        written?.LocalChanged();
     }
 
     /// <summary>
@@ -134,7 +151,7 @@ internal sealed class ClipBinding
         switch (track.Property)
         {
             case "position": return new Target { Kind = TargetKind.Position, Life = life, Transform = target.Transform };
-            case "rotation": return new Target { Kind = TargetKind.Rotation, Life = life, Transform = target.Transform };
+            case "rotation": return new Target { Kind = TurnsAboutUpOnly(track) ? TargetKind.TurnAboutUp : TargetKind.Rotation, Life = life, Transform = target.Transform };
             case "scale": return new Target { Kind = TargetKind.Scale, Life = life, Transform = target.Transform };
             case "active": return new Target { Kind = TargetKind.Active, Life = life, Transform = target.Transform };
         }
@@ -163,6 +180,13 @@ internal sealed class ClipBinding
         }
         _settings[index] = (component, setter);
         return new Target { Kind = TargetKind.Setting, Life = life, Transform = target.Transform };
+    }
+
+    private static bool TurnsAboutUpOnly(AnimationTrack track)
+    {
+        foreach (var k in track.Keys)
+            if (k.Value.X != 0f || k.Value.Z != 0f) return false;
+        return true;
     }
 
     /// <summary>

@@ -104,7 +104,8 @@ public sealed class Transform
         }
     }
 
-    private void LocalChanged()
+    /// <summary>Marks the matrices below out of date and tells the listeners a local value changed.</summary>
+    internal void LocalChanged()
     {
         MarkWorldDirty();
         if (_listeners is not { } listeners) return;
@@ -169,15 +170,13 @@ public sealed class Transform
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    /// <summary>
-    /// Sets the local rotation to one that is of unit length already, up to rounding (a rotation built
-    /// afresh from angles, as an animation's is each frame), without normalising it again.
-    /// </summary>
-    internal void SetLocalRotationUnit(Quaternion unit)
-    {
-        _localRotation = unit;
-        LocalChanged();
-    }
+    // An animation writes several parts of one transform each frame and tells the change once, after
+    // the last: these write a part without telling (the caller calls LocalChanged when it is done). A
+    // rotation written so is of unit length already, up to rounding (built afresh from angles each
+    // frame), and is not normalised again.
+    internal void WriteLocalPosition(Vector3 value) => _localPosition = value;
+    internal void WriteLocalRotationUnit(Quaternion unit) => _localRotation = unit;
+    internal void WriteLocalScale(Vector3 value) => _localScale = value;
 
     internal void SetLocal(Vector3 position, Quaternion rotation, Vector3 scale)
     {

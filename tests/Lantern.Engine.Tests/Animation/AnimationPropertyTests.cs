@@ -82,15 +82,21 @@ public class AnimatorSamplingPropertyTests
         var clip = new AnimationClip { Name = "keys" };
         var track = clip.Track("", "position");
         var turn = clip.Track("", "rotation");
+        // A child turning about all three axes (the one above turns about the up axis only).
+        var tilt = clip.Track("Tilt", "rotation");
         for (int i = 0; i < values.Length; i++)
         {
             track.Key(i * 0.25f, values[i], 0, 0);
             turn.Key(i * 0.25f, 0, values[i] % 720f, 0);
+            tilt.Key(i * 0.25f, values[i] % 80f, values[i] % 300f, values[i] % 45f);
         }
         Animator animator = null!;
+        SceneObject child = null!;
         var game = TestHost.Start(s =>
         {
-            animator = s.CreateObject("A").AddComponent<Animator>();
+            var a = s.CreateObject("A");
+            child = s.CreateObject("Tilt", a);
+            animator = a.AddComponent<Animator>();
             animator.AddLayer("Base").AddState("S", clip);
         });
         float duration = clip.Duration;
@@ -105,6 +111,8 @@ public class AnimatorSamplingPropertyTests
             // The same rotation (or its opposite sign) as the angles give, of unit length.
             var rotation = animator.Object.Transform.LocalRotation;
             if (MathF.Abs(MathF.Abs(System.Numerics.Quaternion.Dot(rotation, MathX.Euler(0, turn.Sample(at).Y, 0))) - 1f) > 1e-4f) return false;
+            var angles = tilt.Sample(at);
+            if (MathF.Abs(MathF.Abs(System.Numerics.Quaternion.Dot(child.Transform.LocalRotation, MathX.Euler(angles.X, angles.Y, angles.Z))) - 1f) > 1e-4f) return false;
         }
         return true;
     }

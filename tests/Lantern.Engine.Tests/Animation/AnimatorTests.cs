@@ -29,6 +29,71 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AnAnimatedCollider_IsWhereTheAnimationLeavesIt()
+    {
+        // A panel that slides 4 along X, turns a quarter about the up axis and stretches along its own
+        // X while it goes: the parts of one transform are written together and told once.
+        Animator animator = null!;
+        var game = TestHost.Start(scene =>
+        {
+            var panel = scene.CreateObject("Panel");
+            panel.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.2f);
+            animator = panel.AddComponent<Animator>();
+            var slide = new AnimationClip { Name = "slide" };
+            slide.Track("", "position").Key(0, 0, 0, 0).Key(1, 4, 0, 0);
+            slide.Track("", "rotation").Key(0, 0, 0, 0).Key(1, 0, 90, 0);
+            slide.Track("", "scale").Key(0, 1, 1, 1).Key(1, 3, 1, 1);
+            animator.AddLayer("Base").AddState("Slide", slide);
+        });
+        game.Seconds(1.5);
+        var physics = game.ActiveScene.Physics;
+        // Turned a quarter, its 3-wide face lies along Z around x = 4: a ray down X hits its thin side at
+        // 3.9, one along X at z = 1.2 (inside the stretched face, outside the unstretched one) hits too.
+        Assert.True(physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, out var hit));
+        Assert.Equal(3.9f, hit.Distance, 2);
+        Assert.True(physics.Raycast(new Vector3(0, 0, 1.2f), Vector3.UnitX, out _));
+        Assert.False(physics.Raycast(new Vector3(0, 0, 1.8f), Vector3.UnitX, out _));
+    }
+
+    private sealed class Brittle : Behaviour
+    {
+        public float Level
+        {
+            get => 0f;
+            set => throw new InvalidOperationException("cracked at " + value);
+        }
+    }
+
+    [Fact]
+    public void AFailingAnimator_IsReported_AndTheOthersGoOn()
+    {
+        // Three animators in a row, the middle one writing a setting that throws: each frame it is
+        // reported (logged once, then counted) and the one after it still moves.
+        var move = new AnimationClip { Name = "move", Loop = true };
+        move.Track("", "position").Key(0, 0, 0, 0).Key(1, 1, 0, 0);
+        var crack = new AnimationClip { Name = "crack", Loop = true };
+        crack.Track("", "Brittle.Level").Key(0, 0).Key(1, 1);
+        var objects = new List<SceneObject>();
+        var catalog = new SceneCatalog().Add("Row", scene =>
+        {
+            foreach (var (name, clip) in new[] { ("First", move), ("Middle", crack), ("Last", move) })
+            {
+                var o = scene.CreateObject(name);
+                if (clip == crack) o.AddComponent<Brittle>();
+                o.AddComponent<Animator>().AddLayer("Base").AddState("Go", clip);
+                objects.Add(o);
+            }
+        });
+        var game = new Game(new GameOptions { Catalog = catalog, Strict = false });
+        game.Scenes.LoadNow("Row");
+        game.Seconds(0.5);
+        Assert.InRange(objects[0].Transform.LocalPosition.X, 0.4f, 0.6f);
+        Assert.InRange(objects[2].Transform.LocalPosition.X, 0.4f, 0.6f);
+        Assert.True(game.ErrorCount >= 20, $"reported {game.ErrorCount} times");
+        Assert.Contains("Middle:Animator animation: InvalidOperationException: cracked at", game.LastError);
+    }
+
+    [Fact]
     public void Play_StateOnAnyLayer_SwitchesThatLayerAndLeavesOthers()
     {
         var (game, animator, _) = Door();
