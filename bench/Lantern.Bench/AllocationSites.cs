@@ -62,7 +62,9 @@ internal static class AllocationSites
                     break;
                 case GCSampledObjectAllocationTraceData sample when open.TryGetValue(e.ThreadID, out var samples) && !scripting.Contains(e.ThreadID):
                     var site = $"{types.GetValueOrDefault(sample.TypeID, "?")}{Stack(e.CallStack())}";
-                    if (!site.Contains(nameof(FrameMarks), StringComparison.Ordinal)) samples.Add((site, sample.TotalSizeForTypeSample));
+                    // Past its rate a sample stands for every object of its type since the last one, most of
+                    // them made outside this frame (a scene's load): only its own share is this frame's.
+                    if (!site.Contains(nameof(FrameMarks), StringComparison.Ordinal)) samples.Add((site, sample.TotalSizeForTypeSample / Math.Max(1, sample.ObjectCountForTypeSample)));
                     break;
                 default:
                     if (e.ProviderName != FrameMarks.SourceName) break;
