@@ -13,6 +13,15 @@ internal sealed class Linker : Behaviour
     internal int runtimeState = 9;
 }
 
+/// <summary>Copies another object while it is itself being copied.</summary>
+internal sealed class CopiesWhenCopied : Behaviour
+{
+    public SceneObject? prefab;
+    internal SceneObject? made;
+
+    protected internal override void OnCopied(Component original) => made = Object.Scene.Clone(prefab!);
+}
+
 public class SceneGraphTests
 {
     private static Scene Tree(out SceneObject root)
@@ -180,6 +189,42 @@ public class SceneGraphTests
         c.fired.Invoke();
         Assert.False(copiedChild.ActiveSelf);
         Assert.True(prefab.Find("Child")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Copies_OneAfterAnotherAndOneInsideAnother_EachRemapOnlyTheirOwnObjects()
+    {
+        SceneObject first = null!, second = null!, outer = null!, inner = null!;
+        var game = TestHost.Start(s =>
+        {
+            first = s.CreateObject("First");
+            var firstChild = s.CreateObject("Child", first);
+            first.AddComponent<Linker>().inside = firstChild;
+            second = s.CreateObject("Second");
+            second.AddComponent<Linker>().outside = firstChild; // inside the first, outside itself
+            inner = s.CreateObject("Inner");
+            inner.AddComponent<Linker>().inside = s.CreateObject("Child", inner);
+            outer = s.CreateObject("Outer");
+            var outerLink = outer.AddComponent<Linker>();
+            outer.AddComponent<CopiesWhenCopied>().prefab = inner;
+            outerLink.inside = s.CreateObject("Child", outer);
+            outerLink.idle = s.CreateObject("Other", outer).AddComponent<Idle>();
+            outerLink.idle.Enabled = false; // switched as in the original after the inner copy is made
+        });
+        var scene = game.ActiveScene;
+        var a = scene.Clone(first);
+        var b = scene.Clone(second);
+        Assert.Same(a.Find("Child"), a.Get<Linker>()!.inside);
+        Assert.Same(first.Find("Child"), b.Get<Linker>()!.outside); // not the earlier copy's child
+
+        var c = scene.Clone(outer);
+        var made = c.Get<CopiesWhenCopied>()!.made!;
+        Assert.Same(inner, c.Get<CopiesWhenCopied>()!.prefab);
+        Assert.NotSame(inner, made);
+        Assert.Same(made.Find("Child"), made.Get<Linker>()!.inside);
+        Assert.Same(c.Find("Child"), c.Get<Linker>()!.inside);
+        Assert.Same(c.Find("Other")!.Get<Idle>(), c.Get<Linker>()!.idle);
+        Assert.False(c.Get<Linker>()!.idle!.Enabled);
     }
 
     [Fact]

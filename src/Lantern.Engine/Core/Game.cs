@@ -252,6 +252,13 @@ public sealed class Game
         catch (Exception e) when (!Strict) { Report(e, c, callback); }
     }
 
+    /// <summary>The same, with what the callback needs passed along (so a static lambda does, with no closure made per call).</summary>
+    internal void Guard<T>(Component c, string callback, T state, Action<Component, T> call)
+    {
+        try { call(c, state); }
+        catch (Exception e) when (!Strict) { Report(e, c, callback); }
+    }
+
     /// <summary>Runs an action behind the dispatch boundary (an event list started by the host, a button press).</summary>
     public void Guard(EngineObject context, string what, Action action)
     {

@@ -7,39 +7,75 @@ namespace Lantern.Engine;
 /// point inside the copied subtree (objects, components, event-list targets and arguments, list
 /// elements) are remapped to the copy; references outside it are kept.
 /// </summary>
+/// <remarks>
+/// What a copy needs besides the new objects themselves (the map from originals to copies, the list
+/// of copied components, the remapping delegate) is kept from one copy to the next, so copying
+/// allocates only what it creates.
+/// </remarks>
 public static class ObjectCopier
 {
+    // One spare per thread (games may run on several); a copy started while another is under way
+    // (from a component's OnCopied or wake-up) makes its own.
+    [ThreadStatic] private static Copying? t_spare;
+
     public static SceneObject Copy(SceneObject original, Scene scene, SceneObject? parent, bool keepWorldPose)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copying = t_spare ?? new Copying();
+        t_spare = null;
         scene.SuppressWake++;
-        try { return CopyInto(original, scene, parent, keepWorldPose, map); }
-        finally { scene.SuppressWake--; }
+        try { return CopyInto(original, scene, parent, keepWorldPose, copying); }
+        finally
+        {
+            scene.SuppressWake--;
+            if (copying.Release()) t_spare = copying;
+        }
     }
 
-    private static SceneObject CopyInto(SceneObject original, Scene scene, SceneObject? parent, bool keepWorldPose, Dictionary<EngineObject, EngineObject> map)
+    /// <summary>The originals mapped to their copies, and the copied components in the order they were made.</summary>
+    private sealed class Copying
     {
-        var root = CopyTree(original, scene, null, map);
+        // A very large copy gives its memory back rather than keeping it for the next one.
+        private const int KeptEntries = 4096;
+
+        public readonly Dictionary<EngineObject, EngineObject> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component From, Component To)> Components = [];
+        public readonly Func<EngineObject, EngineObject> Remap;
+
+        public Copying() => Remap = o => Map.TryGetValue(o, out var c) ? c : o;
+
+        /// <summary>Forgets this copy's objects; true when worth keeping for the next copy.</summary>
+        public bool Release()
+        {
+            bool keep = Map.Count <= KeptEntries;
+            Map.Clear();
+            Components.Clear();
+            return keep;
+        }
+    }
+
+    private static SceneObject CopyInto(SceneObject original, Scene scene, SceneObject? parent, bool keepWorldPose, Copying copying)
+    {
+        var root = CopyTree(original, scene, null, copying);
         var pose = (original.Transform.Position, original.Transform.Rotation);
         if (parent is not null) root.SetParent(parent, keepWorldPose: false);
         if (keepWorldPose) { root.Transform.Position = pose.Position; root.Transform.Rotation = pose.Rotation; }
 
-        Func<EngineObject, EngineObject> remap = o => map.TryGetValue(o, out var c) ? c : o; // one delegate for every member
-        var pairs = map.Where(kv => kv.Key is Component).ToList();
+        var pairs = copying.Components;
         foreach (var (from, to) in pairs)
         {
-            foreach (var m in MemberTable.For(from.GetType()))
+            var members = MemberTable.For(from.GetType());
+            for (int i = 0; i < members.Count; i++)
             {
+                var m = members[i];
                 if (m.Name == nameof(Component.Enabled)) continue;
-                m.Set(to, CopyValue(m.Get(from), remap));
+                m.Set(to, CopyValue(m.Get(from), copying.Remap));
             }
         }
         // Wake the copy only once every setting is in place.
         foreach (var (from, to) in pairs)
         {
-            var c = (Component)to;
-            c.Enabled = ((Component)from).Enabled;
-            scene.Game.Guard(c, "OnCopied", x => x.OnCopied((Component)from));
+            to.Enabled = from.Enabled;
+            scene.Game.Guard(to, "OnCopied", from, static (c, original) => c.OnCopied(original));
         }
         scene.SuppressWake--;
         try { scene.Wake(root); }
@@ -47,18 +83,23 @@ public static class ObjectCopier
         return root;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Scene scene, SceneObject? parent, Dictionary<EngineObject, EngineObject> map)
+    private static SceneObject CopyTree(SceneObject src, Scene scene, SceneObject? parent, Copying copying)
     {
         var dst = scene.CreateObject(src.Name, parent);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         if (!src.ActiveSelf) dst.SetActive(false);
         dst.Transform.SetLocal(src.Transform.LocalPosition, src.Transform.LocalRotation, src.Transform.LocalScale);
-        map[src] = dst;
+        copying.Map[src] = dst;
         foreach (var c in src.Components)
-            if (c.IsAlive) map[c] = dst.AddComponent(c.GetType());
+        {
+            if (!c.IsAlive) continue;
+            var copy = dst.AddComponent(c.GetType());
+            copying.Map[c] = copy;
+            copying.Components.Add((c, copy));
+        }
         foreach (var child in src.Children)
-            if (child.IsAlive) CopyTree(child, scene, dst, map);
+            if (child.IsAlive) CopyTree(child, scene, dst, copying);
         return dst;
     }
 
