@@ -87,6 +87,32 @@ public sealed class SavedValuesTests : IDisposable
     }
 
     [Fact]
+    public void EachWrite_KeepsTheStoreBeforeIt_EvenAfterAWriteStoppedBeforeItsRename()
+    {
+        var store = Path.Combine(_dir, "saved.json");
+        var s = SavedValues.Open(_dir);
+        s.SetString("door", "first");
+        s.Save();
+        s.SetString("door", "second");
+        s.Save();
+        Assert.Equal("first", ReadBackup());
+        // Stopped between keeping the backup and the rename: the backup is a second name of the store.
+        File.Delete(store + ".bak");
+        Assert.Equal(0, link(store, store + ".bak"));
+        s.SetString("door", "third");
+        Assert.True(s.Save());
+        Assert.Equal("second", ReadBackup());
+        File.WriteAllText(store, "{\"format\": 1, \"valu"); // the store damaged in place
+        Assert.Equal("second", SavedValues.Open(_dir).GetString("door"));
+
+        string ReadBackup() => System.Text.Json.JsonDocument.Parse(File.ReadAllText(store + ".bak"))
+            .RootElement.GetProperty("values").GetProperty("door").GetProperty("string").GetString()!;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int link(string existing, string name);
+
+    [Fact]
     public void AnInterruptedWrite_LeavesTheOldStoreReadable()
     {
         var s = SavedValues.Open(_dir);

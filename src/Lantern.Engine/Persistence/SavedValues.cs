@@ -25,8 +25,9 @@ public sealed class SavedValues
     /// <summary>Largest store file read; a larger one is taken as damaged without reading it.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private readonly string? _path;
+    // Room for a game's worth of keys from the start: a new key saved in a frame does not regrow it.
+    private readonly Dictionary<string, Entry> _entries = new(64, StringComparer.Ordinal);
+    private readonly DurableFile.Writer? _file;
     private string? _loadProblem;
     private DurableFile.BackOff _retry;
 
@@ -34,13 +35,13 @@ public sealed class SavedValues
 
     private readonly record struct Entry(Kind Kind, string S, int I, float F);
 
-    private SavedValues(string? path) => _path = path;
+    private SavedValues(string? path) => _file = path is null ? null : new DurableFile.Writer(path);
 
     /// <summary>True when something changed since the last write.</summary>
     public bool IsDirty { get; private set; }
 
     /// <summary>The store file, or null for an in-memory store.</summary>
-    public string? FilePath => _path;
+    public string? FilePath => _file?.Path;
 
     internal Action<string>? Log { get; set; }
 
@@ -140,21 +141,20 @@ public sealed class SavedValues
     /// </summary>
     public bool Save()
     {
-        if (_path is null) { IsDirty = false; return true; }
-        var temp = _path + ".tmp";
+        if (_file is null) { IsDirty = false; return true; }
         try
         {
-            DurableFile.Write(_path, Serialize(), backup: true);
+            _file.Write(Serialize(), backup: true);
         }
         catch (Exception e) when (IoProblem.IsIo(e))
         {
-            DurableFile.TryDelete(temp); // a partial temp file only takes the space a later write needs
+            DurableFile.TryDelete(_file.TempPath); // a partial temp file only takes the space a later write needs
             _retry.Failed();
             if (SaveProblem is null)
             {
                 var reason = IoProblem.Describe(e);
                 SaveProblem = "progress cannot be saved: " + reason;
-                Log?.Invoke($"saved values: cannot write {_path} ({reason}); the last saved values stay on disk, the changes are kept and written again later");
+                Log?.Invoke($"saved values: cannot write {_file.Path} ({reason}); the last saved values stay on disk, the changes are kept and written again later");
             }
             return false;
         }
@@ -171,6 +171,7 @@ public sealed class SavedValues
     // Kept from one write to the next: a save writes into the same buffer, with the keys sorted in the same list.
     private readonly ArrayBufferWriter<byte> _written = new(1024);
     private readonly List<string> _sortedKeys = [];
+    private static readonly Comparison<string> s_ordinal = string.CompareOrdinal; // sorting with a comparer makes a delegate of it each time
     private Utf8JsonWriter? _json;
 
     /// <summary>The store as its file holds it (valid until the next call).</summary>
@@ -185,7 +186,7 @@ public sealed class SavedValues
         w.WriteStartObject("values");
         _sortedKeys.Clear();
         _sortedKeys.AddRange(_entries.Keys);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        _sortedKeys.Sort(s_ordinal);
         foreach (var key in _sortedKeys)
         {
             var e = _entries[key];
@@ -206,14 +207,15 @@ public sealed class SavedValues
 
     private void Load()
     {
-        if (_path is null) return;
+        if (_file is null) return;
+        var path = _file.Path;
         string? problem = null;
-        if (File.Exists(_path))
+        if (File.Exists(path))
         {
-            if (TryRead(_path, out var error)) return;
-            problem = $"saved values: {_path} is damaged ({error}); " + DurableFile.SetAside(_path);
+            if (TryRead(path, out var error)) return;
+            problem = $"saved values: {path} is damaged ({error}); " + DurableFile.SetAside(path);
         }
-        var backup = _path + ".bak";
+        var backup = _file.BackupPath;
         if (File.Exists(backup))
         {
             if (TryRead(backup, out var backupError))
@@ -222,7 +224,7 @@ public sealed class SavedValues
                 if (problem is not null) IsDirty = true; // write a sound store again at the end of the first frame
                 return;
             }
-            problem = (problem ?? $"saved values: {_path} is missing") + $"; the backup is damaged too ({backupError})";
+            problem = (problem ?? $"saved values: {path} is missing") + $"; the backup is damaged too ({backupError})";
         }
         if (problem is not null) _loadProblem = problem + "; starting with defaults";
     }
