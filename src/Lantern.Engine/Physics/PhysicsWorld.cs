@@ -48,10 +48,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<long> _stale = new(32);
     private readonly List<IDynamicTreeProxy> _hits = [];
     private readonly List<ContactEvent> _events = new(32);
-    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    // A room's shapes, and the pairs touching at once, fit from the start: a collider switched on in play does not regrow them.
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
     private readonly HashSet<Arbiter> _arbiters = [];
     private readonly List<Arbiter> _begun = [];
-    private readonly Dictionary<long, int> _touching = [];
+    private readonly Dictionary<long, int> _touching = new(64);
     private readonly List<RigidBodyShape> _buildBuffer = [];
     private readonly List<(Camera Camera, PhysicsPointerRaycaster Raycaster)> _rayCameras = [];
     private readonly Action<Arbiter> _onBegin, _onEnd;
@@ -398,6 +399,9 @@ public sealed partial class PhysicsWorld : IDisposable
             pb = new PhysicsBody(body, c.Object, null, mover);
             Hook(body);
             Teleport(pb);
+            // Placing a body wakes it for the library's deactivation time: a room's statics would all go
+            // to sleep together a second after it loads. Asleep from the next step, they settle while it loads.
+            if (!mover) body.SetActivationState(false);
         }
         c.Body = pb;
         pb.Members.Add(c);
