@@ -24,7 +24,7 @@ public sealed class UiSystem(Scene scene)
     public const float DragThreshold = 8f;
 
     private readonly List<HitEntry> _hitOrder = new(64); // a screen's elements, without growing as menus first open
-    private readonly List<HitEntry> _scrollViews = [];
+    private readonly List<HitEntry> _scrollViews = new(8);
     private Component? _pressed;
     private bool _pointerTaken;
     private Slider? _dragSlider;
