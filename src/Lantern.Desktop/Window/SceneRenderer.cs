@@ -65,6 +65,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _dot;
     private readonly List<Lantern.Engine.Camera> _cameras = [];
     private readonly List<DrawItem> _items = [];
+    // Where the held items start in _items (its count when there are none). What the player holds
+    // hangs in front of the view and would sink into the table or wall he stands at: a view that
+    // sees the world draws it after the world, over it, with the depth cleared between (a view of
+    // the hand's layer alone, the examining camera's, has nothing to draw it over).
+    private int _handFrom;
     // Instanced draws: a run of surfaces with one batch key chained in draw order, the first drawing them all.
     private readonly List<int> _batchNext = [];
     private readonly List<bool> _batchHead = [];
@@ -119,7 +124,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A surface to draw, with its bounding sphere in world space.</summary>
     /// <param name="Batchable">An opaque primitive shape that may share an instanced draw with others of its mesh and material.</param>
     /// <param name="Lights">Which of the camera's lights reach it (bit i: light i), set once the camera's lights are known.</param>
-    private readonly record struct DrawItem(Renderer Renderer, int Slot, int Queue, float Distance, Vector3 Centre, float Radius, bool Batchable, uint Lights = 0);
+    /// <summary>A surface to draw; <paramref name="Hand"/>: a held item, drawn over the world (see <see cref="_handFrom"/>).</summary>
+    private readonly record struct DrawItem(Renderer Renderer, int Slot, int Queue, float Distance, Vector3 Centre, float Radius, bool Batchable, bool Hand, uint Lights = 0);
 
     /// <summary>What surfaces must share to be drawn in one instanced draw: the mesh, texture, colour and lights.</summary>
     private readonly record struct BatchKey(PrimitiveKind Primitive, uint Texture, uint Color, bool Lit, uint Lights);
@@ -321,6 +327,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = new ViewVolume(cam, aspect);
         _items.Clear();
         var camPos = cam.Transform.Position;
+        bool overWorld = cam.CullingMask != 1u << Layers.Bags;
         foreach (var r in _renderers)
         {
             if (!cam.SeesLayer(r.Object.Layer)) continue;
@@ -329,15 +336,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!view.Contains(centre, radius)) continue;
             var m = r.Materials[0];
             bool batchable = r is Shape { Model.Length: 0 } && !m.IsBlended && m.WritesDepth && m.Shader != s_outlined;
-            _items.Add(new DrawItem(r, 0, m.IsBlended ? Math.Max(m.EffectiveQueue, EShader.TransparentQueue) : m.EffectiveQueue, Vector3.DistanceSquared(world.Translation, camPos), centre, radius, batchable));
+            bool hand = overWorld && r.Object.Layer == Layers.Bags;
+            _items.Add(new DrawItem(r, 0, m.IsBlended ? Math.Max(m.EffectiveQueue, EShader.TransparentQueue) : m.EffectiveQueue, Vector3.DistanceSquared(world.Translation, camPos), centre, radius, batchable, hand));
         }
         _items.Sort(static (a, b) =>
         {
+            if (a.Hand != b.Hand) return a.Hand ? 1 : -1;
             int q = a.Queue.CompareTo(b.Queue);
             if (q != 0) return q;
             // Blended surfaces far to near; opaque ones near to far (fewer overdrawn pixels).
             return a.Queue >= EShader.TransparentQueue ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
         });
+        _handFrom = _items.Count;
+        while (_handFrom > 0 && _items[_handFrom - 1].Hand) _handFrom--;
         if (_items.Count > 0) return true;
         foreach (var e in _emitters) if (cam.SeesLayer(e.Object.Layer)) return true;
         foreach (var t in _texts) if (cam.SeesLayer(t.Object.Layer) && t.Text.Length > 0) return true;
@@ -386,14 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool full = x == 0 && y == 0 && w == sw && h == sh;
         if (!full) Raylib.BeginScissorMode(x, sh - y - h, w, h);
         if (cam.ClearsColor || clearColor) Raylib.ClearBackground(ToRl(cam.ClearColor with { A = 1f }));
-        else
-        {
-            // Depth only: keep what lower cameras drew.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
+        else ClearDepth(); // keep what lower cameras drew
 
         var t = cam.Transform;
         var pos = ToGl(t.Position);
@@ -406,9 +410,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, w / (float)h, cam.NearClip, cam.FarClip));
         }
         SetLighting(cam, pos);
-        DrawItems();
+        PlanBatches();
+        DrawItems(0, _handFrom);
         DrawParticles(cam, c3);
         DrawTexts(cam);
+        if (_handFrom < _items.Count)
+        {
+            ClearDepth();
+            DrawItems(_handFrom, _items.Count);
+        }
         Raylib.EndMode3D();
         if (!full)
         {
@@ -493,7 +503,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Draws the camera's surfaces in order; a run of opaque primitive shapes in a row with the same
     /// mesh, texture, colour and lights goes into one instanced draw (the same pixels as one draw each).
     /// </summary>
-    private void DrawItems()
+    /// <summary>Clears the depth buffer only: what was drawn stays, and what comes next is drawn over it.</summary>
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>
+    /// The lights of each lit surface, and the runs of surfaces in a row drawn as one instanced draw
+    /// (never across the start of the held items, which are drawn apart).
+    /// </summary>
+    private void PlanBatches()
     {
         _batchNext.Clear();
         _batchHead.Clear();
@@ -506,6 +529,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (IsLit(item.Renderer, m)) _items[i] = item = item with { Lights = LightsReaching(item.Centre, item.Radius) };
             _batchNext.Add(-1);
             _batchHead.Add(true);
+            if (i == _handFrom) lastBatchable = false;
             if (!item.Batchable || !Batching)
             {
                 lastBatchable = false;
@@ -522,7 +546,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             last = key;
             lastBatchable = true;
         }
-        for (int i = 0; i < _items.Count; i++)
+    }
+
+    private void DrawItems(int from, int to)
+    {
+        for (int i = from; i < to; i++)
         {
             if (!_batchHead[i]) continue;
             if (_batchNext[i] >= 0) DrawBatch(i);

@@ -121,6 +121,28 @@ public sealed partial class RendererTests
     }
 
     [WindowFact]
+    public void AHeldItem_IsDrawnOverTheWallItIsHeldInto_AndOnlyIt()
+    {
+        // The player stands at a wall with an item in his hand that reaches through it: the item
+        // (on the hand's layer) shows over the wall; a cube of the world just as far behind it does not.
+        var img = Render(s =>
+        {
+            Cam(s, "Main");
+            Thing(s, "Wall", new Vector3(0, 0, 1), Red, size: 1.2f);
+            var held = Thing(s, "Held", new Vector3(-0.15f, 0, 2f), Blue, size: 0.4f);
+            held.Layer = Layers.Bags;
+            Thing(s, "Beyond", new Vector3(0.15f, 0, 2f), Green, size: 0.4f);
+        });
+        try
+        {
+            Assert.True(IsBlue(At(img, 0.5f - 0.06f, 0.5f)), "the held item sank into the wall in front of it");
+            Assert.True(IsRed(At(img, 0.5f + 0.06f, 0.5f)), "the world behind the wall showed through it");
+            Assert.True(IsRed(At(img, 0.5f, 0.5f - 0.2f)), "the wall is not drawn around the held item");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [WindowFact]
     public void EachSurfaceIsLitByTheLightsThatReachIt_AlsoAtTheFarEdgeOfALargeOne()
     {
         var img = Render(s =>
