@@ -66,9 +66,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Lantern.Engine.Camera> _cameras = [];
     private readonly List<DrawItem> _items = [];
     // Where the held items start in _items (its count when there are none). What the player holds
-    // hangs in front of the view and would sink into the table or wall he stands at: a view that
-    // sees the world draws it after the world, over it, with the depth cleared between (a view of
-    // the hand's layer alone, the examining camera's, has nothing to draw it over).
+    // hangs from the view (an object of the hand's layer below the camera) and would sink into the
+    // table or wall he stands at: a view that sees the world draws it after the world, over it, with
+    // the depth cleared between. Items of the hand's layer elsewhere (a bag's store in the room) and
+    // a view of the hand's layer alone (the examining camera's) are drawn as the rest.
     private int _handFrom;
     // Instanced draws: a run of surfaces with one batch key chained in draw order, the first drawing them all.
     private readonly List<int> _batchNext = [];
@@ -336,7 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!view.Contains(centre, radius)) continue;
             var m = r.Materials[0];
             bool batchable = r is Shape { Model.Length: 0 } && !m.IsBlended && m.WritesDepth && m.Shader != s_outlined;
-            bool hand = overWorld && r.Object.Layer == Layers.Bags;
+            bool hand = overWorld && r.Object.Layer == Layers.Bags && HangsFrom(r.Object, cam.Object);
             _items.Add(new DrawItem(r, 0, m.IsBlended ? Math.Max(m.EffectiveQueue, EShader.TransparentQueue) : m.EffectiveQueue, Vector3.DistanceSquared(world.Translation, camPos), centre, radius, batchable, hand));
         }
         _items.Sort(static (a, b) =>
@@ -499,10 +500,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static bool IsLit(Renderer r, Lantern.Engine.Material m) => r.Lit && m.Shader != s_unlit;
 
-    /// <summary>
-    /// Draws the camera's surfaces in order; a run of opaque primitive shapes in a row with the same
-    /// mesh, texture, colour and lights goes into one instanced draw (the same pixels as one draw each).
-    /// </summary>
+    private static bool HangsFrom(SceneObject o, SceneObject view)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (p == view) return true;
+        return false;
+    }
+
     /// <summary>Clears the depth buffer only: what was drawn stays, and what comes next is drawn over it.</summary>
     private static void ClearDepth()
     {
@@ -548,6 +552,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the camera's surfaces from <paramref name="from"/> to before <paramref name="to"/> in order;
+    /// a run of opaque primitive shapes in a row with the same mesh, texture, colour and lights goes
+    /// into one instanced draw (the same pixels as one draw each).
+    /// </summary>
     private void DrawItems(int from, int to)
     {
         for (int i = from; i < to; i++)
@@ -636,9 +645,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(_instanceBuffer);
+        // A matrix the variant does not read is compiled out and has no location (-1: an unlit
+        // surface's normals): it gets no attribute, or locations 0 to 2 (position, texture
+        // coordinates, normal) would take the copies' data and a divisor that outlives this draw.
         Span<int> locations = [v.InstanceMvp, v.InstanceModel, v.InstanceNormal];
         for (int a = 0; a < locations.Length; a++)
-            for (int col = 0; col < 4; col++)
+            for (int col = 0; col < 4 && locations[a] >= 0; col++)
             {
                 uint loc = (uint)(locations[a] + col);
                 Rlgl.EnableVertexAttribute(loc);
@@ -648,7 +660,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
         for (int a = 0; a < locations.Length; a++)
-            for (int col = 0; col < 4; col++) Rlgl.DisableVertexAttribute((uint)(locations[a] + col));
+            for (int col = 0; col < 4 && locations[a] >= 0; col++) Rlgl.DisableVertexAttribute((uint)(locations[a] + col));
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
         if (sampler >= 0) Rlgl.DisableTexture();

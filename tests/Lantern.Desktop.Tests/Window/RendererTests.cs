@@ -124,19 +124,23 @@ public sealed partial class RendererTests
     public void AHeldItem_IsDrawnOverTheWallItIsHeldInto_AndOnlyIt()
     {
         // The player stands at a wall with an item in his hand that reaches through it: the item
-        // (on the hand's layer) shows over the wall; a cube of the world just as far behind it does not.
+        // (on the hand's layer, below the camera) shows over the wall; a cube of the world just as far
+        // behind it does not, nor does an item of the hand's layer that lies in the room (a bag's store).
         var img = Render(s =>
         {
-            Cam(s, "Main");
+            var view = Cam(s, "Main").Object;
             Thing(s, "Wall", new Vector3(0, 0, 1), Red, size: 1.2f);
             var held = Thing(s, "Held", new Vector3(-0.15f, 0, 2f), Blue, size: 0.4f);
             held.Layer = Layers.Bags;
+            held.SetParent(view);
             Thing(s, "Beyond", new Vector3(0.15f, 0, 2f), Green, size: 0.4f);
+            Thing(s, "Stored", new Vector3(0.3f, 0.3f, 2f), Blue, size: 0.2f).Layer = Layers.Bags;
         });
         try
         {
             Assert.True(IsBlue(At(img, 0.5f - 0.06f, 0.5f)), "the held item sank into the wall in front of it");
             Assert.True(IsRed(At(img, 0.5f + 0.06f, 0.5f)), "the world behind the wall showed through it");
+            Assert.True(IsRed(At(img, 0.577f, 0.363f)), "an item of the hand's layer lying in the room showed through the wall");
             Assert.True(IsRed(At(img, 0.5f, 0.5f - 0.2f)), "the wall is not drawn around the held item");
         }
         finally { Raylib.UnloadImage(img); }
@@ -182,11 +186,15 @@ public sealed partial class RendererTests
         return best;
     }
 
-    [WindowFact]
-    public void ARunOfLikeShapes_IsOneInstancedDraw_OnTheSamePixelsAsADrawEach()
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARunOfLikeShapes_IsOneInstancedDraw_OnTheSamePixelsAsADrawEach(bool lit)
     {
-        // A lit keypad: twelve brass buttons in a row of the draw order, a lamp, a wall of another colour
-        // behind them and a sphere; the buttons share mesh, colour and lights, the rest do not.
+        // A keypad: twelve brass buttons in a row of the draw order, a lamp, a wall of another colour
+        // behind them and a sphere; the buttons share mesh, colour and lights, the rest do not. Unlit,
+        // the copies' normals are compiled out of the shader: their draw must leave the cube's mesh as
+        // single draws (the wall's, the next frame's) need it.
         void Keypad(Scene s)
         {
             Cam(s, "Main");
@@ -198,7 +206,7 @@ public sealed partial class RendererTests
             {
                 var key = Thing(s, $"Key{i}", new Vector3(-0.9f + i % 3 * 0.9f, 1.2f - i / 3 * 0.8f, 5f + i * 0.01f), new EColor(1, 0.72f, 0.3f), size: 0.6f);
                 key.Transform.LocalAngles = new Vector3(10, 20 + i * 7, 0);
-                key.Get<Shape>()!.Lit = true;
+                key.Get<Shape>()!.Lit = lit;
             }
             Thing(s, "Ball", new Vector3(2.2f, -1f, 5.5f), Red, PrimitiveKind.Sphere).Get<Shape>()!.Lit = true;
             var lamp = s.CreateObject("Lamp");
