@@ -227,6 +227,44 @@ public class SceneGraphTests
         Assert.False(c.Get<Linker>()!.idle!.Enabled);
     }
 
+    [Theory]
+    [InlineData(typeof(UiRect))]
+    [InlineData(typeof(Text))]
+    [InlineData(typeof(Image))]
+    [InlineData(typeof(Button))]
+    [InlineData(typeof(Linker))]
+    public void Copy_CopiesEveryValueSetting_OfFieldsAndProperties(Type type)
+    {
+        SceneObject original = null!;
+        Component made = null!;
+        var game = TestHost.Start(s =>
+        {
+            original = s.CreateObject("Original");
+            made = original.AddComponent(type);
+        });
+        var members = MemberTable.For(type).Where(m => m.Type.IsValueType && m.Name != nameof(Component.Enabled)).ToList();
+        foreach (var m in members) m.Set(made, Changed(m.Get(made)!));
+        var copy = game.ActiveScene.Clone(original).Get(type)!;
+        Assert.NotEmpty(members);
+        foreach (var m in members)
+        {
+            Assert.Equal(m.Get(made), m.Get(copy));
+            Assert.NotEqual(m.Get(made), m.Get(original.Scene.CreateObject("Fresh").AddComponent(type)));
+        }
+
+        static object Changed(object value) => value switch
+        {
+            float f => f == 0f ? 0.25f : f * 0.5f, // within 0..1 where the setting is a share
+            int i => i + 3,
+            bool b => !b,
+            Vector2 v => v + new Vector2(0.25f, 0.75f),
+            Vector3 v => v + new Vector3(0.25f, 0.5f, 0.75f),
+            Color c => new Color(1f - c.R, 1f - c.G * 0.5f, 0.3f, 0.7f),
+            Enum e => Enum.GetValues(e.GetType()).Cast<object>().First(x => !x.Equals(e)),
+            _ => throw new InvalidOperationException($"no other value of {value.GetType().Name} to set"),
+        };
+    }
+
     [Fact]
     public void Layer_OutOfRangeIsRefusedWithTheObject()
     {

@@ -21,6 +21,33 @@ public sealed class Member
     {
         if (_field is not null) _field.SetValue(owner, value); else _property!.SetValue(owner, value);
     }
+
+    private ValueCopy? _copy;
+
+    /// <summary>
+    /// Copies a value-type property from one owner to another without boxing it (through typed
+    /// delegates to its accessors, made on first use); false for any other setting, which
+    /// <see cref="Get"/> and <see cref="Set"/> copy.
+    /// </summary>
+    internal bool TryCopyValue(object from, object to)
+    {
+        if (_property is null || !Type.IsValueType || _property.DeclaringType!.IsValueType) return false;
+        (_copy ??= (ValueCopy)Activator.CreateInstance(typeof(PropertyCopy<,>).MakeGenericType(_property.DeclaringType, Type), _property)!).Copy(from, to);
+        return true;
+    }
+
+    private abstract class ValueCopy
+    {
+        public abstract void Copy(object from, object to);
+    }
+
+    private sealed class PropertyCopy<TOwner, TValue>(PropertyInfo p) : ValueCopy where TOwner : class
+    {
+        private readonly Func<TOwner, TValue> _get = p.GetMethod!.CreateDelegate<Func<TOwner, TValue>>();
+        private readonly Action<TOwner, TValue> _set = p.SetMethod!.CreateDelegate<Action<TOwner, TValue>>();
+
+        public override void Copy(object from, object to) => _set((TOwner)to, _get((TOwner)from));
+    }
 }
 
 /// <summary>

@@ -67,7 +67,7 @@ public static class ObjectCopier
             for (int i = 0; i < members.Count; i++)
             {
                 var m = members[i];
-                if (m.Name == nameof(Component.Enabled)) continue;
+                if (m.Name == nameof(Component.Enabled) || m.TryCopyValue(from, to)) continue;
                 m.Set(to, CopyValue(m.Get(from), copying.Remap));
             }
         }
