@@ -39,14 +39,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private PhysicsBody? _writing;
 
     private readonly List<PhysicsBody> _ownedBodies = [];
-    private readonly List<Collider> _triggers = [];
+    private readonly List<Collider> _triggers = new(32);
     private readonly List<PhysicsBody> _dirtyBodies = [];
     private readonly List<Collider> _dirtyColliders = [];
     // Sized for a room's usual overlaps and reports up front, so the first contacts of a room in play
     // do not grow them.
     private readonly Dictionary<long, TriggerPair> _pairs = new(32);
     private readonly List<long> _stale = new(32);
-    private readonly List<IDynamicTreeProxy> _hits = [];
+    private readonly List<IDynamicTreeProxy> _hits = new(32);
     private readonly List<ContactEvent> _events = new(32);
     // A room's shapes, and the pairs touching at once, fit from the start: a collider switched on in play does not regrow them.
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Arbiter> _begun = [];
     private readonly Dictionary<long, int> _touching = new(64);
     private readonly List<RigidBodyShape> _buildBuffer = [];
-    private readonly List<(Camera Camera, PhysicsPointerRaycaster Raycaster)> _rayCameras = [];
+    private readonly List<(Camera Camera, PhysicsPointerRaycaster Raycaster)> _rayCameras = new(4);
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
