@@ -17,7 +17,7 @@ public sealed class ControlNames(Func<InputMap?> map)
 {
     // Kept per device and pointer mode, so a player who goes back and forth between the keyboard
     // and a gamepad does not have every text resolved again at each change.
-    private readonly Dictionary<(string Text, ControlDevice Device, bool Captured), string> _shown = [];
+    private readonly Dictionary<(string Text, ControlDevice Device, bool Captured), string> _shown = new(64);
     private InputMap? _map;
     private int _changes = -1;
 
@@ -44,7 +44,19 @@ public sealed class ControlNames(Func<InputMap?> map)
     /// <summary>Replaces every placeholder of <paramref name="text"/> (uncached).</summary>
     public static string Resolve(string text, InputMap? map, ControlDevice device, bool pointerCaptured = false)
     {
-        var sb = new StringBuilder(text.Length + 16);
+        var sb = t_resolving ?? new StringBuilder(256);
+        t_resolving = null; // taken while in use
+        sb.Clear();
+        try { return Resolve(text, map, device, pointerCaptured, sb); }
+        finally { if (sb.Capacity <= 4096) t_resolving = sb; }
+    }
+
+    // Kept from one text to the next (per thread: games may run on several), so what resolving a text
+    // leaves behind is mostly the text itself.
+    [ThreadStatic] private static StringBuilder? t_resolving;
+
+    private static string Resolve(string text, InputMap? map, ControlDevice device, bool pointerCaptured, StringBuilder sb)
+    {
         int at = 0;
         while (at < text.Length)
         {
