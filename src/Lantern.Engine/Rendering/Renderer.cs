@@ -5,7 +5,7 @@ namespace Lantern.Engine;
 /// <summary>
 /// Base of the components that draw something in the 3D view with a list of material slots. The
 /// first material is made from <see cref="Color"/>, <see cref="Texture"/> and <see cref="ShaderName"/>
-/// when the list is first used; a renderer with <see cref="MaterialCount"/> above 1 gets that many
+/// when the scene goes live (for a renderer added later, when the list is first used); a renderer with <see cref="MaterialCount"/> above 1 gets that many
 /// copies of it (one per part of a model).
 /// </summary>
 public abstract class Renderer : Component
