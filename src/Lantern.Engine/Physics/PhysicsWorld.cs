@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -50,7 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ContactEvent> _events = new(32);
     // A room's shapes, and the pairs touching at once, fit from the start: a collider switched on in play does not regrow them.
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
-    private readonly HashSet<Arbiter> _arbiters = [];
+    private readonly HashSet<Arbiter> _arbiters = new(64);
     private readonly List<Arbiter> _begun = [];
     private readonly Dictionary<long, int> _touching = new(64);
     private readonly List<RigidBodyShape> _buildBuffer = [];
@@ -66,15 +68,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private enum ContactKind { Enter, Stay, Exit, Collision }
 
-    /// <summary>A trigger overlap being tracked; pairs that end go back to <see cref="_freePairs"/> for the next one that begins.</summary>
-    private sealed class TriggerPair
+    /// <summary>A trigger overlap being tracked, kept in <see cref="_pairs"/> itself (an overlap that begins makes no object).</summary>
+    private struct TriggerPair
     {
-        public Collider A = null!, B = null!;
+        public Collider A, B;
         public SceneObject? AExtra, BExtra;
         public int Stamp;
     }
-
-    private readonly Stack<TriggerPair> _freePairs = new();
 
     private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B, SceneObject? AExtra, SceneObject? BExtra, Collision ForA, Collision ForB);
 
@@ -176,19 +176,18 @@ public sealed partial class PhysicsWorld : IDisposable
                     var ob = o.Body!;
                     if (!tb.Moves && !ob.Moves) continue;
                     long key = Key(t, o);
-                    _pairs.TryGetValue(key, out var pair);
-                    if (pair is not null && pair.Stamp == _stamp) continue;
+                    ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+                    bool known = !Unsafe.IsNullRef(ref pair);
+                    if (known && pair.Stamp == _stamp) continue;
                     var posA = tb.Body.Position; var posB = ob.Body.Position;
                     var rotA = tb.Body.Orientation; var rotB = ob.Body.Orientation;
                     if (!NarrowPhase.Overlap(shape, other, rotA, rotB, posA, posB)) continue;
-                    if (pair is null)
+                    if (!known)
                     {
                         var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
-                        pair = _freePairs.TryPop(out var free) ? free : new TriggerPair();
-                        (pair.A, pair.B, pair.AExtra, pair.BExtra) = (a, b, Extra(a), Extra(b));
-                        _pairs[key] = pair;
-                        pair.Stamp = _stamp;
-                        _events.Add(new ContactEvent(ContactKind.Enter, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
+                        var begun = new TriggerPair { A = a, B = b, AExtra = Extra(a), BExtra = Extra(b), Stamp = _stamp };
+                        _pairs[key] = begun;
+                        _events.Add(new ContactEvent(ContactKind.Enter, begun.A, begun.B, begun.AExtra, begun.BExtra, default, default));
                     }
                     else
                     {
@@ -207,7 +206,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _events.Add(new ContactEvent(ContactKind.Exit, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
         }
         for (int i = 0; i < _stale.Count; i++)
-            if (_pairs.Remove(_stale[i], out var ended)) _freePairs.Push(ended);
+            _pairs.Remove(_stale[i]);
         _stale.Clear();
     }
 
