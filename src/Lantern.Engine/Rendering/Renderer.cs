@@ -5,19 +5,38 @@ namespace Lantern.Engine;
 /// <summary>
 /// Base of the components that draw something in the 3D view with a list of material slots. The
 /// first material is made from <see cref="Color"/>, <see cref="Texture"/> and <see cref="ShaderName"/>
-/// when the scene goes live (for a renderer added later, when the list is first used); a renderer with <see cref="MaterialCount"/> above 1 gets that many
-/// copies of it (one per part of a model).
+/// when the scene goes live (for a renderer added later, when the list is first used); a renderer
+/// with <see cref="MaterialCount"/> above 1 gets that many copies of it (one per part of a model).
+/// The colour and texture set later go on to the first material.
 /// </summary>
 public abstract class Renderer : Component
 {
     private List<Material>? _materials;
+    private Color _color = Color.White;
+    private string _texture = "";
 
-    /// <summary>Colour of the first material (RGBA 0..1).</summary>
-    public Color Color { get; set; } = Color.White;
+    /// <summary>Colour of the first material (RGBA 0..1); set once the materials are made, it sets the first one's.</summary>
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            if (_materials is [var first, ..]) first.Color = value;
+        }
+    }
 
-    /// <summary>Texture path under content/ of the first material, or empty.</summary>
+    /// <summary>Texture path under content/ of the first material, or empty; set once the materials are made, it sets the first one's.</summary>
     [ContentPath]
-    public string Texture { get; set; } = "";
+    public string Texture
+    {
+        get => _texture;
+        set
+        {
+            _texture = value;
+            if (_materials is [var first, ..]) first.Texture = value;
+        }
+    }
 
     /// <summary>Name of the first material's shader ("Standard" when empty or unknown to the host).</summary>
     public string ShaderName { get; set; } = "Standard";

@@ -68,6 +68,47 @@ public class MaterialTests
         Assert.NotSame(a.Materials[0], a.Materials[1]);
     }
 
+    [Theory]
+    [InlineData("set by code in play")]
+    [InlineData("set by a behaviour as it starts")]
+    [InlineData("animated by a clip")]
+    public void ARenderersColourAndTexture_ChangedOnceTheSceneIsLive_ReachItsFirstMaterial(string how)
+    {
+        // The materials are made as the scene goes live: what the renderer is told afterwards must
+        // still be what it draws with.
+        var red = new Color(1, 0, 0);
+        Shape shape = null!;
+        var game = TestHost.Start(s =>
+        {
+            var o = s.CreateObject("Lamp");
+            shape = o.AddComponent<Shape>();
+            shape.MaterialCount = 2;
+            if (how == "set by a behaviour as it starts") o.AddComponent<Paints>();
+            if (how == "animated by a clip")
+            {
+                var glow = new AnimationClip { Name = "glow" };
+                glow.Track("", "Shape.Color").Key(0, 1, 0, 0, 1).Key(1, 1, 0, 0, 1);
+                o.AddComponent<Animator>().AddLayer("Base").AddState("Glow", glow);
+            }
+        });
+        Assert.Equal(Color.White, shape.Material.Color); // made when the scene went live
+        if (how == "set by code in play") { shape.Color = red; shape.Texture = "textures/moon.png"; }
+        game.Frames(2);
+        Assert.Equal(red, shape.Material.Color);
+        Assert.Equal(Color.White, shape.Materials[1].Color); // the first material's: the other slots are the renderer's to set
+        if (how != "animated by a clip") Assert.Equal("textures/moon.png", shape.Material.Texture);
+    }
+
+    private sealed class Paints : Behaviour
+    {
+        protected internal override void OnStarted()
+        {
+            var shape = Object.Get<Shape>()!;
+            shape.Color = new Color(1, 0, 0);
+            shape.Texture = "textures/moon.png";
+        }
+    }
+
     [Fact]
     public void ARendererWithAnUnknownShaderName_SaysSo_AndDrawsStandard()
     {
