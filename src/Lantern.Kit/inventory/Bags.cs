@@ -252,8 +252,19 @@ public sealed class Bags : Behaviour
     private static void SetLayer(SceneObject o, int layer, bool includeInactive)
     {
         o.Layer = layer;
-        foreach (var d in o.SelfAndDescendants())
-            if (d != o && d.IsAlive && (includeInactive || d.ActiveInHierarchy)) d.Layer = layer;
+        SetLayerBelow(o, layer, includeInactive);
+    }
+
+    // Every descendant, walked without an iterator (an item is put away and taken out often).
+    private static void SetLayerBelow(SceneObject o, int layer, bool includeInactive)
+    {
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var d = children[i];
+            if (d.IsAlive && (includeInactive || d.ActiveInHierarchy)) d.Layer = layer;
+            SetLayerBelow(d, layer, includeInactive);
+        }
     }
 
     /// <summary>True when <paramref name="bag"/> has a direct child named exactly <paramref name="name"/>, active or not.</summary>
