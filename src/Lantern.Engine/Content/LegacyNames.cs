@@ -3,8 +3,9 @@ namespace Lantern.Engine;
 /// <summary>
 /// The host names that content files used to carry and what each is called now: component types,
 /// settings of a type, the choices of a setting, wireable operations and tags. The loader and the
-/// playtest reader turn an old name into an error that gives the new one ("'MeshRenderer' is now
-/// 'Shape'"), never into a silent miss; <c>lantern migrate</c> rewrites old files with the same table.
+/// playtest reader turn an old name into an error that gives the new one ("'OLD' is now 'NEW'" at
+/// the place it stands), never into a silent miss; <c>lantern migrate</c> rewrites old files with the
+/// same table.
 /// Rows are keyed by the new type name, so a row holds whether the file already has the new type or
 /// still the old one.
 /// </summary>

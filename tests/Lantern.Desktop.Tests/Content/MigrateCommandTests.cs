@@ -76,7 +76,7 @@ public sealed class MigrateCommandTests : IDisposable
         Assert.Contains($"{scene}:22: Physics -> PhysicsStep", lines);
         Assert.Contains($"{Path.Combine(content, "prefabs", "lamp.prefab.yaml")}:17: AudioSource.UnPause -> SoundSource.Resume", lines);
         Assert.Contains($"{Path.Combine(content, "playtests", "room.playtest.yaml")}:9: Canvas/Canvas.SortOrder -> Canvas/UiRoot.SortOrder", lines);
-        // The objects called Canvas and TextMesh are the designer's names: no change touches them.
+        // The two objects named after old types (lines 8 and 40) carry the designer's names: no change touches them.
         Assert.DoesNotContain(lines, l => l.StartsWith($"{scene}:8:", StringComparison.Ordinal) || l.StartsWith($"{scene}:40:", StringComparison.Ordinal));
         // The migrated files load: lint builds every scene and prefab and reads the playtest.
         var (lintCode, problems) = Lint(content);
