@@ -306,6 +306,35 @@ public sealed class Animator : Component
         return binding;
     }
 
+    /// <summary>
+    /// Binds every state's clip while the scene loads, so that entering a state in play makes nothing.
+    /// A clip that finds something missing is left to be bound when its state is entered: what it
+    /// lacks may be there by then, and the designer hears of it when it plays, as before.
+    /// </summary>
+    internal override void PrepareForPlay()
+    {
+        EnsureRuns();
+        var problems = new List<string>();
+        for (int layer = 0; layer < _runs.Length; layer++)
+        {
+            var states = Layers[layer].States;
+            var run = _runs[layer];
+            for (int s = 0; s < states.Count; s++)
+            {
+                if (run.Bindings is { } bound && s < bound.Length && bound[s] is not null) continue;
+                _collect = problems;
+                try
+                {
+                    var binding = ClipOf(states[s]) is { } clip ? new ClipBinding(this, clip) : null;
+                    if (binding is null || problems.Count > 0) { problems.Clear(); continue; }
+                    run.Bindings ??= new ClipBinding?[states.Count];
+                    run.Bindings[s] = binding;
+                }
+                finally { _collect = null; }
+            }
+        }
+    }
+
     private void EnsureRuns()
     {
         if (_runs.Length == Layers.Count) return;

@@ -82,6 +82,13 @@ public abstract class Component : EngineObject
     /// <summary>Called once when the component or its object is taken apart at the end of a frame.</summary>
     protected internal virtual void OnRemoved() { }
 
+    /// <summary>
+    /// Called once for every component of a scene as it goes live, switched on or not, after the
+    /// scene's first switch-ons: work a component would otherwise do the first time it is used in play
+    /// (making its materials, binding its clips) is done here, while the scene loads.
+    /// </summary>
+    internal virtual void PrepareForPlay() { }
+
     /// <summary>Called on the copy after <see cref="SceneObject"/> copying has set its settings.</summary>
     protected internal virtual void OnCopied(Component original) { }
 

@@ -182,10 +182,9 @@ public sealed class Scene
         if (IsLive) return;
         IsLive = true;
         foreach (var r in _roots.ToList()) Wake(r);
-        // Every renderer's materials are made while the scene loads, not in the frame it is first shown.
         foreach (var o in AllObjects())
             foreach (var c in o.Components)
-                if (c is Renderer { IsAlive: true } renderer) _ = renderer.Materials;
+                if (c.IsAlive) c.PrepareForPlay();
     }
 
     /// <summary>Attaches and switches on, in scene order, what is active in a subtree built while waking was held back.</summary>

@@ -172,15 +172,15 @@ public sealed class SavedValues
     private readonly ArrayBufferWriter<byte> _written = new(1024);
     private readonly List<string> _sortedKeys = [];
     private static readonly Comparison<string> s_ordinal = string.CompareOrdinal; // sorting with a comparer makes a delegate of it each time
-    private Utf8JsonWriter? _json;
+    // Made with the store, so its first save in play makes nothing (Reset points it at the buffer each time).
+    private readonly Utf8JsonWriter _json = new(Stream.Null, new JsonWriterOptions { Indented = true });
 
     /// <summary>The store as its file holds it (valid until the next call).</summary>
     internal ReadOnlySpan<byte> Serialize()
     {
         _written.ResetWrittenCount();
-        if (_json is null) _json = new Utf8JsonWriter(_written, new JsonWriterOptions { Indented = true });
-        else _json.Reset(_written);
         var w = _json;
+        w.Reset(_written);
         w.WriteStartObject();
         w.WriteNumber("format", FormatVersion);
         w.WriteStartObject("values");

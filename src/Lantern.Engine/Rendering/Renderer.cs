@@ -60,6 +60,9 @@ public abstract class Renderer : Component
     /// <summary>Replaces the material list (each renderer keeps copies of what it is given).</summary>
     public void SetMaterials(IEnumerable<Material> materials) => _materials = [.. materials.Select(m => new Material(m))];
 
+    /// <summary>The materials are made while the scene loads, not in the frame the renderer is first shown.</summary>
+    internal override void PrepareForPlay() => _ = Materials;
+
     private List<Material> MakeMaterials()
     {
         var shader = Shader.Find(string.IsNullOrEmpty(ShaderName) ? "Standard" : ShaderName);

@@ -123,6 +123,38 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AClipWhoseTargetComesLater_AnimatesItWhenItsStatePlays_AndOnlyThenIsMissingReported()
+    {
+        // Clips are bound while the scene loads; one that finds its target missing then is bound again
+        // when its state is entered, by which time the target may be there (and if not, is reported then).
+        var log = new MemoryLog();
+        var open = new AnimationClip { Name = "open" };
+        open.Track("Flap", "rotation").Key(0, 0, 0, 0).Key(1, 0, 90, 0);
+        var spin = new AnimationClip { Name = "spin" };
+        spin.Track("Ghost", "rotation").Key(0, 0, 0, 0).Key(1, 0, 90, 0);
+        var catalog = new SceneCatalog().Add("T", s =>
+        {
+            var layer = s.CreateObject("Box").AddComponent<Animator>().AddLayer("Base");
+            layer.AddState("Shut");
+            layer.AddState("Open", open);
+            layer.AddState("Spin", spin);
+        });
+        var game = new Game(new GameOptions { Catalog = catalog, Log = log });
+        game.Scenes.LoadNow("T");
+        game.Step(0.02f);
+        Assert.Empty(log.Lines);
+        var box = game.ActiveScene.FindByName("Box")!;
+        var flap = game.ActiveScene.CreateObject("Flap", box);
+        var animator = box.Get<Animator>()!;
+        animator.Play("Open");
+        game.Seconds(1.1);
+        Assert.Equal(90f, flap.Transform.LocalAngles.Y, 2);
+        animator.Play("Spin");
+        game.Step(0.02f);
+        Assert.Single(log.Lines, l => l.Contains("animates 'Ghost'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void UnknownState_IsReportedOnceAndChangesNothing()
     {
         var log = new MemoryLog();
