@@ -9,6 +9,8 @@ public sealed class Counter : Behaviour
 {
     public int a, b, c;
     public float f;
+    /// <summary>A list of the behaviour's own, as a scene's wiring fills it (owned: guarded against wires that loop).</summary>
+    public EventList onGo = new();
     // Real operations are never inlined into a caller that reaches them through a delegate.
     [MethodImpl(MethodImplOptions.NoInlining)] public void incA() => a++;
     [MethodImpl(MethodImplOptions.NoInlining)] public void addB(int n) => b += n;
@@ -43,7 +45,11 @@ internal static class BenchHost
     }
 }
 
-/// <summary>Invoking an event list of 4 wired entries against one plain delegate calling the same 4 operations (target: ratio at most 1.2).</summary>
+/// <summary>
+/// Invoking a behaviour's event list of 4 wired entries (owned, as every list of a scene is, so the
+/// guard against wires that loop runs too) against one plain delegate calling the same 4 operations
+/// (target: ratio at most 1.2).
+/// </summary>
 [MemoryDiagnoser]
 public class EventListInvoke
 {
@@ -56,7 +62,7 @@ public class EventListInvoke
     {
         Counter counter = null!;
         BenchHost.Start(s => counter = s.CreateObject("C").AddComponent<Counter>());
-        _list = new EventList();
+        _list = counter.onGo;
         _list.AddWired(counter, "incA");
         _list.AddWired(counter, "addB", 2);
         _list.AddWired(counter, "setF", 0.5f);

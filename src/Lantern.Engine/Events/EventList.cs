@@ -107,9 +107,11 @@ public sealed class EventList
     public void Invoke()
     {
         if (_reentry is not { } guard) { Run(); return; }
-        guard.Enter(this);
+        int depth = guard.Depth;
+        if (depth >= Reentry.NearBound) guard.EnterNearBound(this);
+        guard.Depth = depth + 1;
         try { Run(); }
-        finally { guard.Leave(); }
+        finally { guard.Depth = depth; }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -22,20 +22,32 @@ internal sealed class Reentry
     /// <summary>Hops of a loop a message spells out; longer loops are cut short.</summary>
     private const int HopsShown = 8;
 
-    private readonly EventList?[] _running = new EventList?[MaxDepth];
-    private int _depth;
+    /// <summary>
+    /// How many of the innermost lists are kept for the message: only the lists that run this close to
+    /// the bound are written down (which keeps an ordinary invocation to a count up and down), and a
+    /// loop of up to this many lists shows whole.
+    /// </summary>
+    internal const int Kept = 16;
 
-    public void Enter(EventList list)
+    /// <summary>Depth from which a list entering is written down (and the bound tested).</summary>
+    internal const int NearBound = MaxDepth - Kept;
+
+    private readonly EventList?[] _innermost = new EventList?[Kept];
+
+    /// <summary>Lists running now, one inside the other.</summary>
+    internal int Depth;
+
+    /// <summary>A list enters at <see cref="Depth"/> of <see cref="NearBound"/> or more: written down, or stopped at the bound.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal void EnterNearBound(EventList list)
     {
-        if (_depth == MaxDepth) throw new EventLoopException(Describe(_running, list));
-        _running[_depth++] = list;
+        if (Depth >= MaxDepth) throw new EventLoopException(Describe(_innermost, list));
+        _innermost[Depth - NearBound] = list;
     }
-
-    public void Leave() => _running[--_depth] = null;
 
     private static string Describe(EventList?[] running, EventList list)
     {
-        // The loop starts where the list was entered first; a deep chain without a loop is shown whole.
+        // The loop starts where the list was entered first among those kept; a deep chain without a loop shows what was kept.
         int start = Array.IndexOf(running, list);
         if (start < 0) start = 0;
         var hops = new List<string>();
