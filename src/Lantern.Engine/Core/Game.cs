@@ -74,7 +74,8 @@ public sealed class GameOptions
 /// </remarks>
 public sealed class Game
 {
-    private readonly Dictionary<Type, object> _processValues = [];
+    // Room for every kind of value the kit keeps, so the first use of one in play does not regrow it.
+    private readonly Dictionary<Type, object> _processValues = new(32);
     private readonly ILogSink _log;
     private readonly List<IInputFeed> _feeds = [];
     private readonly Dictionary<EngineObject, List<ReportedError>> _reported = new(ReferenceEqualityComparer.Instance);
