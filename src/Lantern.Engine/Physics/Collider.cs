@@ -8,7 +8,9 @@ namespace Lantern.Engine;
 /// joins the nearest rigid body on its object or above it and moves with physics; with no rigid body
 /// it is static and follows its transform. It is in the physics world while it is live (switched on,
 /// on an active object); switching it off, deactivating or destroying it takes it out at once, and the
-/// next physics step reports the leave of every trigger overlap it had.
+/// next physics step reports the leave of every trigger overlap it had. A collider that is off keeps
+/// its built shapes (and its own body, empty) for when it is switched on again; one that starts off has
+/// them made while its scene loads.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -36,7 +38,11 @@ public abstract class Collider : Component
     public bool InWorld { get; internal set; }
 
     internal int Id { get; set; }
+    /// <summary>The body the collider's shapes are in while it is in the world.</summary>
     internal PhysicsBody? Body { get; set; }
+    /// <summary>The collider's own body (when it has no rigid body to join), kept empty while it is not used.</summary>
+    internal PhysicsBody? OwnBody { get; set; }
+    /// <summary>The built shapes, kept while the collider is off so that switching it on again makes none.</summary>
     internal readonly List<RigidBodyShape> Shapes = [];
     internal Action? TransformHandler { get; set; }
     internal readonly List<Transform> Subscribed = [];
@@ -45,6 +51,9 @@ public abstract class Collider : Component
 
     /// <summary>The pose the shapes were last built for (relative to the body) and the object's world scale then.</summary>
     internal (Vector3 Position, Quaternion Rotation, Vector3 Scale) BuiltPose { get; set; }
+
+    /// <summary>Makes the built shapes count as out of date, so they are brought up to date before they are used again.</summary>
+    internal void ForgetBuiltPose() => BuiltPose = (new Vector3(float.NaN), Quaternion.Identity, Vector3.Zero);
 
     /// <summary>True when this collider always gets a body of its own (level geometry, the character mover).</summary>
     internal virtual bool OwnBodyOnly => false;
@@ -78,10 +87,14 @@ public abstract class Collider : Component
     protected void GeometryChanged()
     {
         if (InWorld) Scene.Physics.MarkShapeDirty(this, force: true);
+        else ForgetBuiltPose();
     }
 
     protected internal override void OnSwitchedOn() => Scene.Physics.Register(this);
     protected internal override void OnSwitchedOff() => Scene.Physics.Unregister(this);
+
+    /// <summary>A collider that starts off gets its body and shapes now, so its first switch-on in play makes nothing.</summary>
+    internal override void PrepareForPlay() => Scene.Physics.Prepare(this);
 
     /// <summary>
     /// Brings the built shapes in place to what <see cref="BuildShapes"/> would build for this pose

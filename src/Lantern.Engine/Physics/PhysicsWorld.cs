@@ -38,12 +38,13 @@ public sealed partial class PhysicsWorld : IDisposable
     private Vector3 _gravity = new(0, -9.81f, 0);
     private int _nextId;
     private int _stamp;
+    private int _parkedBodies;
     private PhysicsBody? _writing;
 
     private readonly List<PhysicsBody> _ownedBodies = [];
     private readonly List<Collider> _triggers = new(32);
-    private readonly List<PhysicsBody> _dirtyBodies = [];
-    private readonly List<Collider> _dirtyColliders = [];
+    private readonly List<PhysicsBody> _dirtyBodies = new(64);
+    private readonly List<Collider> _dirtyColliders = new(64);
     // Sized for a room's usual overlaps and reports up front, so the first contacts of a room in play
     // do not grow them.
     private readonly Dictionary<long, TriggerPair> _pairs = new(32);
@@ -55,7 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly HashSet<Arbiter> _arbiters = new(64);
     private readonly List<Arbiter> _begun = [];
     private readonly Dictionary<long, int> _touching = new(64);
-    private readonly List<RigidBodyShape> _buildBuffer = [];
+    private readonly List<Collider> _members = [];
     private readonly List<(Camera Camera, PhysicsPointerRaycaster Raycaster)> _rayCameras = new(4);
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -96,8 +97,11 @@ public sealed partial class PhysicsWorld : IDisposable
         get => _world is { } w ? w.Gravity : _gravity;
         set { _gravity = value; if (_world is { } w) w.Gravity = value; }
     }
-    /// <summary>Number of bodies in the world (for tests and diagnostics).</summary>
-    internal int BodyCount => _world is { } w ? w.RigidBodies.Count - 1 : 0;
+    /// <summary>Number of bodies in use in the world (for tests and diagnostics).</summary>
+    internal int BodyCount => _world is { } w ? w.RigidBodies.Count - 1 - _parkedBodies : 0;
+
+    /// <summary>Number of colliders' own bodies kept empty in the world while their colliders are off or in a rigid body.</summary>
+    internal int ParkedBodyCount => _parkedBodies;
 
     /// <summary>Current trigger overlaps (for tests and diagnostics).</summary>
     internal int TriggerPairCount => _pairs.Count;
@@ -300,33 +304,68 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Register(Collider c)
     {
         if (c.InWorld || !c.IsAlive) return;
+        Track(c);
+        c.InWorld = true;
+        Attach(c);
+    }
+
+    /// <summary>
+    /// Gets a collider that starts off ready for its first switch-on: its own body (empty) when it
+    /// would have one and its shapes built, so that switching it on in play only puts them in place.
+    /// </summary>
+    internal void Prepare(Collider c)
+    {
+        if (c.InWorld || !c.IsAlive || c.Shapes.Count > 0) return;
+        Track(c);
+        var pb = BodyFor(c);
+        var pose = PoseIn(c, pb);
+        Build(c, pose);
+    }
+
+    /// <summary>Gives the collider its id and follows its transform and its parents' from now until it is removed.</summary>
+    private void Track(Collider c)
+    {
         _ = World;
         if (c.Id == 0) c.Id = ++_nextId;
-        c.InWorld = true;
         c.TransformHandler ??= () =>
         {
             if (_writing is { } w && w == c.Body) return;
             MarkShapeDirty(c, force: false);
         };
-        Attach(c);
-        Subscribe(c.Object, c.TransformHandler, c.Subscribed);
+        if (c.Subscribed.Count == 0) Subscribe(c.Object, c.TransformHandler, c.Subscribed);
     }
 
     internal void Unregister(Collider c)
     {
         if (!c.InWorld) return;
         Detach(c);
-        Unsubscribe(c.TransformHandler!, c.Subscribed);
         c.InWorld = false;
         c.ShapeDirty = false;
         _dirtyColliders.Remove(c);
         if (_touching.Count > 0)
         {
-            foreach (var key in _touching.Keys)
+            foreach (var (key, _) in _touching)
                 if ((int)(key >> 32) == c.Id || (int)key == c.Id) _stale.Add(key);
             foreach (var key in _stale) _touching.Remove(key);
             _stale.Clear();
         }
+    }
+
+    /// <summary>A collider removed for good: it stops following its transform, and its own body leaves the world.</summary>
+    private void Release(Collider c)
+    {
+        Unregister(c);
+        if (c.Subscribed.Count > 0) Unsubscribe(c.TransformHandler!, c.Subscribed);
+        c.Shapes.Clear();
+        FreeOwnBody(c);
+    }
+
+    private void FreeOwnBody(Collider c)
+    {
+        if (c.OwnBody is not { } own) return;
+        c.OwnBody = null;
+        _parkedBodies--;
+        if (_world is { IsDisposed: false } w) w.Remove(own.Body);
     }
 
     internal void RegisterBody(RigidBody rb)
@@ -352,8 +391,17 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         Subscribe(rb.Object, pb.TransformHandler, pb.Subscribed);
         // Adopt the colliders that now belong to this body.
-        foreach (var c in rb.Object.FindAllBelow<Collider>(includeInactive: true))
-            if (c.InWorld && !c.OwnBodyOnly && c.Body != pb && FindOwner(c.Object) == rb) { Detach(c); Attach(c); }
+        var subtree = Scene.RentObjects(rb.Object);
+        foreach (var x in subtree)
+            foreach (var comp in x.Components)
+                if (comp is Collider { InWorld: true, OwnBodyOnly: false } c && c.Body != pb && FindOwner(c.Object) == rb)
+                {
+                    Detach(c);
+                    Attach(c);
+                    // A rigid body switched on for good (as its scene loads) leaves no empty bodies behind.
+                    FreeOwnBody(c);
+                }
+        Scene.Return(subtree);
         pb.ApplyMass();
     }
 
@@ -361,13 +409,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.Handle is not { } pb) return;
         rb.Handle = null;
-        var members = pb.Members.ToArray();
-        foreach (var c in members) Detach(c);
+        _members.AddRange(pb.Members);
+        foreach (var c in _members) Detach(c);
         Unsubscribe(pb.TransformHandler!, pb.Subscribed);
         _ownedBodies.Remove(pb);
         _dirtyBodies.Remove(pb);
         _world!.Remove(pb.Body);
-        foreach (var c in members) if (c.IsAlive && c.InWorld) Attach(c);
+        foreach (var c in _members) if (c.IsAlive && c.InWorld) Attach(c);
+        _members.Clear();
     }
 
     private void Hook(Jitter2.Dynamics.RigidBody body)
@@ -384,27 +433,42 @@ public sealed partial class PhysicsWorld : IDisposable
         return null;
     }
 
+    /// <summary>The body the collider belongs in now: the nearest rigid body's on its object or above it, or else its own.</summary>
+    private PhysicsBody BodyFor(Collider c)
+        => (c.OwnBodyOnly ? null : FindOwner(c.Object))?.Handle ?? (c.OwnBody ??= CreateOwnBody(c));
+
+    /// <summary>A collider's own body, static (kinematic for the mover), made empty: it counts as parked until the collider is put in it.</summary>
+    private PhysicsBody CreateOwnBody(Collider c)
+    {
+        bool mover = c is CharacterMover;
+        var body = World.CreateRigidBody();
+        body.MotionType = mover ? MotionType.Kinematic : MotionType.Static;
+        body.AffectedByGravity = false;
+        var pb = new PhysicsBody(body, c.Object, null, mover);
+        Hook(body);
+        Teleport(pb);
+        if (!mover) body.SetActivationState(false);
+        _parkedBodies++;
+        return pb;
+    }
+
     private void Attach(Collider c)
     {
-        var owner = c.OwnBodyOnly ? null : FindOwner(c.Object);
-        PhysicsBody pb;
-        if (owner is not null) pb = owner.Handle!;
-        else
+        var pb = BodyFor(c);
+        if (pb == c.OwnBody)
         {
-            bool mover = c is CharacterMover;
-            var body = World.CreateRigidBody();
-            body.MotionType = mover ? MotionType.Kinematic : MotionType.Static;
-            body.AffectedByGravity = false;
-            pb = new PhysicsBody(body, c.Object, null, mover);
-            Hook(body);
-            Teleport(pb);
+            _parkedBodies--;
             // Placing a body wakes it for the library's deactivation time: a room's statics would all go
             // to sleep together a second after it loads. Asleep from the next step, they settle while it loads.
-            if (!mover) body.SetActivationState(false);
+            if (pb.Body.Position != (Jitter2.LinearMath.JVector)pb.Anchor.Transform.Position || pb.Body.Orientation != (Jitter2.LinearMath.JQuaternion)pb.FrameRotation)
+            {
+                Teleport(pb);
+                if (!pb.IsMover) pb.Body.SetActivationState(false);
+            }
         }
         c.Body = pb;
         pb.Members.Add(c);
-        BuildShapes(c);
+        PlaceShapes(c);
         if (c.IsTrigger) _triggers.Add(c);
         pb.ApplyMass();
     }
@@ -418,12 +482,15 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Body = null;
         if (pb.Owner is null)
         {
+            // Its own body stays in the world, empty, for the next switch-on.
             _dirtyBodies.Remove(pb);
-            _world!.Remove(pb.Body);
+            pb.PoseDirty = false;
+            _parkedBodies++;
         }
         else pb.ApplyMass();
     }
 
+    /// <summary>Takes the collider's shapes out of its body; the collider keeps them.</summary>
     private void RemoveShapes(Collider c)
     {
         var body = c.Body!.Body;
@@ -432,29 +499,46 @@ public sealed partial class PhysicsWorld : IDisposable
             body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             _shapeOwners.Remove(s.ShapeId);
         }
-        c.Shapes.Clear();
     }
 
-    private void BuildShapes(Collider c)
+    /// <summary>Puts the collider's shapes in its body: the kept ones when they fit its pose there (reshaped in place if they can be), else new ones.</summary>
+    private void PlaceShapes(Collider c)
     {
         var pb = c.Body!;
+        var pose = PoseIn(c, pb);
+        if (c.Shapes.Count > 0 && !(Same(c.BuiltPose, pose) || c.Reshape(pose.Position, pose.Rotation, pose.Scale))) c.Shapes.Clear();
+        if (c.Shapes.Count == 0) Build(c, pose);
+        else c.BuiltPose = pose;
+        foreach (var s in c.Shapes)
+        {
+            pb.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _shapeOwners[s.ShapeId] = c;
+        }
+        c.ShapeDirty = false;
+    }
+
+    /// <summary>Builds the collider's shapes for <paramref name="pose"/>, without putting them in a body.</summary>
+    private void Build(Collider c, (Vector3 Position, Quaternion Rotation, Vector3 Scale) pose)
+    {
+        c.Shapes.Clear();
+        c.BuildShapes(pose.Position, pose.Rotation, pose.Scale, c.Shapes);
+        c.BuiltPose = pose;
+    }
+
+    /// <summary>Where the collider's object is in the frame of body <paramref name="pb"/>, and its world scale.</summary>
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) PoseIn(Collider c, PhysicsBody pb)
+    {
         var frame = Quaternion.Inverse(pb.FrameRotation);
         var t = c.Object.Transform;
         var offset = Vector3.Transform(t.Position - pb.Anchor.Transform.Position, frame);
         var rotation = pb.IsMover ? Quaternion.Identity : Quaternion.Normalize(frame * t.Rotation);
-        var scale = t.WorldScale;
-        c.BuiltPose = (offset, rotation, scale);
-        _buildBuffer.Clear();
-        c.BuildShapes(offset, rotation, scale, _buildBuffer);
-        foreach (var s in _buildBuffer)
-        {
-            pb.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
-            c.Shapes.Add(s);
-            _shapeOwners[s.ShapeId] = c;
-        }
-        _buildBuffer.Clear();
-        c.ShapeDirty = false;
+        return (offset, rotation, t.WorldScale);
     }
+
+    private static bool Same((Vector3 Position, Quaternion Rotation, Vector3 Scale) a, (Vector3 Position, Quaternion Rotation, Vector3 Scale) b)
+        => Near(a.Position, b.Position) && Near(a.Scale, b.Scale) && MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) > 1 - 1e-6f;
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
     private static void Subscribe(SceneObject o, Action handler, List<Transform> into)
     {
@@ -473,9 +557,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void MarkShapeDirty(Collider c, bool force)
     {
-        if (!c.InWorld) return;
-        if (force) c.BuiltPose = (new Vector3(float.NaN), Quaternion.Identity, Vector3.Zero);
-        if (c.ShapeDirty) return;
+        if (force) c.ForgetBuiltPose();
+        if (!c.InWorld || c.ShapeDirty) return;
         c.ShapeDirty = true;
         _dirtyColliders.Add(c);
     }
@@ -508,29 +591,23 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!c.ShapeDirty || c.Body is not { } pb) continue;
             c.ShapeDirty = false;
             if (pb.Owner is null && pb.Anchor == c.Object && pb.PoseDirty is false) Teleport(pb);
-            var frame = Quaternion.Inverse(pb.FrameRotation);
-            var t = c.Object.Transform;
-            var offset = Vector3.Transform(t.Position - pb.Anchor.Transform.Position, frame);
-            var rotation = pb.IsMover ? Quaternion.Identity : Quaternion.Normalize(frame * t.Rotation);
-            var scale = t.WorldScale;
-            var built = c.BuiltPose;
-            if (Near(built.Position, offset) && Near(built.Scale, scale) && MathF.Abs(Quaternion.Dot(built.Rotation, rotation)) > 1 - 1e-6f) continue;
+            var pose = PoseIn(c, pb);
+            if (Same(c.BuiltPose, pose)) continue;
             bool wasTrigger = _triggers.Contains(c);
             // A switch between trigger and solid re-adds the shapes, so the world pairs them anew.
-            if (c.IsTrigger == wasTrigger && c.Reshape(offset, rotation, scale))
+            if (c.IsTrigger == wasTrigger && c.Reshape(pose.Position, pose.Rotation, pose.Scale))
             {
-                c.BuiltPose = (offset, rotation, scale);
+                c.BuiltPose = pose;
                 foreach (var shape in c.Shapes) _world!.DynamicTree.Update(shape);
                 pb.ApplyMass();
                 continue;
             }
             RemoveShapes(c);
-            BuildShapes(c);
+            PlaceShapes(c);
             if (c.IsTrigger != wasTrigger) { if (c.IsTrigger) _triggers.Add(c); else _triggers.Remove(c); }
             pb.ApplyMass();
         }
         _dirtyColliders.Clear();
-        static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
     }
 
     // ---- structural changes ---------------------------------------------------------------------
@@ -549,10 +626,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
         foreach (var x in subtree)
             foreach (var comp in x.Components)
-                if (comp is Collider { InWorld: true } c)
+                if (comp is Collider { Subscribed.Count: > 0 } c)
                 {
+                    // A collider that is off follows its new parents too, ready for its switch-on.
                     Unsubscribe(c.TransformHandler!, c.Subscribed);
                     Subscribe(x, c.TransformHandler!, c.Subscribed);
+                    if (!c.InWorld) continue;
                     var owner = c.OwnBodyOnly ? null : FindOwner(x);
                     if (owner?.Handle != c.Body?.Owner?.Handle || (owner is null && c.Body?.Owner is not null)) { Detach(c); Attach(c); }
                     else MarkShapeDirty(c, force: false);
@@ -575,7 +654,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void OnComponentRemoved(Component c)
     {
-        if (c is Collider col) Unregister(col);
+        if (c is Collider col) Release(col);
         else if (c is RigidBody rb) UnregisterBody(rb);
     }
 
@@ -583,6 +662,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _world?.Dispose();
         _world = null;
+        _parkedBodies = 0;
         _ownedBodies.Clear();
         _triggers.Clear();
         _pairs.Clear();
