@@ -169,9 +169,15 @@ public sealed class SceneObject : EngineObject
     public List<T> GetAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && c.IsAlive) list.Add(t);
+        GetAll(list);
         return list;
+    }
+
+    /// <summary>Adds this object's live components of a kind to <paramref name="into"/> (a caller that asks often keeps one list).</summary>
+    public void GetAll<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive) into.Add(t);
     }
 
     /// <summary>First component of a kind on this object, then depth-first below it in child order.</summary>
@@ -190,6 +196,9 @@ public sealed class SceneObject : EngineObject
         CollectInChildren(list, includeInactive);
         return list;
     }
+
+    /// <summary>As <see cref="FindAllBelow{T}(bool)"/>, adding to <paramref name="into"/> (a caller that asks often keeps one list).</summary>
+    public void FindAllBelow<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {

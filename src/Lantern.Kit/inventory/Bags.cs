@@ -37,10 +37,34 @@ public sealed class Bags : Behaviour
     public SceneObject? laserObj;
     public EventList intoBaged = new();
 
-    /// <summary>Whether the bag's view is open: one value for every bag, kept across scene loads.</summary>
-    public bool BagsViewing => Game.ProcessValue<BagsShared>().BagsViewing;
+    // The list's entries, copied from the template once and kept: each rebuild re-labels them, and
+    // those not needed wait, switched off, under a holder beside the content area (so the content
+    // area's children stay the template and the entries that show).
+    private readonly List<Entry> _entries = [];
+    private SceneObject? _spareEntries;
+    private List<SceneObject>? _storedBuffer = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly Dictionary<SceneObject, (string ItemName, string TemplateName, string EntryName)> _entryNames = new(ReferenceEqualityComparer.Instance);
+    private BagsShared? _bagsShared;
+    private LaserShared? _laserShared;
 
-    protected override void OnStarted() => refreshBags();
+    /// <summary>Whether the bag's view is open: one value for every bag, kept across scene loads.</summary>
+    public bool BagsViewing => BagsState.BagsViewing;
+
+    private BagsShared BagsState => _bagsShared ??= Game.ProcessValue<BagsShared>();
+    private LaserShared LaserState => _laserShared ??= Game.ProcessValue<LaserShared>();
+
+    protected override void OnAttached()
+    {
+        _ = BagsState;
+        _ = LaserState;
+    }
+
+    protected override void OnStarted()
+    {
+        PrepareEntries();
+        refreshBags();
+    }
 
     /// <summary>Turns the examined item while the examining camera is on at depth 1: a held mouse drag, or a touch drag.</summary>
     protected override void OnFrame()
@@ -65,7 +89,7 @@ public sealed class Bags : Behaviour
     }
 
     /// <summary>Marks the bag's view open or closed, for every bag.</summary>
-    public void setBagsViewing(bool value) => Game.ProcessValue<BagsShared>().BagsViewing = value;
+    public void setBagsViewing(bool value) => BagsState.BagsViewing = value;
 
     /// <summary>Rebuilds the bag button's count and the list view, one entry per stored item, in child order.</summary>
     public void refreshBags()
@@ -75,35 +99,37 @@ public sealed class Bags : Behaviour
             count.Value = items.Count.ToString(CultureInfo.InvariantCulture);
 
         // A bag without a list view (no entry template) still stores, counts and drops.
-        if (bagScrollViewItem.IsNone()) { foreach (var item in items) item.SetActive(false); return; }
+        if (bagScrollViewItem.IsNone()) { foreach (var item in items) item.SetActive(false); Return(items); return; }
         var template = bagScrollViewItem;
-        var content = template.Parent ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' must sit in the content area of the list's scroll view");
-        foreach (var entry in content.Children)
-            if (entry.IsAlive && entry.ActiveSelf) entry.Destroy();
+        var content = ContentOf(template);
+        // Whatever else shows in the content area goes; the template, being switched off, stays.
+        foreach (var child in content.Children)
+            if (child.IsAlive && child.ActiveSelf && !IsEntry(child)) child.Destroy();
 
-        var templateRect = template.Get<UiRect>() ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a UiRect");
+        var templateRect = RectOf(template, template);
         // Entries stand one under the other from the content area's top, the first centred h/2 below
         // it (the UI's y grows downwards, so "below" is a positive offset).
         float h = templateRect.Size.Y, y = h / 2f, total = 0f;
-        foreach (var item in items)
+        DropLostEntries();
+        for (int i = 0; i < items.Count; i++)
         {
-            var entry = Scene.Clone(template, content, keepWorldPose: false);
-            entry.Name = template.Name + " " + item.Name; // "Entry Letter": playtests and designers can name it
-            var label = Label(entry);
-            label.Value = item.Get<Goods>()!.nameText;
-            var rect = entry.Get<UiRect>()!;
-            rect.Position = new Vector2(rect.Position.X, y);
-            label.Color = Grey;
+            var item = items[i];
+            var entry = i < _entries.Count ? _entries[i] : AddEntry(template, content);
+            var o = entry.Object;
+            if (o.Parent != content) o.SetParent(content, keepWorldPose: false);
+            o.Name = EntryName(template, item); // "Entry Letter": playtests and designers can name it
+            entry.Item = item;
+            entry.Label.Value = item.Get<Goods>()!.nameText;
+            entry.Rect.Position = new Vector2(entry.Rect.Position.X, y);
+            entry.Label.Color = Grey;
             item.SetActive(false);
-            entry.SetActive(true);
-            // The list may be closed (its panel hidden) while items are stored, as the label's lookup allows too.
-            var button = entry.FindBelow<Button>(includeInactive: true) ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a Button");
-            var stored = item;
-            button.onClick.AddAction(() => selectEntry(stored, entry));
+            o.SetActive(true);
             total += h;
             y += h;
         }
+        for (int i = items.Count; i < _entries.Count; i++) PutAway(_entries[i], content);
         if (content.Get<UiRect>() is { } contentRect) contentRect.Size = new Vector2(contentRect.Size.X, total);
+        Return(items);
     }
 
     /// <summary>Stores the ready object (when it is an item), then rebuilds the list.</summary>
@@ -113,7 +139,7 @@ public sealed class Bags : Behaviour
         {
             var o = readyGoods;
             collisionEnable(false);
-            Game.ProcessValue<LaserShared>().currentpriority = -1;
+            LaserState.currentpriority = -1;
             goods.geted();
             oldLayer = o.Layer;
             SetLayer(o, Layers.Bags, includeInactive: false);
@@ -164,7 +190,7 @@ public sealed class Bags : Behaviour
         {
             var o = readyGoods;
             setBagsViewing(false);
-            Game.ProcessValue<LaserShared>().currentpriority = -1;
+            LaserState.currentpriority = -1;
             goods.drop();
             SetLayer(o, oldLayer, includeInactive: true);
             o.SetParent(null, keepWorldPose: true);
@@ -179,7 +205,9 @@ public sealed class Bags : Behaviour
     internal void selectEntry(SceneObject item, SceneObject entry)
     {
         if (readyGoods.Exists()) readyGoods.SetActive(false);
-        foreach (var other in StoredItems()) other.SetActive(false);
+        var stored = StoredItems();
+        foreach (var other in stored) other.SetActive(false);
+        Return(stored);
         item.SetActive(true);
         readyGoods = item;
         if (lastItem.Exists()) Label(lastItem).Color = Grey;
@@ -205,7 +233,7 @@ public sealed class Bags : Behaviour
     private bool UseReady()
     {
         setBagsViewing(false);
-        Game.ProcessValue<LaserShared>().currentpriority = -1;
+        LaserState.currentpriority = -1;
         if (readyGoods.IsNone() || readyGoods.Get<Goods>() is not { } goods) return false;
         goods.use();
         CloseExamination();
@@ -215,7 +243,7 @@ public sealed class Bags : Behaviour
     private void ForwardToTalk(Action<Talk> call)
     {
         setBagsViewing(false);
-        Game.ProcessValue<LaserShared>().currentpriority = -1;
+        LaserState.currentpriority = -1;
         if (readyGoods.IsNone() || readyGoods.Get<Talk>() is not { } conversation) return;
         call(conversation);
         CloseExamination();
@@ -233,18 +261,118 @@ public sealed class Bags : Behaviour
     private void collisionEnable(bool enable)
     {
         var o = readyGoods!;
-        foreach (var c in o.GetAll<Collider>()) c.Enabled = enable;
-        foreach (var c in o.FindAllBelow<Collider>(includeInactive: enable)) c.Enabled = enable;
+        o.GetAll(_colliders);
+        foreach (var c in _colliders) c.Enabled = enable;
+        _colliders.Clear();
+        o.FindAllBelow(_colliders, includeInactive: enable);
+        foreach (var c in _colliders) c.Enabled = enable;
+        _colliders.Clear();
     }
 
-    /// <summary>The stored items: the bag object's live direct children that carry <see cref="Goods"/>, in child order.</summary>
+    /// <summary>The stored items: the bag object's live direct children that carry <see cref="Goods"/>, in child order; the caller hands the list back (<see cref="Return"/>).</summary>
     private List<SceneObject> StoredItems()
     {
-        var list = new List<SceneObject>();
+        // One list serves; a rebuild reached from inside another (through a switch-off hook) gets its own.
+        var list = _storedBuffer ?? [];
+        _storedBuffer = null;
         foreach (var child in Object.Children)
             if (child.IsAlive && child.Get<Goods>() is not null) list.Add(child);
         return list;
     }
+
+    private void Return(List<SceneObject> items)
+    {
+        items.Clear();
+        _storedBuffer = items;
+    }
+
+    private SceneObject ContentOf(SceneObject template) => template.Parent
+        ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' must sit in the content area of the list's scroll view");
+
+    // As many entries as the scene has items, made while it loads: storing one in play then copies nothing.
+    private void PrepareEntries()
+    {
+        if (bagScrollViewItem.IsNone()) return;
+        var template = bagScrollViewItem;
+        var content = ContentOf(template);
+        int items = 0;
+        foreach (var root in Scene.Roots)
+            foreach (var goods in root.FindAllBelow<Goods>(includeInactive: true))
+            {
+                items++;
+                EntryName(template, goods.Object);
+            }
+        while (_entries.Count < items) PutAway(AddEntry(template, content), content);
+    }
+
+    private Entry AddEntry(SceneObject template, SceneObject content)
+    {
+        var copy = Scene.Clone(template, content, keepWorldPose: false);
+        // The list may be closed (its panel hidden) while items are stored, as the label's lookup allows too.
+        var button = copy.FindBelow<Button>(includeInactive: true) ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a Button");
+        var rect = RectOf(copy, template);
+        var entry = new Entry(this, copy, Label(copy), rect);
+        button.onClick.AddAction(entry.Click);
+        _entries.Add(entry);
+        return entry;
+    }
+
+    private void PutAway(Entry entry, SceneObject content)
+    {
+        var o = entry.Object;
+        o.SetActive(false);
+        entry.Item = null;
+        if (!_spareEntries.Exists())
+        {
+            _spareEntries = Scene.CreateObject(bagScrollViewItem!.Name + " (spare)", content.Parent ?? Object);
+            _spareEntries.SetActive(false);
+        }
+        if (o.Parent != _spareEntries) o.SetParent(_spareEntries, keepWorldPose: false);
+    }
+
+    // An entry that something else destroyed is copied afresh when it is needed again.
+    private void DropLostEntries()
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+            if (!_entries[i].Object.Exists()) _entries.RemoveAt(i);
+    }
+
+    private bool IsEntry(SceneObject o)
+    {
+        foreach (var e in _entries) if (e.Object == o) return true;
+        return false;
+    }
+
+    // "Entry Letter", made once per item (and again only when the item or the template was renamed).
+    private string EntryName(SceneObject template, SceneObject item)
+    {
+        if (_entryNames.TryGetValue(item, out var known) && known.ItemName == item.Name && known.TemplateName == template.Name)
+            return known.EntryName;
+        var name = template.Name + " " + item.Name;
+        _entryNames[item] = (item.Name, template.Name, name);
+        return name;
+    }
+
+    /// <summary>One list entry: a copy of the template, kept across rebuilds; its click selects the item it shows now.</summary>
+    private sealed class Entry
+    {
+        public readonly SceneObject Object;
+        public readonly Text Label;
+        public readonly UiRect Rect;
+        public readonly Action Click;
+        public SceneObject? Item;
+
+        public Entry(Bags bag, SceneObject copy, Text label, UiRect rect)
+        {
+            Object = copy;
+            Label = label;
+            Rect = rect;
+            Click = () => { if (Item is { } item) bag.selectEntry(item, Object); };
+        }
+    }
+
+    private UiRect RectOf(SceneObject o, SceneObject template) => o.Get<UiRect>()
+        ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' needs a UiRect");
 
     private Text Label(SceneObject entry) =>
         entry.FindBelow<Text>(includeInactive: true) ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry '{entry.Path}' needs a Text label");

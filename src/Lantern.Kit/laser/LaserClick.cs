@@ -34,13 +34,23 @@ public sealed class LaserClick : Behaviour
     /// <summary>Priority of the receiver that holds the aim, shared by every receiver for the whole run; -1 for nobody.</summary>
     public int currentpriority => Shared.currentpriority;
 
-    private LaserShared Shared => Game.ProcessValue<LaserShared>();
+    private LaserShared? _shared;
+    private BagsShared? _bagsShared;
+    private LaserShared Shared => _shared ??= Game.ProcessValue<LaserShared>();
+    private BagsShared BagsState => _bagsShared ??= Game.ProcessValue<BagsShared>();
+
+    // The run's values are fetched as the receiver comes into play, not at the first beam.
+    protected override void OnAttached()
+    {
+        _ = Shared;
+        _ = BagsState;
+    }
 
     protected override void OnStarted() => bagsObj = Scene.FindTagged("Bags");
 
     protected override void OnFrame()
     {
-        if (Game.ProcessValue<BagsShared>().BagsViewing) return;
+        if (BagsState.BagsViewing) return;
         var input = Input;
         bool noTouch = input.TouchCount == 0;
         if (input.Pressed("Click") || (noTouch && input.MousePressed(0))) onClick();

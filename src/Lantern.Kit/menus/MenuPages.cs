@@ -15,6 +15,9 @@ public sealed class MenuPages : Behaviour
     /// <summary>Fired each time a page shows (the first one also when the menu opens).</summary>
     public EventList onShowPage = new();
     private bool _wasOpen;
+    // Kept from page to page: the menu's routing is handed the same list, refilled.
+    private readonly List<SceneObject> _items = [];
+    private readonly List<Focusable> _found = [];
 
     protected override void OnStarted()
     {
@@ -33,11 +36,14 @@ public sealed class MenuPages : Behaviour
     {
         foreach (var p in pages) if (p.Exists()) p.SetActive(p == page);
         if (!menu.Exists() || page.IsNone()) return;
-        var items = new List<SceneObject>();
+        var items = _items;
+        items.Clear();
         // The menu's panel may still be hidden here (its show animation reveals it later this frame),
         // so what counts is whether a control shows within the page.
-        foreach (var f in page.FindAllBelow<Focusable>(includeInactive: true))
+        page.FindAllBelow(_found, includeInactive: true);
+        foreach (var f in _found)
             if (f.Interactable && f.Enabled && ShowsWithin(f.Object, page)) items.Add(f.Object);
+        _found.Clear();
         menu.itemGroup = items;
         menu.keyindex = 0;
         menu.nowSelectItem = items.Count > 0 ? items[0] : null;

@@ -142,15 +142,81 @@ public class BagListTests
         var r = Build((s, room) => room.Letter.Object.SetParent(s.FindByName("Bags")));
         Assert.Equal("1", r.Count.Value);
         Assert.False(r.Letter.Object.ActiveSelf); // hidden by the first rebuild
-        var first = r.Entries.Single();
+        // What only a rebuild undoes: the item out for examination, its label white and changed.
+        void Examine()
+        {
+            r.Select(0);
+            r.Bag.setReadyGoods(null);
+            r.LabelOf(r.Entries.Single()).Value = "stale";
+            Assert.True(r.Letter.Object.ActiveSelf);
+        }
+        void AssertRebuilt()
+        {
+            r.Game.Frames(1);
+            var entry = r.Entries.Single();
+            Assert.False(r.Letter.Object.ActiveSelf);
+            Assert.Equal(("A letter", new Color(0.5f, 0.5f, 0.5f, 1f)), (r.LabelOf(entry).Value, r.LabelOf(entry).Color));
+            Assert.Equal("1", r.Count.Value);
+        }
+        Examine();
         r.Bag.intoBags();
-        r.Game.Frames(1);
-        var second = r.Entries.Single();
-        Assert.NotSame(first, second);
+        AssertRebuilt();
+        Examine();
         r.Bag.dropGoods();
+        AssertRebuilt();
+    }
+
+    [Fact]
+    public void AfterItemsWentOutAndCameBack_TheListShowsExactlyTheStoredItems_EachEntrySelectingItsOwn()
+    {
+        var r = Build();
+        r.Store(r.Letter);
+        r.Store(r.Lens);
+        var before = r.Entries;
+        r.Select(0);
+        r.Bag.drop(); // the letter goes back into the world
+        // At once, not at the end of the frame: the routing counts the content area's children.
+        Assert.Equal(["Entry", "Entry Lens"], r.Content.Children.Where(c => c.IsAlive).Select(c => c.Name));
+        var putAway = before.Single(e => !e.ActiveSelf);
+        putAway.Get<Button>()!.onClick.Invoke(); // as the menu's routing fires an entry, shown or not
+        Assert.Null(r.Bag.readyGoods);
+        Assert.False(r.Examine.Enabled);
+
         r.Game.Frames(1);
-        Assert.NotSame(second, r.Entries.Single());
-        Assert.Equal("1", r.Count.Value);
+        r.Store(r.Lens.Object.Parent == r.Bag.Object ? r.Letter : r.Lens); // the letter comes back, after the lens
+        r.Game.Frames(1);
+        Assert.Equal(["Entry", "Entry Lens", "Entry Letter"], r.Content.Children.Where(c => c.IsAlive).Select(c => c.Name));
+        var entries = r.Entries;
+        Assert.Equal(["A lens", "A letter"], entries.Select(e => r.LabelOf(e).Value));
+        Assert.Equal([new Vector2(5, 20), new Vector2(5, 60)], entries.Select(e => e.Get<UiRect>()!.Position));
+        Assert.Equal("2", r.Count.Value);
+        Assert.Equal(80f, r.Content.Get<UiRect>()!.Size.Y);
+        foreach (var (index, item) in new[] { (1, r.Letter), (0, r.Lens), (1, r.Letter) })
+        {
+            r.Select(index);
+            Assert.Same(item.Object, r.Bag.readyGoods);
+            Assert.Equal(item.descText, r.Desc.Value);
+            Assert.Equal(Color.White, r.LabelOf(entries[index]).Color);
+            Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), r.LabelOf(entries[1 - index]).Color);
+        }
+    }
+
+    [Fact]
+    public void AnEntryDestroyedByAnotherHand_IsCopiedAfresh_AndTheListStaysWhole()
+    {
+        var r = Build();
+        r.Store(r.Letter);
+        r.Store(r.Lens);
+        r.Entries[0].Destroy();
+        r.Game.Frames(1);
+        r.Bag.refreshBags();
+        r.Game.Frames(1);
+        Assert.Equal(["A letter", "A lens"], r.Entries.Select(e => r.LabelOf(e).Value));
+        Assert.Equal(3, r.Content.Children.Count(c => c.IsAlive));
+        r.Select(0);
+        Assert.Same(r.Letter.Object, r.Bag.readyGoods);
+        r.Select(1);
+        Assert.Same(r.Lens.Object, r.Bag.readyGoods);
     }
 
     [Fact]
@@ -280,7 +346,10 @@ public class BagListTests
         r.Bag.drop(null);
         r.Game.Frames(1);
         Assert.Null(r.Bag.readyGoods);
-        Assert.Same(entry, r.Entries.Single()); // no rebuild
+        Assert.Same(entry, r.Entries.Single());
+        // No rebuild: the examined item still shows and its entry stays white.
+        Assert.True(r.Letter.Object.ActiveSelf);
+        Assert.Equal(Color.White, r.LabelOf(entry).Color);
         Assert.True(r.Examine.Enabled);
         Assert.True(r.Options.ActiveSelf);
         Assert.Same(r.Bag.Object, r.Letter.Object.Parent);
