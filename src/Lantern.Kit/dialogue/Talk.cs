@@ -48,8 +48,23 @@ public sealed class Talk : Behaviour
     internal List<SceneObject> chooseBtns = [];
     internal List<string> chooseTextsRun = [];
 
+    // The working lines and colours live in these from the first start on, refilled at each start.
+    private readonly List<string> _lines = [];
+    private readonly List<Color> _colors = [];
+    // The choice buttons, copied from the template once and kept: a close switches them off, the
+    // next put-up switches them on and labels them again.
+    private readonly List<Choice> _choices = [];
+
+    protected override void OnAttached()
+    {
+        _lines.EnsureCapacity(Math.Max(descTexts.Count, descConditonTexts.Count));
+        _colors.EnsureCapacity(Math.Max(descColor.Count, descConditonColor.Count));
+        chooseTextsRun.EnsureCapacity(chooseTexts.Count);
+    }
+
     protected override void OnStarted()
     {
+        PrepareChoices();
         if (autoTalk && talkable) doTalk();
     }
 
@@ -74,17 +89,10 @@ public sealed class Talk : Behaviour
     {
         PanelButton.Enabled = true;
         if (Scene.FindByName("Bags") is { } bagObject && bagObject.Get<Bags>() is { } bag) bag.setReadyGoods(Object);
-        if (ConditionHolds())
-        {
-            descTextsRun = [.. descConditonTexts];
-            descColorRun = [.. descConditonColor];
-        }
-        else
-        {
-            descTextsRun = [.. descTexts];
-            descColorRun = [.. descColor];
-            chooseTextsRun = [.. chooseTexts];
-        }
+        bool condition = ConditionHolds();
+        descTextsRun = Refill(_lines, condition ? descConditonTexts : descTexts);
+        descColorRun = Refill(_colors, condition ? descConditonColor : descColor);
+        if (!condition) Refill(chooseTextsRun, chooseTexts);
         if (descTextsRun.Count > 0)
         {
             Panel.SetActive(true);
@@ -119,22 +127,20 @@ public sealed class Talk : Behaviour
     {
         PanelButton.Enabled = false;
         var holder = Child(1, "the choice buttons");
-        if (holder.Children.Count == 0) throw new InvalidOperationException($"the dialogue panel '{Panel.Path}' has no choice template under '{holder.Name}'");
-        var template = holder.Children[0];
+        var template = ChoiceTemplate(holder);
         var templatePos = template.Get<UiRect>()?.Position ?? Vector2.Zero;
+        // Buttons still up from a start that was not closed stay; these come after them.
+        DropLostChoices();
         for (int i = 0; i < chooseTextsRun.Count; i++)
         {
-            var clone = Scene.Clone(template, holder, keepWorldPose: false);
-            clone.SetActive(true);
-            chooseBtns.Add(clone);
-            if (clone.Get<UiRect>() is { } rect) rect.Position = new Vector2(rect.Position.X, templatePos.Y + ChoiceSpacing * i);
-            var next = i < chooseTalks.Count ? chooseTalks[i] : null;
-            var button = clone.FindBelow<Button>(includeInactive: true)
-                ?? throw new InvalidOperationException($"the choice template '{template.Path}' has no button");
-            button.onClick.AddAction(() => Choose(next));
-            var label = clone.FindBelow<Text>(includeInactive: true)
-                ?? throw new InvalidOperationException($"the choice template '{template.Path}' has no text label");
-            label.SetText(chooseTextsRun[i]);
+            var choice = FreeChoice(template, holder);
+            var o = choice.Object;
+            o.SetActive(true);
+            chooseBtns.Add(o);
+            if (choice.Rect is { } rect) rect.Position = new Vector2(rect.Position.X, templatePos.Y + ChoiceSpacing * i);
+            choice.Next = i < chooseTalks.Count ? chooseTalks[i] : null;
+            choice.Up = true;
+            choice.Label.SetText(chooseTextsRun[i]);
         }
         onChoose.Invoke();
         chooseTextsRun.Clear();
@@ -142,7 +148,8 @@ public sealed class Talk : Behaviour
 
     private void Close()
     {
-        foreach (var b in chooseBtns) if (b.Exists()) b.Destroy();
+        foreach (var b in chooseBtns) if (b.Exists()) b.SetActive(false);
+        foreach (var c in _choices) { c.Up = false; c.Next = null; }
         chooseBtns.Clear();
         Panel.SetActive(false);
         var label = Line;
@@ -166,6 +173,75 @@ public sealed class Talk : Behaviour
     {
         doTalkEnd();
         if (next.Exists() && next.talkable) next.doTalk();
+    }
+
+    private static List<T> Refill<T>(List<T> run, List<T> from)
+    {
+        run.Clear();
+        run.AddRange(from);
+        return run;
+    }
+
+    private SceneObject ChoiceTemplate(SceneObject holder) => holder.Children.Count > 0 ? holder.Children[0]
+        : throw new InvalidOperationException($"the dialogue panel '{Panel.Path}' has no choice template under '{holder.Name}'");
+
+    // As many buttons as this conversation offers choices, copied while the scene loads: putting them
+    // up in play copies nothing. A conversation without a panel or choices has nothing to prepare.
+    private void PrepareChoices()
+    {
+        if (chooseTexts.Count == 0 || !talkPanel.Exists()) return;
+        SceneObject? holder = null;
+        int seen = 0;
+        foreach (var c in talkPanel.Children)
+            if (c.IsAlive && seen++ == 1) { holder = c; break; }
+        if (holder is null || holder.Children.Count == 0) return;
+        var template = holder.Children[0];
+        DropLostChoices();
+        while (_choices.Count < chooseTexts.Count) AddChoice(template, holder).Object.SetActive(false);
+    }
+
+    // The first kept button not up, in child order; a copy of the template when all are up.
+    private Choice FreeChoice(SceneObject template, SceneObject holder)
+    {
+        foreach (var c in _choices) if (!c.Up) return c;
+        return AddChoice(template, holder);
+    }
+
+    // A button that something else destroyed is forgotten; the kept ones stay in their child order,
+    // and copies made later come after them, as they do in the holder.
+    private void DropLostChoices() => _choices.RemoveAll(static c => !c.Object.Exists());
+
+    private Choice AddChoice(SceneObject template, SceneObject holder)
+    {
+        var copy = Scene.Clone(template, holder, keepWorldPose: false);
+        var button = copy.FindBelow<Button>(includeInactive: true)
+            ?? throw new InvalidOperationException($"the choice template '{template.Path}' has no button");
+        var label = copy.FindBelow<Text>(includeInactive: true)
+            ?? throw new InvalidOperationException($"the choice template '{template.Path}' has no text label");
+        var choice = new Choice(this, copy, label, copy.Get<UiRect>());
+        button.onClick.AddAction(choice.Click);
+        _choices.Add(choice);
+        return choice;
+    }
+
+    /// <summary>One choice button, kept across put-ups; its click answers the choice it shows now.</summary>
+    private sealed class Choice
+    {
+        public readonly SceneObject Object;
+        public readonly Text Label;
+        public readonly UiRect? Rect;
+        public readonly Action Click;
+        public Talk? Next;
+        public bool Up;
+
+        public Choice(Talk owner, SceneObject copy, Text label, UiRect? rect)
+        {
+            Object = copy;
+            Label = label;
+            Rect = rect;
+            // A button put away answers nothing, as a destroyed one would not.
+            Click = () => { if (Up) owner.Choose(Next); };
+        }
     }
 
     private void ShowLine()

@@ -21,7 +21,8 @@ public class TalkTests
         public required SoundSource Start, Next, End;
 
         public Button PanelButton => Panel.Get<Button>()!;
-        public List<SceneObject> Buttons => Choices.Children.Skip(1).Where(c => c.IsAlive).ToList();
+        /// <summary>The choice buttons that show (those put away are kept, switched off, for the next put-up).</summary>
+        public List<SceneObject> Buttons => Choices.Children.Skip(1).Where(c => c.IsAlive && c.ActiveSelf).ToList();
     }
 
     /// <summary>
@@ -160,7 +161,7 @@ public class TalkTests
         Assert.Equal("onTalk,onChoose", string.Join(",", w.Probe.calls));
 
         buttons[0].Get<Button>()!.Press();
-        Assert.All(buttons, b => Assert.True(b.IsNone()));
+        Assert.All(buttons, b => Assert.False(b.ActiveSelf));
         Assert.Equal("onTalk,onChoose,onTalkEnd,other.onTalk", string.Join(",", w.Probe.calls));
         Assert.True(w.Panel.ActiveSelf);
         Assert.Equal("Then follow me.", w.Line.Value);
@@ -185,6 +186,61 @@ public class TalkTests
         w.Buttons[0].Get<Button>()!.Press(); // leads to Other, which is not talkable
         Assert.False(w.Panel.ActiveSelf);
         Assert.DoesNotContain("other.onTalk", w.Probe.calls);
+    }
+
+    [Fact]
+    public void ChoicesPutUpAgainWithFewerEntries_ShowOnlyThose_EachAnsweringItsOwn_AndAButtonPutAwayAnswersNothing()
+    {
+        var w = Build((k, o) => { k.descTexts = ["Well?"]; k.chooseTexts = ["Yes", "Later", "No"]; k.chooseTalks = [o, null!, null!]; });
+        w.Keeper.talk();
+        w.Keeper.talkEnd();
+        var first = w.Buttons;
+        Assert.Equal(["Yes", "Later", "No"], first.Select(b => b.FindBelow<Text>()!.Value));
+        first[0].Get<Button>()!.Press();
+        Assert.Equal("onTalk,onChoose,onTalkEnd,other.onTalk", string.Join(",", w.Probe.calls));
+        w.Other.talkEnd(); // Other closes, the panel with it
+        w.Game.Frames(1);
+        w.Probe.calls.Clear();
+
+        // The second time: two choices, the first now leading nowhere and the second to Other.
+        w.Keeper.chooseTexts = ["Stay", "Follow"];
+        w.Keeper.chooseTalks = [null!, w.Other];
+        w.Keeper.talk();
+        w.Keeper.talkEnd();
+        var second = w.Buttons;
+        Assert.Equal(["Stay", "Follow"], second.Select(b => b.FindBelow<Text>()!.Value));
+        Assert.Equal([new Vector2(20, 100), new Vector2(20, 150)], second.Select(b => b.Get<UiRect>()!.Position));
+        var putAway = first.Single(b => !second.Contains(b));
+        putAway.Get<Button>()!.onClick.Invoke(); // as the menu's routing fires a button, shown or not
+        Assert.Equal("onTalk,onChoose", string.Join(",", w.Probe.calls));
+        Assert.Equal(2, w.Buttons.Count);
+
+        second[0].Get<Button>()!.Press(); // "Stay": closes the keeper, starts nobody
+        Assert.Equal("onTalk,onChoose,onTalkEnd", string.Join(",", w.Probe.calls));
+        Assert.False(w.Panel.ActiveSelf);
+        Assert.Empty(w.Buttons);
+
+        w.Keeper.talk();
+        w.Keeper.talkEnd();
+        w.Buttons[1].Get<Button>()!.Press(); // "Follow"
+        Assert.Equal("onTalk,onChoose,onTalkEnd,onTalk,onChoose,onTalkEnd,other.onTalk", string.Join(",", w.Probe.calls));
+        Assert.Equal("Then follow me.", w.Line.Value);
+    }
+
+    [Fact]
+    public void AChoiceButtonDestroyedByAnotherHand_IsCopiedAfreshAtTheNextPutUp()
+    {
+        var w = Build((k, o) => { k.descTexts = ["Well?"]; k.chooseTexts = ["Yes", "No"]; k.chooseTalks = [o]; });
+        w.Keeper.talk();
+        w.Keeper.talkEnd();
+        w.Buttons[0].Destroy();
+        w.Game.Frames(1);
+        w.Buttons[0].Get<Button>()!.Press(); // "No": only closes
+        w.Keeper.talk();
+        w.Keeper.talkEnd();
+        Assert.Equal(["Yes", "No"], w.Buttons.Select(b => b.FindBelow<Text>()!.Value));
+        w.Buttons[0].Get<Button>()!.Press();
+        Assert.EndsWith("onTalkEnd,other.onTalk", string.Join(",", w.Probe.calls));
     }
 
     [Fact]
