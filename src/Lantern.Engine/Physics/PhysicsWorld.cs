@@ -115,7 +115,39 @@ public sealed partial class PhysicsWorld : IDisposable
         // many bodies touch (a heap of stamped gears); the same seed and input must give the same run.
         var w = new World { Gravity = _gravity, BroadPhaseFilter = new TriggerFilter(), SolveMode = SolveMode.Deterministic };
         w.SubstepCount = 2;
+        Warm(w);
         return w;
+    }
+
+    /// <summary>
+    /// The library keeps pools and lists (arbiters, islands, contacts sorted by island, islands put to
+    /// sleep at once) that grow the first time a room has that many of them, in the middle of play. A
+    /// heap of bodies made, settled, put to sleep, woken and removed while the world is made grows them
+    /// to a room's usual counts and leaves nothing behind.
+    /// </summary>
+    private static void Warm(World w)
+    {
+        const int Apart = 64, Heaped = 32;
+        var floor = w.CreateRigidBody();
+        floor.AddShape(new BoxShape(200f, 1f, 200f));
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        floor.MotionType = MotionType.Static;
+        var bodies = new Jitter2.Dynamics.RigidBody[Apart + Heaped];
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new SphereShape(0.5f));
+            // Spheres each on their own (an island each) and a heap of two touching rows (one island, many contacts).
+            b.Position = i < Apart ? new JVector(i % 8 * 3f - 12f, 0.49f, i / 8 * 3f - 12f) : new JVector((i - Apart) % 16 * 0.98f - 8f, 0.49f, 20f + (i - Apart) / 16 * 0.98f);
+            bodies[i] = b;
+        }
+        w.Step(0.02f, false);
+        foreach (var b in bodies) b.SetActivationState(false);
+        w.Step(0.02f, false);
+        foreach (var b in bodies) b.SetActivationState(true);
+        w.Step(0.02f, false);
+        foreach (var b in bodies) w.Remove(b);
+        w.Remove(floor);
     }
 
     /// <summary>Keeps trigger shapes out of contact generation: triggers are tested after the step.</summary>
@@ -364,8 +396,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.OwnBody is not { } own) return;
         c.OwnBody = null;
+        if (_world is null) return; // gone with the world
         _parkedBodies--;
-        if (_world is { IsDisposed: false } w) w.Remove(own.Body);
+        _world.Remove(own.Body);
     }
 
     internal void RegisterBody(RigidBody rb)
@@ -398,7 +431,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 {
                     Detach(c);
                     Attach(c);
-                    // A rigid body switched on for good (as its scene loads) leaves no empty bodies behind.
+                    // Colliders taken in by a rigid body give up their own bodies: most join it as the scene loads and stay.
                     FreeOwnBody(c);
                 }
         Scene.Return(subtree);
