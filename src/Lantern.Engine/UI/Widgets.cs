@@ -11,12 +11,14 @@ public enum TextAlign { Left, Center, Right }
 /// </summary>
 public sealed class Text : Component
 {
-    private List<string> _lines = [];
+    // Both line lists have room for a line from the start, so a label that is first shown in play
+    // (a panel kept hidden until it is needed) is laid out without allocating.
+    private List<string> _lines = new(1);
     private (string? Shown, float W, float H, float Size, float Min, bool Wrap, ITextMeasurer? By) _laidOut;
 
     // The layout before the last one, kept: a panel that grows for its label lays the label out at two
     // heights every frame, and each would otherwise undo the other.
-    private List<string> _otherLines = [];
+    private List<string> _otherLines = new(1);
     private (string? Shown, float W, float H, float Size, float Min, bool Wrap, ITextMeasurer? By) _otherLaidOut;
     private (float Size, System.Numerics.Vector2 Extent, bool Overflows) _otherResult;
 
