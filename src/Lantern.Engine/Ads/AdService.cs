@@ -40,13 +40,17 @@ public sealed class AdStartResult
 /// One per host, like the real service is one per process: ads outlive scene loads, and a banner or
 /// interstitial that is showing is put back on the screen of the next scene. The service advances
 /// once a frame after routines (frame step 8); completion callbacks and ad events run there, behind
-/// the dispatch boundary.
+/// the dispatch boundary. A placeholder is built once, hidden, when its ad is made in a live scene,
+/// and switched on and off after that: an ad showing and going in play makes no objects on screen.
 /// </remarks>
 public sealed class AdService
 {
     private readonly Game _game;
     private readonly List<Action<AdStartResult>> _pendingInit = [];
     private readonly List<AdUnit> _units = [];
+    private readonly AdStartResult _started = new();
+    private readonly List<InterstitialPlaceholder> _spares = [];
+    private Scene? _sparesScene;
     private float _loadSeconds = 1f;
 
     internal AdService(Game game) => _game = game;
@@ -69,7 +73,7 @@ public sealed class AdService
 
     /// <summary>Every request that a load was given, in order (the dump and tests read it).</summary>
     public IReadOnlyList<(string Kind, string UnitId, AdLoad Request)> Requests => _requests;
-    private readonly List<(string Kind, string UnitId, AdLoad Request)> _requests = [];
+    private readonly List<(string Kind, string UnitId, AdLoad Request)> _requests = new(16);
 
     /// <summary>The banners and interstitials made so far, destroyed ones included.</summary>
     public IReadOnlyList<AdUnit> Units => _units;
@@ -91,11 +95,44 @@ public sealed class AdService
     }
 
     /// <summary>Makes an interstitial ad (not yet loaded).</summary>
+    /// <remarks>
+    /// The ad itself is a small object; its placeholder is one of the active scene's hidden ones,
+    /// built here when the scene has none to spare, so that showing it later builds nothing.
+    /// </remarks>
     public Interstitial CreateInterstitial(string unitId)
     {
         var i = new Interstitial(this, unitId ?? "");
         _units.Add(i);
+        var scene = ActiveScene;
+        if (scene.IsLive && SparesOf(scene).Count == 0) _spares.Add(InterstitialPlaceholder.Build(scene));
         return i;
+    }
+
+    /// <summary>A hidden interstitial placeholder on <paramref name="scene"/>'s screen: a spare one, or a new one.</summary>
+    internal InterstitialPlaceholder TakePlaceholder(Scene scene)
+    {
+        var spares = SparesOf(scene);
+        if (spares.Count == 0) return InterstitialPlaceholder.Build(scene);
+        var p = spares[^1];
+        spares.RemoveAt(spares.Count - 1);
+        return p;
+    }
+
+    /// <summary>Keeps a placeholder that was hidden again for the next interstitial shown on its scene.</summary>
+    internal void GiveBack(InterstitialPlaceholder placeholder)
+    {
+        if (placeholder.Root.Exists()) SparesOf(placeholder.Root.Scene).Add(placeholder);
+    }
+
+    // The spares belong to one scene; those of a scene that went were destroyed with it.
+    private List<InterstitialPlaceholder> SparesOf(Scene scene)
+    {
+        if (_sparesScene != scene)
+        {
+            _spares.Clear();
+            _sparesScene = scene;
+        }
+        return _spares;
     }
 
     internal void Requested(AdUnit unit, AdLoad request) =>
@@ -113,8 +150,11 @@ public sealed class AdService
             var callbacks = _pendingInit.ToArray();
             _pendingInit.Clear();
             IsStarted = true;
-            var status = new AdStartResult();
-            foreach (var cb in callbacks) Run(cb.Target, "ad service start", () => cb(status));
+            foreach (var cb in callbacks)
+            {
+                try { cb(_started); }
+                catch (Exception e) when (!_game.Strict) { Failed(cb.Target, "ad service start", e); }
+            }
         }
         // Units may be made while events run (a closed ad is replaced): walk a snapshot by index.
         int count = _units.Count;
@@ -122,20 +162,20 @@ public sealed class AdService
         for (int i = 0; i < _units.Count; i++) _units[i].KeepOnScreen();
     }
 
+    /// <summary>Runs each handler of an ad event in turn; one that throws is reported and the others still run.</summary>
     internal void Raise(EventHandler<EventArgs>? handlers, AdUnit sender, string what)
     {
         if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
-            var h = (EventHandler<EventArgs>)d;
-            Run(h.Target, what, () => h(sender, EventArgs.Empty));
+            try { h(sender, EventArgs.Empty); }
+            catch (Exception e) when (!_game.Strict) { Failed(h.Target, what, e); }
         }
     }
 
-    private void Run(object? target, string what, Action action)
+    private void Failed(object? target, string what, Exception e)
     {
-        if (target is EngineObject context) { _game.Guard(context, what, action); return; }
-        try { action(); }
-        catch (Exception e) when (!_game.Strict) { _game.Log($"error in {what}: {e.GetType().Name}: {e.Message}"); }
+        if (target is EngineObject context) _game.Report(e, context, what);
+        else _game.Log($"error in {what}: {e.GetType().Name}: {e.Message}");
     }
 }

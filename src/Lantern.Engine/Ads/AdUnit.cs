@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lantern.Engine;
 
 /// <summary>
@@ -55,7 +53,10 @@ public abstract class AdUnit
         _loadLeft = -1f;
         IsLoaded = false;
         Hide();
+        OnDestroyed();
     }
+
+    private protected virtual void OnDestroyed() { }
 
     internal abstract string Kind { get; }
 
@@ -72,8 +73,11 @@ public abstract class AdUnit
     private protected abstract void OnLoaded();
     private protected abstract void OnFailed();
 
-    /// <summary>Builds the placeholder under a new canvas of <paramref name="scene"/>.</summary>
-    private protected abstract SceneObject BuildOverlay(Scene scene);
+    /// <summary>Shows a hidden placeholder of this ad on <paramref name="scene"/>'s screen (built there when it has none) and returns its root.</summary>
+    private protected abstract SceneObject PutOnScreen(Scene scene);
+
+    /// <summary>Hides the placeholder that <see cref="PutOnScreen"/> showed (gone already when its scene was unloaded); it stays in its scene for the next show.</summary>
+    private protected abstract void TakeOffScreen(SceneObject overlay);
 
     private protected void ShowOverlay()
     {
@@ -84,7 +88,7 @@ public abstract class AdUnit
     private protected void Hide()
     {
         IsShowing = false;
-        if (Overlay.Exists()) Overlay.Destroy();
+        if (Overlay is { } shown) TakeOffScreen(shown);
         Overlay = null;
     }
 
@@ -94,42 +98,7 @@ public abstract class AdUnit
         if (!IsShowing || Overlay.Exists()) return;
         var scene = Service.ActiveScene;
         if (!scene.IsLive) return;
-        Overlay = BuildOverlay(scene);
-    }
-
-    private protected static SceneObject UiRoot(Scene scene, string name, int sortOrder)
-    {
-        var root = scene.CreateObject(name);
-        root.Layer = Layers.Ui;
-        root.AddComponent<UiRoot>().SortOrder = sortOrder;
-        return root;
-    }
-
-    private protected static SceneObject Panel(Scene scene, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Color color)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.Layer = Layers.Ui;
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = new Vector2((anchorMin.X + anchorMax.X) / 2, (anchorMin.Y + anchorMax.Y) / 2);
-        r.Size = size;
-        o.AddComponent<Image>().Color = color;
-        return o;
-    }
-
-    private protected static Text Label(Scene scene, SceneObject parent, string text, float fontSize)
-    {
-        var o = scene.CreateObject("Label", parent);
-        o.Layer = Layers.Ui;
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.Size = Vector2.Zero;
-        var t = o.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = fontSize;
-        return t;
+        Overlay = PutOnScreen(scene);
     }
 }
 
@@ -143,11 +112,15 @@ public sealed class Banner : AdUnit
 {
     private readonly Scene _home;
 
+    private SceneObject? _placeholder;
+
+    /// <remarks>The placeholder is built (hidden) here when the scene is live, so the show after a load builds nothing.</remarks>
     internal Banner(AdService service, string unitId, BannerSize size, BannerPlace position) : base(service, unitId)
     {
         Size = size;
         Position = position;
         _home = service.ActiveScene;
+        if (_home.IsLive) _placeholder = AdPlaceholders.Banner(_home, position);
     }
 
     internal override void KeepOnScreen()
@@ -166,14 +139,22 @@ public sealed class Banner : AdUnit
     private protected override void OnLoaded() => ShowOverlay();
     private protected override void OnFailed() { }
 
-    private protected override SceneObject BuildOverlay(Scene scene)
+    private protected override SceneObject PutOnScreen(Scene scene)
     {
-        var root = UiRoot(scene, "Ad Banner (placeholder)", 900);
-        float y = Position == BannerPlace.Bottom ? 1f : 0f;
-        var strip = Panel(scene, root, "Banner", new Vector2(0.5f, y), new Vector2(0.5f, y), new Vector2(320, 50), new Color(0.85f, 0.82f, 0.55f, 0.95f));
-        var label = Label(scene, strip, "AD BANNER - placeholder", 20);
-        label.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
-        return root;
+        if (!_placeholder.Exists() || _placeholder.Scene != scene) _placeholder = AdPlaceholders.Banner(scene, Position);
+        _placeholder.SetActive(true);
+        return _placeholder;
+    }
+
+    private protected override void TakeOffScreen(SceneObject overlay)
+    {
+        if (overlay.Exists()) overlay.SetActive(false);
+    }
+
+    private protected override void OnDestroyed()
+    {
+        if (_placeholder.Exists()) _placeholder.Destroy();
+        _placeholder = null;
     }
 }
 
@@ -185,6 +166,8 @@ public sealed class Banner : AdUnit
 /// </summary>
 public sealed class Interstitial : AdUnit
 {
+    private InterstitialPlaceholder? _placeholder;
+
     internal Interstitial(AdService service, string unitId) : base(service, unitId) { }
 
     public event EventHandler<EventArgs>? Loaded;
@@ -212,25 +195,32 @@ public sealed class Interstitial : AdUnit
     {
         if (!IsShowing) return;
         Hide();
-        CloseButton = null;
         Service.Raise(Closed, this, "interstitial closed");
     }
 
     private protected override void OnLoaded() => Service.Raise(Loaded, this, "interstitial loaded");
     private protected override void OnFailed() => Service.Raise(FailedToLoad, this, "interstitial failed to load");
 
-    private protected override SceneObject BuildOverlay(Scene scene)
+    // The placeholders are the service's: one hidden after a close is shown again by the next interstitial.
+    private protected override SceneObject PutOnScreen(Scene scene)
     {
-        var root = UiRoot(scene, "Ad Interstitial (placeholder)", 1000);
-        var panel = Panel(scene, root, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 1f));
-        var label = Label(scene, panel, "ADVERTISEMENT - placeholder, no network", 40);
-        label.Color = new Color(0.85f, 0.82f, 0.55f, 1f);
-        var close = Panel(scene, panel, "Close", new Vector2(0.5f, 0.8f), new Vector2(0.5f, 0.8f), new Vector2(240, 64), new Color(0.2f, 0.24f, 0.32f, 1f));
-        Label(scene, close, "Close", 30);
-        var button = close.AddComponent<Button>();
-        button.onClick.AddAction(Close);
-        CloseButton = button;
-        scene.Ui.SetFocus(button);
-        return root;
+        var p = Service.TakePlaceholder(scene);
+        p.Owner = this;
+        p.Root.SetActive(true);
+        _placeholder = p;
+        CloseButton = p.CloseButton;
+        scene.Ui.SetFocus(p.CloseButton);
+        return p.Root;
+    }
+
+    private protected override void TakeOffScreen(SceneObject overlay)
+    {
+        if (_placeholder is { } p)
+        {
+            p.Owner = null;
+            if (overlay.Exists()) { overlay.SetActive(false); Service.GiveBack(p); }
+        }
+        _placeholder = null;
+        CloseButton = null;
     }
 }

@@ -67,19 +67,117 @@ public class AdServiceTests
         var panel = overlay.Find("Panel")!.Get<UiRect>()!.Computed;
         Assert.Equal(720f, panel.Height, 0.01f);
 
-        // a real click on the button, through the UI
-        var centre = ad.CloseButton!.Get<UiRect>()!.Computed.Center * overlay.Get<UiRoot>()!.Scale;
-        game.Input.SetMousePosition(centre);
+        ClickCloseOf(game, ad);
+        Assert.Equal(1, closed);
+        Assert.False(ad.IsShowing);
+        Assert.False(overlay.ActiveInHierarchy);
+        Assert.Null(ad.CloseButton);
+        ad.Show();
+        game.Frames(1);
+        Assert.False(ad.IsShowing); // shown once only
+    }
+
+    /// <summary>A real click on the close button, through the UI.</summary>
+    private static void ClickCloseOf(Game game, Interstitial ad)
+    {
+        var canvas = game.ActiveScene.FindByName("Ad Interstitial (placeholder)")!.Get<UiRoot>()!;
+        game.Input.SetMousePosition(ad.CloseButton!.Get<UiRect>()!.Computed.Center * canvas.Scale);
         game.Input.SetMouseButton(0, true);
         game.Frames(1);
         game.Input.SetMouseButton(0, false);
         game.Frames(1);
-        Assert.Equal(1, closed);
-        Assert.False(ad.IsShowing);
-        Assert.True(overlay.IsNone());
-        ad.Show();
+    }
+
+    [Fact]
+    public void InterstitialsShownOneAfterAnother_EachLooksAndClosesAsTheFirst_AndAClosedOneHearsNothingMore()
+    {
+        var game = Start();
+        var closed = new List<string>();
+        SceneObject? first = null;
+        for (int round = 0; round < 3; round++)
+        {
+            var ad = game.Ads.CreateInterstitial("unit-1");
+            string name = $"ad {round}";
+            ad.Closed += (_, _) => closed.Add(name);
+            ad.Load(Request());
+            game.Seconds(1.1);
+            ad.Show();
+            game.Frames(1);
+
+            var overlay = ad.Overlay!;
+            first ??= overlay;
+            Assert.True(overlay.ActiveInHierarchy);
+            Assert.Equal(("Ad Interstitial (placeholder)", 1000), (overlay.Name, overlay.Get<UiRoot>()!.SortOrder));
+            Assert.Equal(720f, overlay.Find("Panel")!.Get<UiRect>()!.Computed.Height, 0.01f);
+            Assert.Equal("ADVERTISEMENT - placeholder, no network", overlay.Find("Panel/Label")!.Get<Text>()!.Value);
+            Assert.Same(overlay.Find("Panel/Close")!.Get<Button>(), ad.CloseButton);
+            Assert.Same(ad.CloseButton, game.ActiveScene.Ui.Focused);
+
+            ClickCloseOf(game, ad);
+            Assert.Equal([.. Enumerable.Range(0, round + 1).Select(i => $"ad {i}")], closed);
+            Assert.False(overlay.ActiveInHierarchy);
+            Assert.Null(game.ActiveScene.Ui.Focused);
+            ad.Destroy();
+        }
+        // the screen holds one placeholder, shown and hidden again, not one per ad
+        Assert.Single(game.ActiveScene.Roots.ToList(), r => r.Name == "Ad Interstitial (placeholder)");
+        Assert.True(first!.IsAlive);
+    }
+
+    [Fact]
+    public void InterstitialAfterASceneLoad_ShowsOnTheNewScene_NotOnAPlaceholderOfTheOldOne()
+    {
+        var game = Start();
+        var before = game.Ads.CreateInterstitial("unit-1");
+        before.Load(Request());
+        game.Seconds(1.1);
+        before.Show();
         game.Frames(1);
-        Assert.False(ad.IsShowing); // shown once only
+        before.Destroy(); // hidden while showing: its placeholder is kept for the next one
+        Assert.False(before.IsShowing);
+
+        game.Scenes.LoadNow("Two");
+        game.Frames(1);
+        var after = game.Ads.CreateInterstitial("unit-1");
+        after.Load(Request());
+        game.Seconds(1.1);
+        after.Show(); // on the screen at once, as the first one was
+        Assert.True(after.Overlay!.IsAlive);
+        Assert.Same(game.ActiveScene, after.Overlay.Scene);
+        Assert.True(after.Overlay.ActiveInHierarchy);
+        game.Frames(1);
+        Assert.Same(after.CloseButton, game.ActiveScene.Ui.Focused);
+        ClickCloseOf(game, after);
+        Assert.False(after.IsShowing);
+    }
+
+    private sealed class ThrowingListener : Behaviour
+    {
+        public void OnAdEvent(object? sender, EventArgs args) => throw new InvalidOperationException("listener broke");
+    }
+
+    [Fact]
+    public void AdEventHandlerThatThrows_IsReportedWithWhereItRan_AndTheOthersStillRun()
+    {
+        var log = new MemoryLog();
+        var catalog = new SceneCatalog().Add("One", s => s.CreateObject("Listener").AddComponent<ThrowingListener>());
+        var game = new Game(new GameOptions { Catalog = catalog, Log = log });
+        game.Scenes.LoadNow("One");
+        game.Frames(1);
+        var listener = game.ActiveScene.FindByName("Listener")!.Get<ThrowingListener>()!;
+        var ad = game.Ads.CreateInterstitial("unit-1");
+        var heard = new List<string>();
+        ad.Loaded += (_, _) => heard.Add("before");
+        ad.Loaded += listener.OnAdEvent;
+        ad.Loaded += (_, _) => throw new FormatException("lambda broke");
+        ad.Loaded += (s, _) => heard.Add(s == ad ? "after, from the ad" : "after, from elsewhere");
+        ad.Load(Request());
+        game.Seconds(1.1);
+
+        Assert.Equal(["before", "after, from the ad"], heard);
+        Assert.Equal(1, game.ErrorCount);
+        Assert.Contains(log.Lines, l => l.Contains("Listener", StringComparison.Ordinal) && l.Contains("interstitial loaded: InvalidOperationException: listener broke", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("error in interstitial loaded: FormatException: lambda broke", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -139,7 +237,7 @@ public class AdServiceTests
         game.Scenes.LoadNow("Two");
         game.Frames(2);
         Assert.True(ad.IsShowing);
-        Assert.NotNull(game.ActiveScene.FindByName("Ad Interstitial (placeholder)"));
+        Assert.True(game.ActiveScene.FindByName("Ad Interstitial (placeholder)")!.ActiveInHierarchy);
         Assert.Same(ad.CloseButton, game.ActiveScene.Ui.Focused);
     }
 
