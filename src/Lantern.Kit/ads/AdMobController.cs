@@ -15,8 +15,16 @@ public sealed class AdMobController : Behaviour
     internal Banner? bannerView;
     internal Interstitial? interstitial;
 
+    // Made once: the handlers registered on every interstitial, and the request for the test
+    // devices last asked for (a request is never changed once made, so it is given to every load).
+    private EventHandler<EventArgs>? _onClosed, _onLoaded;
+    private AdLoad? _request;
+    private string? _requestDevices;
+
     protected override void OnStarted()
     {
+        _onClosed = HandleOnAdClosed;
+        _onLoaded = HandleOnAdLoaded;
         var shared = Game.ProcessValue<AdIds>();
         bannerView = Game.Ads.CreateBanner(shared.adBannerUnitId, BannerSize.Standard, BannerPlace.Bottom);
         interstitial = NewInterstitial(shared.adInterstitialUnitId);
@@ -42,10 +50,18 @@ public sealed class AdMobController : Behaviour
     private Interstitial NewInterstitial(string unitId)
     {
         var ad = Game.Ads.CreateInterstitial(unitId);
-        ad.Closed += HandleOnAdClosed;
-        ad.Loaded += HandleOnAdLoaded;
+        ad.Closed += _onClosed;
+        ad.Loaded += _onLoaded;
         return ad;
     }
 
-    private AdLoad BuildRequest() => testDevices.Length > 0 ? new AdLoad(testDevices) : new AdLoad();
+    private AdLoad BuildRequest()
+    {
+        if (_request is null || !string.Equals(_requestDevices, testDevices, StringComparison.Ordinal))
+        {
+            _request = testDevices.Length > 0 ? new AdLoad(testDevices) : new AdLoad();
+            _requestDevices = testDevices;
+        }
+        return _request;
+    }
 }

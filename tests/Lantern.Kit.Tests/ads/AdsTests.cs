@@ -67,6 +67,21 @@ public class AdsTests
     }
 
     [Fact]
+    public void EachRequest_CarriesTheTestDevicesSetWhenItIsMade()
+    {
+        AdMobController c = null!;
+        var game = KitHost.Start(s => { Init(s); c = Controller(s, defaultBanner: false, testDevices: "DEVICE-A"); });
+        game.Frames(1);
+        c.showBanner();
+        c.showInterstitial();
+        c.testDevices = "DEVICE-B";
+        c.showBanner();
+        c.testDevices = "";
+        c.showBanner();
+        Assert.Equal([["DEVICE-A"], ["DEVICE-A"], ["DEVICE-B"], []], game.Ads.Requests.Select(r => r.Request.TestDevices.ToArray()));
+    }
+
+    [Fact]
     public void showInterstitial_ShowsItOnceLoaded_AndAfterTheCloseAFreshOneIsLoadedByTheNextRequest()
     {
         AdMobController c = null!;
@@ -91,7 +106,36 @@ public class AdsTests
         c.showInterstitial();
         game.Seconds(1.1);
         Assert.True(second.IsShowing);
-        Assert.NotNull(game.ActiveScene.FindByName("Ad Interstitial (placeholder)"));
+        Assert.True(game.ActiveScene.FindByName("Ad Interstitial (placeholder)")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void EveryInterstitialAfterAClose_ShowsAndClosesAsTheFirst_AndOnlyTheOneShowingIsReplaced()
+    {
+        AdMobController c = null!;
+        var game = KitHost.Start(s => { Init(s); c = Controller(s, defaultBanner: false); });
+        game.Frames(1);
+        for (int round = 1; round <= 3; round++)
+        {
+            var ad = c.interstitial!;
+            c.showInterstitial();
+            game.Seconds(1.1);
+            Assert.True(ad.IsShowing);
+            var overlay = game.ActiveScene.FindByName("Ad Interstitial (placeholder)")!;
+            Assert.True(overlay.ActiveInHierarchy);
+            Assert.Same(ad.CloseButton, game.ActiveScene.Ui.Focused);
+
+            ad.CloseButton!.Press();
+            game.Frames(1);
+            Assert.True(ad.IsDestroyed);
+            Assert.False(overlay.ActiveInHierarchy);
+            // each close replaced the ad that closed, once: the closed ones' handlers are not heard again
+            var interstitials = game.Ads.Units.OfType<Interstitial>().ToList();
+            Assert.Equal(round + 1, interstitials.Count);
+            Assert.Equal([c.interstitial], interstitials.Where(i => !i.IsDestroyed));
+            Assert.False(c.interstitial!.IsLoading || c.interstitial.IsShowing);
+        }
+        Assert.Equal(3, game.Ads.Requests.Count(r => r.Kind == "interstitial"));
     }
 
     [Fact]
@@ -117,6 +161,6 @@ public class AdsTests
         game.Scenes.LoadNow("Study");
         game.Seconds(1.2);
         Assert.Equal("Study", game.ActiveScene.Name);
-        Assert.NotNull(game.ActiveScene.FindByName("Ad Interstitial (placeholder)"));
+        Assert.True(game.ActiveScene.FindByName("Ad Interstitial (placeholder)")!.ActiveInHierarchy);
     }
 }
