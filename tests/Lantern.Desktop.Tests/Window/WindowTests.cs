@@ -409,19 +409,22 @@ public sealed partial class WindowTests : IDisposable
         const string wall = "      - name: Wall East\n        position: [4, 1.5, 0]\n        scale: [0.2, 3, 10]\n        components:\n          - { type: Shape, Primitive: Cube, Color: [0.58, 0.56, 0.52] }";
         Assert.Contains(wall, original);
         var dump = Path.Combine(_dir, "watch.json");
+        var trace = Path.Combine(_dir, "watch.jsonl");
         var shot = Path.Combine(_dir, "watch.png");
         // The east wall fills the right of the view where the room starts, and still after a few steps forward.
         var eastWall = new Rect(900, 130, 300, 260);
         static bool Red(Raylib_cs.Color c) => c.R > 80 && c.R > 2 * c.G && c.R > 2 * c.B;
         string kept = "";
-        using var doc = Drive(["run", "--content", content, "--scene", "EntranceHall", "--watch", "--dump", dump, "--screenshot", shot, "--window", "1280x720"], dump, id =>
+        using var doc = Drive(["run", "--content", content, "--scene", "EntranceHall", "--watch", "--dump", dump, "--trace", trace, "--screenshot", shot, "--window", "1280x720"], dump, id =>
         {
             LogLine("watching");
             // The player walks a little first, so that the pose a reload keeps is not the room's start.
-            Xdo("windowfocus", "--sync", id);
-            Xdo("keydown", "w");
-            Thread.Sleep(500);
-            Xdo("keyup", "w");
+            // Held for a second of game time (the hall clock's tick), whatever the frame rate.
+            Ticks(trace, 1);
+            Xdo("mousemove", "--window", id, "640", "360");
+            Xdo("keydown", "--window", id, "w");
+            Ticks(trace, 1);
+            Xdo("keyup", "--window", id, "w");
             Assert.Equal(0, Count(Capture(id, "before.png"), eastWall, Red));
 
             int seen = LogLength();
