@@ -170,7 +170,7 @@ public sealed class SavedValues
 
     // Kept from one write to the next: a save writes into the same buffer, with the keys sorted in the same list.
     private readonly ArrayBufferWriter<byte> _written = new(1024);
-    private readonly List<string> _sortedKeys = [];
+    private readonly List<string> _sortedKeys = new(64);
     private static readonly Comparison<string> s_ordinal = string.CompareOrdinal; // sorting with a comparer makes a delegate of it each time
     // Made with the store, so its first save in play makes nothing (Reset points it at the buffer each time).
     private readonly Utf8JsonWriter _json = new(Stream.Null, new JsonWriterOptions { Indented = true });
@@ -185,7 +185,7 @@ public sealed class SavedValues
         w.WriteNumber("format", FormatVersion);
         w.WriteStartObject("values");
         _sortedKeys.Clear();
-        _sortedKeys.AddRange(_entries.Keys);
+        foreach (var (key, _) in _entries) _sortedKeys.Add(key);
         _sortedKeys.Sort(s_ordinal);
         foreach (var key in _sortedKeys)
         {

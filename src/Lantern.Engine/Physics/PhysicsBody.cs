@@ -23,7 +23,9 @@ internal sealed class PhysicsBody
     public SceneObject Anchor { get; }
     public RigidBody? Owner { get; }
     public bool IsMover { get; }
-    public List<Collider> Members { get; } = [];
+    // Room for one from the start: a collider's own body has one member, and the first switch-on of
+    // one that started off (its body made empty as the scene loaded) adds it in play.
+    public List<Collider> Members { get; } = new(1);
     public Action? TransformHandler { get; set; }
     public List<Transform> Subscribed { get; } = [];
     public bool PoseDirty { get; set; }

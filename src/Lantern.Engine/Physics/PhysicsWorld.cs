@@ -359,13 +359,17 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _ = World;
         if (c.Id == 0) c.Id = ++_nextId;
-        c.TransformHandler ??= () =>
-        {
-            if (_writing is { } w && w == c.Body) return;
-            MarkShapeDirty(c, force: false);
-        };
+        c.TransformHandler ??= FollowerOf(c);
         if (c.Subscribed.Count == 0) Subscribe(c.Object, c.TransformHandler, c.Subscribed);
     }
+
+    // Apart from Track, whose every call (the switch-ons in play among them) would otherwise make the
+    // closure's captures before it knows whether the collider already has its handler.
+    private Action FollowerOf(Collider c) => () =>
+    {
+        if (_writing is { } w && w == c.Body) return;
+        MarkShapeDirty(c, force: false);
+    };
 
     internal void Unregister(Collider c)
     {

@@ -290,18 +290,21 @@ public sealed class Bags : Behaviour
         ?? throw new InvalidOperationException($"the bag on '{Object.Path}': the list entry template '{template.Path}' must sit in the content area of the list's scroll view");
 
     // As many entries as the scene has items, made while it loads: storing one in play then copies nothing.
+    // Also has the colliders' list hold those of the item with the most, for storing and dropping in play.
     private void PrepareEntries()
     {
-        if (bagScrollViewItem.IsNone()) return;
         var template = bagScrollViewItem;
-        var content = ContentOf(template);
         int items = 0;
         foreach (var root in Scene.Roots)
             foreach (var goods in root.FindAllBelow<Goods>(includeInactive: true))
             {
                 items++;
-                EntryName(template, goods.Object);
+                goods.Object.FindAllBelow(_colliders, includeInactive: true);
+                _colliders.Clear();
+                if (template.Exists()) EntryName(template, goods.Object);
             }
+        if (template.IsNone()) return;
+        var content = ContentOf(template);
         while (_entries.Count < items) PutAway(AddEntry(template, content), content);
     }
 

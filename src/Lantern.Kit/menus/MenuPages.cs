@@ -21,6 +21,14 @@ public sealed class MenuPages : Behaviour
 
     protected override void OnStarted()
     {
+        // The kept lists take the controls of the page with the most, so no page shown later grows them.
+        foreach (var p in pages)
+            if (p.Exists())
+            {
+                p.FindAllBelow(_found, includeInactive: true);
+                _items.EnsureCapacity(_found.Count);
+                _found.Clear();
+            }
         if (pages.Count > 0 && pages[0].Exists()) showPage(pages[0]);
     }
 
