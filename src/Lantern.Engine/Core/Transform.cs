@@ -26,11 +26,12 @@ public sealed class Transform
     /// <summary>The parent's transform, or null for a root object.</summary>
     public Transform? Parent => Object.Parent?.Transform;
 
-    // Called after any local value changes (physics uses it to teleport bodies). A list rather than
-    // an event: re-listening as objects are picked up and put down combines no delegates.
+    // Called after any local value of this transform or of a parent changes (physics uses it to
+    // teleport bodies): a listener hears the moves of its object wherever the object is put. A list
+    // rather than an event: listening and stopping combine no delegates.
     private List<Action>? _listeners;
 
-    /// <summary>Has <paramref name="listener"/> called after every change of a local value.</summary>
+    /// <summary>Has <paramref name="listener"/> called after every change of a local value here or above.</summary>
     internal void Listen(Action listener) => (_listeners ??= []).Add(listener);
 
     /// <summary>Stops calling <paramref name="listener"/> (once for each time it listened).</summary>
@@ -104,12 +105,14 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Marks the matrices below out of date and tells the listeners a local value changed.</summary>
+    /// <summary>Marks this matrix and those below out of date and tells the listeners here and below that a local value changed.</summary>
     internal void LocalChanged()
     {
-        MarkWorldDirty();
-        if (_listeners is not { } listeners) return;
-        for (int i = 0; i < listeners.Count; i++) listeners[i]();
+        _worldDirty = true;
+        if (_listeners is { } listeners)
+            for (int i = 0; i < listeners.Count; i++) listeners[i]();
+        var children = Object.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.LocalChanged();
     }
 
     /// <summary>Marks this matrix and those below it as out of date (a local value or the parent changed).</summary>

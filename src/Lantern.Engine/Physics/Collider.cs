@@ -45,7 +45,8 @@ public abstract class Collider : Component
     /// <summary>The built shapes, kept while the collider is off so that switching it on again makes none.</summary>
     internal readonly List<RigidBodyShape> Shapes = [];
     internal Action? TransformHandler { get; set; }
-    internal readonly List<Transform> Subscribed = [];
+    /// <summary>The transform whose moves (its own or a parent's) <see cref="TransformHandler"/> hears, from the collider's tracking on.</summary>
+    internal Transform? Followed { get; set; }
     internal bool ShapeDirty { get; set; }
     internal int TriggerIndex { get; set; } = -1;
 

@@ -27,7 +27,7 @@ internal sealed class PhysicsBody
     // one that started off (its body made empty as the scene loaded) adds it in play.
     public List<Collider> Members { get; } = new(1);
     public Action? TransformHandler { get; set; }
-    public List<Transform> Subscribed { get; } = [];
+    public Transform? Followed { get; set; }
     public bool PoseDirty { get; set; }
 
     /// <summary>Moves for trigger purposes: a rigid body (kinematic or not) or the character mover.</summary>

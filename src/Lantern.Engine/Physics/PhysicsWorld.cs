@@ -360,7 +360,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _ = World;
         if (c.Id == 0) c.Id = ++_nextId;
         c.TransformHandler ??= FollowerOf(c);
-        if (c.Subscribed.Count == 0) Subscribe(c.Object, c.TransformHandler, c.Subscribed);
+        if (c.Followed is null) c.Followed = Follow(c.Object, c.TransformHandler);
     }
 
     // Apart from Track, whose every call (the switch-ons in play among them) would otherwise make the
@@ -391,7 +391,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Release(Collider c)
     {
         Unregister(c);
-        if (c.Subscribed.Count > 0) Unsubscribe(c.TransformHandler!, c.Subscribed);
+        Unfollow(c.TransformHandler, c.Followed);
+        c.Followed = null;
         c.Shapes.Clear();
         FreeOwnBody(c);
     }
@@ -426,7 +427,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (_writing == pb) return;
             MarkPoseDirty(pb);
         };
-        Subscribe(rb.Object, pb.TransformHandler, pb.Subscribed);
+        pb.Followed = Follow(rb.Object, pb.TransformHandler);
         // Adopt the colliders that now belong to this body.
         var subtree = Scene.RentObjects(rb.Object);
         foreach (var x in subtree)
@@ -448,7 +449,8 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Handle = null;
         _members.AddRange(pb.Members);
         foreach (var c in _members) Detach(c);
-        Unsubscribe(pb.TransformHandler!, pb.Subscribed);
+        Unfollow(pb.TransformHandler, pb.Followed);
+        pb.Followed = null;
         _ownedBodies.Remove(pb);
         _dirtyBodies.Remove(pb);
         _world!.Remove(pb.Body);
@@ -577,19 +579,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
-    private static void Subscribe(SceneObject o, Action handler, List<Transform> into)
+    // A transform tells its listeners when it or a parent moves, so a body or collider follows its own
+    // object's transform alone, wherever the object is moved to in the hierarchy.
+    private static Transform Follow(SceneObject o, Action handler)
     {
-        for (var t = o.Transform; t is not null; t = t.Parent)
-        {
-            t.Listen(handler);
-            into.Add(t);
-        }
+        o.Transform.Listen(handler);
+        return o.Transform;
     }
 
-    private static void Unsubscribe(Action handler, List<Transform> from)
+    private static void Unfollow(Action? handler, Transform? followed)
     {
-        foreach (var t in from) t.StopListening(handler);
-        from.Clear();
+        if (handler is not null) followed?.StopListening(handler);
     }
 
     internal void MarkShapeDirty(Collider c, bool force)
@@ -655,20 +655,11 @@ public sealed partial class PhysicsWorld : IDisposable
         var subtree = Scene.RentObjects(o);
         foreach (var x in subtree)
             foreach (var comp in x.Components)
-                if (comp is RigidBody { Handle: { } pb })
-                {
-                    Unsubscribe(pb.TransformHandler!, pb.Subscribed);
-                    Subscribe(x, pb.TransformHandler!, pb.Subscribed);
-                    MarkPoseDirty(pb);
-                }
+                if (comp is RigidBody { Handle: { } pb }) MarkPoseDirty(pb);
         foreach (var x in subtree)
             foreach (var comp in x.Components)
-                if (comp is Collider { Subscribed.Count: > 0 } c)
+                if (comp is Collider { InWorld: true } c)
                 {
-                    // A collider that is off follows its new parents too, ready for its switch-on.
-                    Unsubscribe(c.TransformHandler!, c.Subscribed);
-                    Subscribe(x, c.TransformHandler!, c.Subscribed);
-                    if (!c.InWorld) continue;
                     var owner = c.OwnBodyOnly ? null : FindOwner(x);
                     if (owner?.Handle != c.Body?.Owner?.Handle || (owner is null && c.Body?.Owner is not null)) { Detach(c); Attach(c); }
                     else MarkShapeDirty(c, force: false);

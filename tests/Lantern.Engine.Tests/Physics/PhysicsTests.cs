@@ -234,6 +234,33 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ColliderSwitchedOffAndPutUnderAnotherParent_IsWhereThatParentMovedItWhenSwitchedOn()
+    {
+        SceneObject cart = null!, box = null!;
+        var game = TestHost.Start(s =>
+        {
+            cart = s.CreateObject("Cart");
+            box = s.CreateObject("Box");
+            box.Transform.Position = new Vector3(0, 0, 5);
+            box.AddComponent<BoxCollider>();
+        });
+        game.Frames(1);
+        var physics = game.ActiveScene.Physics;
+        box.Get<BoxCollider>()!.Enabled = false;
+        box.SetParent(cart);
+        cart.Transform.Position = new Vector3(10, 0, 0);
+        game.Frames(1);
+        Assert.False(physics.Raycast(new Vector3(10, 5, 5), -MathX.Up, out _));
+        box.Get<BoxCollider>()!.Enabled = true;
+        Assert.True(physics.Raycast(new Vector3(10, 5, 5), -MathX.Up, out var hit));
+        Assert.Equal("Box", hit.Object.Name);
+        Assert.False(physics.Raycast(new Vector3(0, 5, 5), -MathX.Up, out _));
+        // Moved on by the new parent once on, and no longer by anything it was under before.
+        cart.Transform.Position = new Vector3(20, 0, 0);
+        Assert.True(physics.Raycast(new Vector3(20, 5, 5), -MathX.Up, out _));
+    }
+
+    [Fact]
     public void HeldKinematicItem_FollowsItsNewParent_AndFallsWhenReleased()
     {
         SceneObject hand = null!, item = null!;
