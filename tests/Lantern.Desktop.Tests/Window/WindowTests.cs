@@ -451,7 +451,12 @@ public sealed partial class WindowTests : IDisposable
         var end = new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
         var start = LaidOut("EntranceHall").FindByPath("Player")!.Transform.Position;
         Assert.True(Vector3.Distance(end, start) > 0.2f, $"the player did not walk: {start} -> {end}");
-        Assert.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[{end.X:0.###}, {end.Y:0.###}, {end.Z:0.###}]"), kept);
+        // The pose the reload kept is where the player still stands at the end (up to the character's settling on the floor).
+        var at = System.Text.RegularExpressions.Regex.Match(kept, @"the player stays at \[([^,]+), ([^,]+), ([^\]]+)\]");
+        Assert.True(at.Success, $"the reload did not say where the player stays: {kept}");
+        var stays = new Vector3(Num(at.Groups[1].Value), Num(at.Groups[2].Value), Num(at.Groups[3].Value));
+        Assert.True(Vector3.Distance(stays, end) < 0.02f, $"the reload kept the player at {stays}, but it ended at {end}");
+        static float Num(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [DrivenWindowFact]
