@@ -192,6 +192,7 @@ public sealed class EventList
         private static readonly FieldInfo[] s_slots = [.. Enumerable.Range(0, 16).Select(i => typeof(Compiled).GetField("S" + i)!)];
         private static readonly FieldInfo s_more = typeof(Compiled).GetField(nameof(More))!;
         private static readonly FieldInfo s_count = typeof(WireChanges).GetField(nameof(WireChanges.Count))!;
+        private static readonly FieldInfo s_stamp = typeof(Compiled).GetField(nameof(Stamp))!;
         private static readonly MethodInfo s_rest = typeof(Compiled).GetMethod(nameof(RunRest), BindingFlags.Instance | BindingFlags.NonPublic)!;
         private static readonly MethodInfo s_invoke = typeof(Action).GetMethod(nameof(Action.Invoke))!;
 
@@ -222,9 +223,6 @@ public sealed class EventList
             var items = new List<object>();
             var method = new DynamicMethod("EventList.Run", typeof(void), [typeof(Compiled)], typeof(EventList).Module, skipVisibility: true);
             var il = method.GetILGenerator();
-            var start = il.DeclareLocal(typeof(int));
-            il.Emit(OpCodes.Ldsfld, s_count);
-            il.Emit(OpCodes.Stloc, start);
             var entries = c._entries;
             var actions = list._actions;
             int calls = 0, last = entries.Count(e => e.On && !e.Target.Dead) + actions.Count;
@@ -237,13 +235,13 @@ public sealed class EventList
                 if (op.ParameterType is { } pt) Argument(il, items, pt, e.BoundArgument);
                 il.Emit(op.Method.IsVirtual && !op.Method.IsFinal ? OpCodes.Callvirt : OpCodes.Call, op.Method);
                 if (op.Method.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
-                if (++calls < last) BailIfChanged(il, start, i + 1);
+                if (++calls < last) BailIfChanged(il, i + 1);
             }
             for (int a = 0; a < actions.Count; a++)
             {
                 Load(il, items, actions[a]);
                 il.Emit(OpCodes.Callvirt, s_invoke);
-                if (++calls < last) BailIfChanged(il, start, entries.Length + a + 1);
+                if (++calls < last) BailIfChanged(il, entries.Length + a + 1);
             }
             il.Emit(OpCodes.Ret);
             for (int i = 0; i < items.Count && i < s_slots.Length; i++) s_slots[i].SetValue(c, items[i]);
@@ -252,12 +250,15 @@ public sealed class EventList
             return c;
         }
 
-        // The call changed something: the rest of the run goes step by step with the tests.
-        private static void BailIfChanged(ILGenerator il, LocalBuilder start, int next)
+        // The call changed something: the rest of the run goes step by step with the tests. A run starts
+        // only when the stamp is the count of changes (it is tested, or set, just before), so the count
+        // is compared with the stamp and nothing needs keeping across the calls but the run's own object.
+        private static void BailIfChanged(ILGenerator il, int next)
         {
             var same = il.DefineLabel();
             il.Emit(OpCodes.Ldsfld, s_count);
-            il.Emit(OpCodes.Ldloc, start);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldfld, s_stamp);
             il.Emit(OpCodes.Beq, same);
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldc_I4, next);
