@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
@@ -54,7 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // A room's shapes, and the pairs touching at once, fit from the start: a collider switched on in play does not regrow them.
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
     private readonly HashSet<Arbiter> _arbiters = new(64);
-    private readonly List<Arbiter> _begun = [];
+    private readonly List<Arbiter> _begun = new(32);
     private readonly Dictionary<long, int> _touching = new(64);
     private readonly List<Collider> _members = [];
     private readonly List<(Camera Camera, PhysicsPointerRaycaster Raycaster)> _rayCameras = new(4);
@@ -148,6 +149,40 @@ public sealed partial class PhysicsWorld : IDisposable
         w.Step(0.02f, false);
         foreach (var b in bodies) w.Remove(b);
         w.Remove(floor);
+    }
+
+    /// <summary>Room made in a new body for the contacts it has at once, and for the moving bodies among them.</summary>
+    private const int ContactRoom = 8;
+
+    /// <summary>
+    /// Whether the library is the version whose bodies' fields <see cref="NewBody"/> was written against:
+    /// under any other it leaves them as they are (and the tests of first contacts in play show the
+    /// bytes back, for the fields to be looked up again in the new version).
+    /// </summary>
+    private static readonly bool RoomInBodies = typeof(World).Assembly.GetCustomAttribute<AssemblyFileVersionAttribute>()?.Version == "2.13.0.0";
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(Jitter2.Dynamics.RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<Jitter2.Dynamics.RigidBody> ConnectionsOf(Jitter2.Dynamics.RigidBody body);
+
+    /// <summary>
+    /// A new body in the world. The library gives every body an empty set of its contacts and an empty
+    /// list of the moving bodies it touches, which grow at its first contact and its first touch of
+    /// another moving body: in play, for a wall first bumped or a crate first pushed. No warm-up reaches
+    /// them (they belong to the body, not to a pool), so they are given room here, where the body is made;
+    /// a static body never touches as a moving one, and its list stays empty.
+    /// </summary>
+    private Jitter2.Dynamics.RigidBody NewBody(bool moves)
+    {
+        var body = World.CreateRigidBody();
+        if (RoomInBodies)
+        {
+            ContactsOf(body).EnsureCapacity(ContactRoom);
+            if (moves) ConnectionsOf(body).Capacity = ContactRoom;
+        }
+        return body;
     }
 
     /// <summary>Keeps trigger shapes out of contact generation: triggers are tested after the step.</summary>
@@ -409,7 +444,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void RegisterBody(RigidBody rb)
     {
         if (rb.Handle is not null || !rb.IsAlive) return;
-        var body = World.CreateRigidBody();
+        var body = NewBody(moves: true);
         var pb = new PhysicsBody(body, rb.Object, rb, isMover: false);
         rb.Handle = pb;
         Teleport(pb);
@@ -480,7 +515,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private PhysicsBody CreateOwnBody(Collider c)
     {
         bool mover = c is CharacterMover;
-        var body = World.CreateRigidBody();
+        var body = NewBody(moves: mover);
         body.MotionType = mover ? MotionType.Kinematic : MotionType.Static;
         body.AffectedByGravity = false;
         var pb = new PhysicsBody(body, c.Object, null, mover);

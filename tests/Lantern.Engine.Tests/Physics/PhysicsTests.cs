@@ -524,6 +524,58 @@ public class PhysicsSteadyStateTests
         Assert.Equal((5, 5), (counter.enters - enters, counter.leaves - leaves));
     }
 
+    /// <summary>Counts the contacts it hears begin (without allocating, unlike the log).</summary>
+    private sealed class ContactCounter : Behaviour
+    {
+        public int began;
+        protected internal override void OnContactBegan(Collision collision) => began++;
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5)] // on the floor as the room loads, settled (and still short of the library's second before sleep)
+    [InlineData(3.5f, 0.1)] // still falling: the world's first contacts of all come in play
+    public void FirstContactsInPlay_BetweenTwoBodiesAndWithAWallNotTouchedBefore_AllocateNothing(float height, double wait)
+    {
+        // Two balls apart above a floor; the first is thrown at the second, which goes on into a wall:
+        // the bodies' first touch of another moving body, and the wall's first touch of anything.
+        SceneObject first = null!, second = null!, wall = null!;
+        var game = TestHost.Start(s =>
+        {
+            var floor = s.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            first = s.CreateObject("First");
+            first.Transform.Position = new Vector3(-3, height, 0);
+            first.AddComponent<SphereCollider>();
+            first.AddComponent<RigidBody>();
+            second = s.CreateObject("Second");
+            second.Transform.Position = new Vector3(0, height, 0);
+            second.AddComponent<SphereCollider>();
+            second.AddComponent<RigidBody>();
+            second.AddComponent<ContactCounter>();
+            wall = s.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(3, 1, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 4);
+            wall.AddComponent<ContactCounter>();
+        });
+        // Bytes allocated from the push on, and the contacts the second ball and the wall heard begin.
+        (long Bytes, int Second, int Wall) Play()
+        {
+            game.Seconds(wait, 0.02f);
+            var physics = game.ActiveScene.Physics;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            first.Get<RigidBody>()!.Velocity = new Vector3(8, 0, 0);
+            for (int i = 0; i < 75; i++) physics.Step(0.02f);
+            return (GC.GetAllocatedBytesForCurrentThread() - before, second.Get<ContactCounter>()!.began, wall.Get<ContactCounter>()!.began);
+        }
+        Play(); // every path taken once, in a world of its own
+        game.Scenes.LoadNow("Test");
+        var (allocated, secondBegan, wallBegan) = Play();
+        Assert.True(secondBegan >= 2 && wallBegan >= 1, $"the second ball heard {secondBegan} contacts begin (the first ball's, the wall's), the wall {wallBegan}");
+        Assert.True(second.Transform.Position.X > 1, "the second ball was pushed to the wall");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void TriggerBoxThatGrowsEachStep_ReachesABody_ReportsItsEnterAndLeave_AndGrowsWithoutAllocating()
     {
