@@ -17,6 +17,7 @@ public sealed class EventProbe : Behaviour
     protected internal override void OnShown() => heard.Add("shown");
 }
 
+[Collection(QuietProcess.Name)]
 public class AnimatorPlaybackTests
 {
     /// <summary>An object "Thing" with an animator whose layer "Base" has Idle and Move (x from 0 to 1 in 1 s).</summary>

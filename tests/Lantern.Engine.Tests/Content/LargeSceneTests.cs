@@ -8,6 +8,7 @@ namespace Lantern.Engine.Tests.Content;
 /// reports its faults as a small one does, and its load, finished or failed, leaves the process
 /// collecting as before.
 /// </summary>
+[Collection(QuietProcess.Name)]
 public class LargeSceneTests
 {
     private const int Groups = 20, PerGroup = 80;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Lantern.Engine.Tests;
 
 /// <summary>On-screen texts name the controls the player has now, for the device used last.</summary>
+[Collection(QuietProcess.Name)]
 public class ControlNamesTests
 {
     private const string Map = """

@@ -461,6 +461,7 @@ public class PhysicsRemovalTests
     }
 }
 
+[Collection(QuietProcess.Name)]
 public class PhysicsSteadyStateTests
 {
     /// <summary>Counts the enters and leaves it hears (without allocating, unlike the log).</summary>

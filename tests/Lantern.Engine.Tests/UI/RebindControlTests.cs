@@ -1,6 +1,7 @@
 namespace Lantern.Engine.Tests;
 
 /// <summary>A rebind control's label says the button's controls as they are now, and is made again only when they changed.</summary>
+[Collection(QuietProcess.Name)]
 public class RebindControlTests
 {
     [Fact]

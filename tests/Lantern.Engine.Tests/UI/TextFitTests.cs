@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Lantern.Engine.Tests;
 
 /// <summary>Labels wrap in their rectangle, shrink to their smallest size, and panels grow for their label.</summary>
+[Collection(QuietProcess.Name)]
 public class TextFitTests
 {
     private static (Game Game, Text Label, UiRect Rect) Label(string value, Vector2 size, float fontSize = 20f, float min = 0f, bool wrap = true)
