@@ -34,8 +34,10 @@ internal static class VirtualScreen
 
     private static string? Start()
     {
+        // The session's display, when it answers: one that is set and cannot be reached (a virtual
+        // server that did not come up) would bring the test host down at the first window.
         var existing = System.Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) return existing;
+        if (!string.IsNullOrEmpty(existing) && Answers(existing)) return existing;
         if (!OperatingSystem.IsLinux() || Which("Xvfb") is not { } xvfb) return null;
         // Xvfb picks a free display itself and writes its number to the given descriptor, so lock
         // files left behind by servers that were killed elsewhere never stand in the way.
@@ -61,6 +63,21 @@ internal static class VirtualScreen
     }
 
     private static IntPtr s_keepAlive;
+
+    private static bool Answers(string display)
+    {
+        try
+        {
+            var connection = XOpenDisplay(display);
+            if (connection == IntPtr.Zero) return false;
+            XCloseDisplay(connection);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; } // no Xlib here to ask with: taken as it is
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
