@@ -16,7 +16,6 @@ public static class Program
         root.Subcommands.Add(LintCommand.Create());
         root.Subcommands.Add(SchemaCommand.Create());
         root.Subcommands.Add(PlaytestCommand.Create());
-        root.Subcommands.Add(MigrateCommand.Create());
         root.Subcommands.Add(FuzzCommand.Create());
         if (args.Length == 0) args = ["run"];
         return root.Parse(args).Invoke();

@@ -167,15 +167,13 @@ internal sealed class ClipBinding
             if (c.IsAlive && c.GetType().Name == typeName) { component = c; break; }
         if (component is null)
         {
-            _animator.ReportOnce("comp:" + Clip.Name + ":" + track.Path + ":" + typeName, $"clip '{Clip.Name}' animates {track.Property}, but '{target.Path}' has no {typeName}"
-                + (LegacyNames.NewMember(typeName, member) is { } now ? ": " + LegacyNames.Renamed(track.Property, now) : ""));
+            _animator.ReportOnce("comp:" + Clip.Name + ":" + track.Path + ":" + typeName, $"clip '{Clip.Name}' animates {track.Property}, but '{target.Path}' has no {typeName}");
             return default;
         }
         var setter = Setter(component.GetType(), member);
         if (setter is null)
         {
-            _animator.ReportOnce("member:" + Clip.Name + ":" + track.Property, $"clip '{Clip.Name}' animates {track.Property}: {typeName} has no float, int, bool, colour or vector setting '{member}'"
-                + (LegacyNames.NewField(typeName, member) is { } now ? ": " + LegacyNames.Renamed(member, now) : ""));
+            _animator.ReportOnce("member:" + Clip.Name + ":" + track.Property, $"clip '{Clip.Name}' animates {track.Property}: {typeName} has no float, int, bool, colour or vector setting '{member}'");
             return default;
         }
         _settings[index] = (component, setter);

@@ -169,11 +169,6 @@ public static class ContentValues
         if (node is ScalarNode s && !YamlText.IsNull(s))
         {
             if (names.Contains(s.Value, StringComparer.Ordinal)) return System.Enum.Parse(type, s.Value, ignoreCase: false);
-            if (LegacyNames.NewValue(type.Name, s.Value) is { } now)
-            {
-                errors.Add(YamlText.At(file, node, LegacyNames.Renamed(s.Value, now)));
-                return null;
-            }
             errors.Add(YamlText.At(file, node, $"{what} is one of {string.Join(", ", names)}, not '{s.Value}'" + NameSuggestions.DidYouMean(s.Value, names)));
             return null;
         }

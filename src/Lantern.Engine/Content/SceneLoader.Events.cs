@@ -129,11 +129,6 @@ public sealed partial class SceneLoader
             {
                 var typeName = call[..dot];
                 var opName = call[(dot + 1)..];
-                if (LegacyNames.NewCall(call) is { } renamed)
-                {
-                    build.Error(scope, callNode, LegacyNames.Renamed(call, renamed));
-                    return;
-                }
                 var hint = ObjectOperations.Contains(opName)
                     ? $"; {opName} acts on the target object itself: write call: {opName}"
                     : NameSuggestions.DidYouMean(typeName, Registry.Names);
@@ -167,9 +162,7 @@ public sealed partial class SceneLoader
         }
         if (named is null)
         {
-            build.Error(scope, callNode, dot > 0 && LegacyNames.NewCall(call) is { } renamed
-                ? LegacyNames.Renamed(call, renamed)
-                : NotWireable(targetType, call[(dot + 1)..], dot < 0));
+            build.Error(scope, callNode, NotWireable(targetType, call[(dot + 1)..], dot < 0));
             return;
         }
         if (fits is null)

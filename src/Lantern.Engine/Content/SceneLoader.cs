@@ -350,7 +350,6 @@ public sealed partial class SceneLoader
             if (type is null)
             {
                 build.Error(scope, k, UnknownType(typeName));
-                if (v is MapNode oldFields) ReportOldFields(build, scope, typeName, oldFields);
                 continue;
             }
             var component = target.Get(type.Type);
@@ -400,7 +399,6 @@ public sealed partial class SceneLoader
             if (type is null)
             {
                 build.Error(scope, typeNode, UnknownType(typeName));
-                ReportOldFields(build, scope, typeName, entry);
                 continue;
             }
             Component component;
@@ -445,15 +443,6 @@ public sealed partial class SceneLoader
         if (name is null) return;
         if (!type.Members.TryGetValue(name, out var member))
         {
-            if (LegacyNames.NewField(type.Name, name) is { } renamed)
-            {
-                build.Error(scope, keyNode, LegacyNames.Renamed(name, renamed));
-                // The old setting's choice may be old too ("UpdateMode: Physics"): name that one as well.
-                if (type.Members.GetValueOrDefault(renamed)?.Type is { IsEnum: true } choices && value is ScalarNode { Value: { } old }
-                    && LegacyNames.NewValue(choices.Name, old) is { } now)
-                    build.Error(scope, value, LegacyNames.Renamed(old, now));
-                return;
-            }
             build.Error(scope, keyNode, $"{type.Name} has no field '{name}'" + NameSuggestions.DidYouMean(name, type.Members.Keys)
                 + (type.Members.Count > 0 && NameSuggestions.Nearest(name, type.Members.Keys).Count == 0 ? $"; its fields are {string.Join(", ", type.Members.Keys)}" : ""));
             return;
@@ -508,9 +497,7 @@ public sealed partial class SceneLoader
         {
             case "tag":
                 if (ScalarString(build, scope, v, "a tag") is not { } tag) return true;
-                // An old tag would load as an ordinary one and quietly leave the scene without its main view.
-                if (LegacyNames.NewTag(tag) is { } now) build.Error(scope, v, LegacyNames.RenamedTag(tag, now));
-                else obj.Tag = tag;
+                obj.Tag = tag;
                 return true;
             case "layer":
                 if (ContentValues.Layer(scope.File, v, "a layer", build.Errors) is { } layer) obj.Layer = layer;
@@ -549,22 +536,8 @@ public sealed partial class SceneLoader
         scope.Ids[id] = (obj, v.Line);
     }
 
-    /// <summary>"unknown component type" with the new name of an old type, else the nearest names.</summary>
-    internal string UnknownType(string typeName) => LegacyNames.NewType(typeName) is { } now
-        ? LegacyNames.Renamed(typeName, now)
-        : $"unknown component type '{typeName}'" + NameSuggestions.DidYouMean(typeName, Registry.Names);
-
-    /// <summary>
-    /// The settings of a component whose type has an old name are not built, but their old names
-    /// are reported with the type's, so one load names every old name of the entry.
-    /// </summary>
-    private static void ReportOldFields(Build build, Scope scope, string typeName, MapNode fields)
-    {
-        if (LegacyNames.NewType(typeName) is null) return;
-        foreach (var (k, _) in fields.Children)
-            if (k is ScalarNode { Value: { } name } && LegacyNames.NewField(typeName, name) is { } now)
-                build.Error(scope, k, LegacyNames.Renamed(name, now));
-    }
+    /// <summary>"unknown component type" with the nearest names.</summary>
+    internal string UnknownType(string typeName) => $"unknown component type '{typeName}'" + NameSuggestions.DidYouMean(typeName, Registry.Names);
 
     private static string? Key(Build build, Scope scope, ContentNode k)
     {

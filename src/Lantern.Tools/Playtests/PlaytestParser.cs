@@ -358,11 +358,6 @@ public static partial class PlaytestParser
             Type targetType = typeof(SceneObject);
             if (typeName is not null)
             {
-                if (env.FindComponentType(typeName) is null && LegacyNames.NewCall($"{typeName}.{member}") is { } renamed)
-                {
-                    Error(callNode, LegacyNames.Renamed($"{typeName}.{member}", renamed));
-                    return null;
-                }
                 if (ComponentType(callNode, typeName) is not { } t) return null;
                 targetType = t;
             }
@@ -373,8 +368,6 @@ public static partial class PlaytestParser
             {
                 if (hasArg && OperationRegistry.Find(targetType, member, false) is not null)
                     Error(argNode!, $"{label} takes no argument");
-                else if (typeName is not null && LegacyNames.NewOperation(typeName, member) is { } renamed)
-                    Error(callNode, LegacyNames.Renamed($"{typeName}.{member}", $"{typeName}.{renamed}"));
                 else
                     Error(callNode, NotWireable(targetType, typeName, member));
                 return null;
@@ -465,13 +458,7 @@ public static partial class PlaytestParser
                     return ObjectPath(v, kind) is { } mp ? new MissingCondition(mp) : null;
                 case "field":
                     {
-                        if (!ComponentMember(v, "field", out var path, out var type, out var m))
-                        {
-                            if (m?.Type is { IsEnum: true } choices && keys.TryGetValue("equals", out var oldEquals)
-                                && YamlText.Text(oldEquals) is { } old && LegacyNames.NewValue(choices.Name, old) is { } now)
-                                Error(oldEquals, LegacyNames.Renamed(old, now));
-                            return null;
-                        }
+                        if (!ComponentMember(v, "field", out var path, out var type, out var m)) return null;
                         if (!PlaytestValues.IsComparable(m!.Type)) { Error(v, $"{type!.Name}.{m.Name} is a {m.Type.Name}, which a playtest cannot compare (it compares numbers, text, true/false, names of choices, vectors, colours and references)"); return null; }
                         if (!keys.TryGetValue("equals", out var en)) { Error(v, "a 'field' condition needs 'equals: VALUE'"); return null; }
                         if (!PlaytestValues.TryRead(en, m.Type, $"{type!.Name}.{m.Name}", out var value, out var why)) { Error(en, why); return null; }
@@ -510,20 +497,9 @@ public static partial class PlaytestParser
                 return false;
             }
             if (path is null) return false;
-            if (env.FindComponentType(typeName) is null && LegacyNames.NewMember(typeName, name) is { } now)
-            {
-                Error(node, LegacyNames.Renamed($"{typeName}.{name}", now));
-                return false;
-            }
             if (ComponentType(node, typeName) is not { } t) return false;
             type = t;
             member = MemberTable.Find(t, name);
-            if (member is null && LegacyNames.NewField(t.Name, name) is { } renamed)
-            {
-                Error(node, LegacyNames.Renamed($"{t.Name}.{name}", $"{t.Name}.{renamed}"));
-                member = MemberTable.Find(t, renamed); // so that an old choice beside it is named too
-                return false;
-            }
             if (member is null)
             {
                 var names = MemberTable.For(t).Select(m => m.Name);

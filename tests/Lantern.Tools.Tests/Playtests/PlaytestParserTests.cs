@@ -42,29 +42,6 @@ public class PlaytestParserTests
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }
 
-    public static TheoryData<string, int, string> OldNames => new()
-    {
-        { "{ expect: { field: Code Lock/Display/TextMesh.Text, equals: \"12\" } }", 24, "'TextMesh.Text' is now 'Text3D.Text'" },
-        { "{ expect: { field: Moon/SpriteRenderer.Sprite, equals: a.png } }", 24, "'SpriteRenderer.Sprite' is now 'Sprite.Picture'" },
-        { "{ expect: { field: Moon/Sprite.Sprite, equals: a.png } }", 24, "'Sprite.Sprite' is now 'Sprite.Picture'" },
-        { "{ until: { field: Lens/Animator.UpdateMode, equals: RealTime }, timeout: 1 }", 23, "'Animator.UpdateMode' is now 'Animator.Clock'" },
-        { "{ expect: { field: Lens/Animator.Clock, equals: Physics } }", 53, "'Physics' is now 'PhysicsStep'" },
-        { "{ expect: { fired: Speaker/AudioSource.onEnd } }", 24, "'AudioSource.onEnd' is now 'SoundSource.onEnd'" },
-        { "{ call: Speaker/AudioSource.UnPause }", 13, "'AudioSource.UnPause' is now 'SoundSource.Resume'" },
-        { "{ call: Speaker/SoundSource.UnPause }", 13, "'SoundSource.UnPause' is now 'SoundSource.Resume'" },
-        { "{ target: Moon, call: SpriteRenderer.SetSprite, arg: b.png }", 27, "'SpriteRenderer.SetSprite' is now 'Sprite.SetPicture'" },
-    };
-
-    [Theory]
-    [MemberData(nameof(OldNames))]
-    public void AnOldNameInAPathOrCall_IsRefusedAtItsPlace_WithItsNewName(string step, int column, string message)
-    {
-        var env = PlaytestEnvironment.ForTypes(RoomFixture.Catalog(), [typeof(SoundSource), typeof(Sprite), typeof(Text3D), typeof(Animator)]);
-        var e = Assert.Throws<ContentException>(() => PlaytestParser.Parse(Script(step), "t.playtest.yaml", env));
-        var error = Assert.Single(e.Errors);
-        Assert.True((3, column) == (error.Line, error.Column) && error.Message.StartsWith(message, StringComparison.Ordinal), "error: " + error);
-    }
-
     public static TheoryData<string, int, int, string> Broken => new()
     {
         { Script("{ frame: 2, jump: Space }"), 3, 17, "unknown step key 'jump'" },
