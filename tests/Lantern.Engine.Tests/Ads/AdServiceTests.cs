@@ -16,6 +16,16 @@ public class AdServiceTests
 
     private static AdLoad Request() => new AdLoad();
 
+    /// <summary>An interstitial made, loaded (its second of loading waited out) and shown.</summary>
+    private static Interstitial Shown(Game game)
+    {
+        var ad = game.Ads.CreateInterstitial("unit-1");
+        ad.Load(Request());
+        game.Seconds(1.1);
+        ad.Show();
+        return ad;
+    }
+
     [Fact]
     public void Start_CompletesAtTheNextFrame()
     {
@@ -128,20 +138,14 @@ public class AdServiceTests
     public void InterstitialAfterASceneLoad_ShowsOnTheNewScene_NotOnAPlaceholderOfTheOldOne()
     {
         var game = Start();
-        var before = game.Ads.CreateInterstitial("unit-1");
-        before.Load(Request());
-        game.Seconds(1.1);
-        before.Show();
+        var before = Shown(game);
         game.Frames(1);
         before.Destroy(); // hidden while showing: its placeholder is kept for the next one
         Assert.False(before.IsShowing);
 
         game.Scenes.LoadNow("Two");
         game.Frames(1);
-        var after = game.Ads.CreateInterstitial("unit-1");
-        after.Load(Request());
-        game.Seconds(1.1);
-        after.Show(); // on the screen at once, as the first one was
+        var after = Shown(game); // on the screen at once, as the first one was
         Assert.True(after.Overlay!.IsAlive);
         Assert.Same(game.ActiveScene, after.Overlay.Scene);
         Assert.True(after.Overlay.ActiveInHierarchy);
@@ -230,10 +234,7 @@ public class AdServiceTests
     public void ShowingInterstitial_IsPutBackOverTheNextScene()
     {
         var game = Start();
-        var ad = game.Ads.CreateInterstitial("unit-1");
-        ad.Load(Request());
-        game.Seconds(1.1);
-        ad.Show();
+        var ad = Shown(game);
         game.Scenes.LoadNow("Two");
         game.Frames(2);
         Assert.True(ad.IsShowing);
