@@ -58,10 +58,12 @@ public class RoomFrameBench
 /// <summary>
 /// A room's first frame after it is asked for, from the rooms screen as a player clicks it: each
 /// launch is a new process that opens a hidden 1280x720 window, shows the rooms screen for three
-/// frames (the program's start-up work is done by then), and measures once: the room's load and its
-/// first frame drawn and presented (target: within 100 ms). The benchmark's own build is not
-/// precompiled as the published program is, so the first use of the room's code is compiled here
-/// and the figure is on the high side.
+/// frames, lets the program's warm-up of the other scenes' code (<see cref="SceneWarmUp"/>, which
+/// the program starts as its window opens) run to its end as it does while a player reads the
+/// rooms screen, and measures once: the room's load and its first frame drawn and presented
+/// (target: within 100 ms). The benchmark's own build is not precompiled as the published program
+/// is; what the warm-up did not run (the drawing of the room's first frame) is compiled here, so
+/// the figure is on the high side.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 8, warmupCount: 0, iterationCount: 1)]
 [MedianColumn]
@@ -73,7 +75,11 @@ public class FirstRoomFrame
     private ProgramWindow _program = null!;
 
     [GlobalSetup]
-    public void Setup() => _program = new ProgramWindow("GameLevelsScene");
+    public void Setup()
+    {
+        _program = new ProgramWindow("GameLevelsScene");
+        SceneWarmUp.Start(GameContent.Load(_program.Content, out _), "GameLevelsScene").Join();
+    }
 
     [Benchmark]
     public void LoadAndFirstFrame()

@@ -68,6 +68,9 @@ public static class WindowRun
         if (settings.TraceFile is { } trace) game.Trace.WriteToFile(trace);
         string first = settings.Scene ?? catalog.FirstScene ?? throw new InvalidOperationException("the game has no scenes");
         if (!catalog.Contains(first)) throw new ArgumentException($"unknown scene '{first}'; the scenes are {string.Join(", ", catalog.Names)}");
+        // The other scenes' code runs once on a thread of its own while the window opens and the
+        // first screen shows, so that opening a room does not compile and resolve it then.
+        SceneWarmUp.Start(manifest, first);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
