@@ -69,9 +69,13 @@ public sealed class TimerController : Behaviour
         if (text.IsNone()) return;
         if (!int.TryParse(text.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int a)) return;
         int n = a == 60 ? 0 : a + 1;
+        if (n >= 0 && n < s_counterTexts.Length) { text.Text = s_counterTexts[n]; return; }
         string digits = n.ToString(CultureInfo.InvariantCulture);
         text.Text = n <= 9 ? "0" + digits : digits;
     }
+
+    // The counter's own range, written once: a tick shows one of these rather than building its text.
+    private static readonly string[] s_counterTexts = [.. Enumerable.Range(0, 61).Select(n => n.ToString("00", CultureInfo.InvariantCulture))];
 
     private void count()
     {
