@@ -226,6 +226,59 @@ public class FrameTests
         Assert.Throws<InvalidOperationException>(() => game.Step(0.016f));
     }
 
+    private static void Join(Recorder a, string label, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var r = a.Scene.CreateObject(label + i).AddComponent<Recorder>();
+            r.log = a.log;
+            r.label = label;
+        }
+    }
+
+    /// <summary>
+    /// What A does in its OnFrame (once) reaches B, after it in the walk, in that same walk; behaviours
+    /// it adds wait for the next walk. Each case gives the behaviours walked that frame and the next.
+    /// </summary>
+    [Fact]
+    public void ChangesDuringAWalk_ReachTheBehavioursAfterIt()
+    {
+        (string Change, Action<Recorder, Recorder> Before, Action<Recorder, Recorder> During, string Walks)[] cases =
+        [
+            ("switches B off", (_, _) => { }, (_, b) => b.Enabled = false, "A | A"),
+            ("switches B, already started, back on", (_, b) => b.Enabled = false, (_, b) => b.Enabled = true, "A B | A B"),
+            ("destroys B", (_, _) => { }, (_, b) => b.Object.Destroy(), "A | A"),
+            ("adds C", (_, _) => { }, (a, _) => Join(a, "C", 1), "A B | A B C"),
+            ("adds 40 (the list grows), then switches B off", (_, _) => { }, (a, b) => { Join(a, "N", 40); b.Enabled = false; },
+                "A | A" + string.Concat(Enumerable.Repeat(" N", 40))),
+        ];
+        var seen = new List<string>();
+        foreach (var (change, before, during, _) in cases)
+        {
+            var log = new List<string>();
+            Recorder a = null!, b = null!;
+            var game = TestHost.Start(s =>
+            {
+                a = s.CreateObject("A").AddComponent<Recorder>();
+                b = s.CreateObject("B").AddComponent<Recorder>();
+                (a.log, a.label, b.log, b.label) = (log, "A", log, "B");
+            });
+            game.Step(1f / 60);
+            before(a, b);
+            game.Step(1f / 60);
+            a.then["OnFrame"] = () => { a.then.Remove("OnFrame"); during(a, b); };
+            var walks = new List<string>();
+            for (int i = 0; i < 2; i++)
+            {
+                log.Clear();
+                game.Step(1f / 60);
+                walks.Add(string.Join(" ", log.Where(l => l.EndsWith(":OnFrame", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':')])));
+            }
+            seen.Add(change + ": " + string.Join(" | ", walks));
+        }
+        Assert.Equal(cases.Select(c => c.Change + ": " + c.Walks), seen);
+    }
+
     [Fact]
     public void BehavioursWithoutPerFrameWork_AreNotWalked()
     {

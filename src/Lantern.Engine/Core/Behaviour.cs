@@ -33,8 +33,25 @@ public abstract class Behaviour : Component
         set { _started = value; CanTick = value && IsLiveNotified && !Dead; }
     }
 
-    /// <summary>Started and live: the one flag the per-frame walks test.</summary>
-    internal bool CanTick;
+    private bool _canTick;
+
+    /// <summary>Started and live: the behaviour is walked for its per-frame and per-step work only while this is set.</summary>
+    internal bool CanTick
+    {
+        get => _canTick;
+        set
+        {
+            if (_canTick == value) return;
+            _canTick = value;
+            if (FrameSlot < 0 && StepSlot < 0) return;
+            var scene = Object.Scene;
+            scene.FrameTicks.Refresh(this);
+            scene.StepTicks.Refresh(this);
+        }
+    }
+
+    /// <summary>The behaviour's place in its scene's per-frame and per-step lists (-1 while not in one).</summary>
+    internal int FrameSlot = -1, StepSlot = -1;
     internal bool QueuedForStart { get; set; }
 
     public GameTime Time => Game.Time;
