@@ -7,8 +7,8 @@ namespace Lantern.Desktop;
 /// The game's font: the Latin glyphs of DejaVu Sans and the CJK glyphs of Droid Sans Fallback merged
 /// into one atlas, so mixed text draws in one call. Only the codepoints in use are in the atlas;
 /// <see cref="Require"/> notes new ones and <see cref="RebuildIfNeeded"/> (between frames) adds them.
-/// Texts are handed to raylib as UTF-8 kept from frame to frame, so drawing a text the game shows
-/// again allocates nothing.
+/// Texts (or parts of them, a label's lines) are handed to raylib as UTF-8 in one native buffer kept
+/// from draw to draw, so drawing allocates nothing.
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable
 {
@@ -21,10 +21,9 @@ internal sealed unsafe class GameFont : IDisposable
     private bool _dirty;
     private bool _loaded;
 
-    /// <summary>Texts already converted for raylib (null-terminated UTF-8 in native memory), by text;
-    /// made at its full size, so that a new text (a clock's next second) does not grow it.</summary>
-    private readonly Dictionary<string, nint> _utf8 = new(MaxKeptTexts, StringComparer.Ordinal);
-    private const int MaxKeptTexts = 2048;
+    /// <summary>The text being drawn as raylib reads it (null-terminated UTF-8), grown for a longer text and kept.</summary>
+    private byte* _utf8;
+    private int _utf8Room;
 
     public GameFont(string fontsDir) : this(new FontMetrics(fontsDir)) { }
 
@@ -45,10 +44,12 @@ internal sealed unsafe class GameFont : IDisposable
     public FontMetrics Metrics { get; }
 
     /// <summary>Notes the codepoints of <paramref name="text"/>; unknown ones are added before the next frame.</summary>
-    public void Require(string text)
+    public void Require(ReadOnlySpan<char> text)
     {
+        // Control characters are never drawn, and the printable Latin-1 ones are in from the start:
+        // for most texts this is one comparison a character.
         foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && _codepoints.Add(r.Value)) _dirty = true;
+            if (r.Value is >= 256 or (>= 127 and < 160) && _codepoints.Add(r.Value)) _dirty = true;
     }
 
     public void RebuildIfNeeded()
@@ -98,36 +99,35 @@ internal sealed unsafe class GameFont : IDisposable
     }
 
     /// <summary>Width and height in pixels of one line of <paramref name="text"/> at <paramref name="size"/> pixels high.</summary>
-    public System.Numerics.Vector2 Measure(string text, float size) => new(Metrics.Width(text, size), size);
-    /// <summary>Draws <paramref name="text"/> with its top left at <paramref name="position"/>.</summary>
-    public void Draw(string text, System.Numerics.Vector2 position, float size, float spacing, Color color) =>
-        Raylib.DrawTextEx(Font, Utf8(text), position, size, spacing, color);
+    public System.Numerics.Vector2 Measure(ReadOnlySpan<char> text, float size) => new(Metrics.Width(text, size), size);
 
-    /// <summary>The text as raylib reads it; a text seen for the first time also has its codepoints noted.</summary>
-    private sbyte* Utf8(string text)
+    /// <summary>Draws <paramref name="text"/> with its top left at <paramref name="position"/>; codepoints not in the atlas yet are noted.</summary>
+    public void Draw(ReadOnlySpan<char> text, System.Numerics.Vector2 position, float size, float spacing, Color color)
     {
-        if (_utf8.TryGetValue(text, out var kept)) return (sbyte*)kept;
-        // Texts that change every frame (a counter) would pile up: start again past a bound.
-        if (_utf8.Count >= MaxKeptTexts) FreeTexts();
-        int n = System.Text.Encoding.UTF8.GetByteCount(text);
-        var p = (byte*)NativeMemory.Alloc((nuint)n + 1);
-        fixed (char* c = text) System.Text.Encoding.UTF8.GetBytes(c, text.Length, p, n);
-        p[n] = 0;
-        _utf8[text] = (nint)p;
         Require(text);
-        return (sbyte*)p;
+        Raylib.DrawTextEx(Font, Utf8(text), position, size, spacing, color);
     }
 
-    private void FreeTexts()
+    /// <summary>The text as raylib reads it, in the kept buffer.</summary>
+    private sbyte* Utf8(ReadOnlySpan<char> text)
     {
-        foreach (var p in _utf8.Values) NativeMemory.Free((void*)p);
-        _utf8.Clear();
+        int room = 3 * text.Length + 1; // a UTF-16 unit takes at most three bytes (a pair four)
+        if (room > _utf8Room)
+        {
+            _utf8Room = Math.Max(room, 256);
+            _utf8 = (byte*)NativeMemory.Realloc(_utf8, (nuint)_utf8Room);
+        }
+        int n = System.Text.Encoding.UTF8.GetBytes(text, new Span<byte>(_utf8, _utf8Room - 1));
+        _utf8[n] = 0;
+        return (sbyte*)_utf8;
     }
 
     public void Dispose()
     {
         if (_loaded) Raylib.UnloadFont(Font);
         _loaded = false;
-        FreeTexts();
+        NativeMemory.Free(_utf8);
+        _utf8 = null;
+        _utf8Room = 0;
     }
 }

@@ -37,12 +37,11 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
     /// <summary>One line the game has to tell the player over everything else (such as that progress cannot be saved), at the top of the screen.</summary>
     public void DrawNotice(string text)
     {
-        font.Require(text);
         const float size = 20f, pad = 8f;
         var dims = font.Measure(text, size);
         float x = (ScreenPixels.Width - dims.X) / 2;
         Raylib.DrawRectangleRec(new Rectangle(x - pad, pad, dims.X + 2 * pad, dims.Y + 2 * pad), new RColor(40, 8, 8, 210));
-        Raylib.DrawTextEx(font.Font, text, new Vector2(MathF.Round(x), MathF.Round(2 * pad)), size, size / 32f, new RColor(255, 214, 170, 255));
+        font.Draw(text, new Vector2(MathF.Round(x), MathF.Round(2 * pad)), size, size / 32f, new RColor(255, 214, 170, 255));
     }
 
     /// <summary>Draws an element and its children; <paramref name="dim"/> is set below a control that cannot be used, whose labels fade with it.</summary>
@@ -176,7 +175,7 @@ internal sealed class UiRenderer(GameFont font, Func<string, Texture2D?> texture
         var lines = t.Lines;
         for (int i = 0; i < lines.Count; i++)
         {
-            var line = lines[i];
+            var line = lines.Span(i);
             float w = font.Metrics.Width(line, size);
             float x = t.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - w, _ => r.X + (r.Width - w) / 2 };
             // A soft shadow keeps light text readable over bright parts of the 3D view.

@@ -55,15 +55,15 @@ public static class TextWrap
     public static float Height(int lines, float size) => lines <= 0 ? 0f : size + (lines - 1) * size * LineSpacing;
 
     /// <summary>
-    /// Adds the lines of <paramref name="text"/> at <paramref name="size"/> to <paramref name="into"/>;
-    /// with <paramref name="width"/> infinite only the text's own line breaks break it. Returns the
-    /// widest line's width.
+    /// Adds the lines of <paramref name="text"/> at <paramref name="size"/> to <paramref name="into"/>, each
+    /// as its start and length in the text (no line is copied out of it); with <paramref name="width"/>
+    /// infinite only the text's own line breaks break it. Returns the widest line's width.
     /// </summary>
-    public static float Lines(string text, float size, float width, ITextMeasurer measure, List<string> into)
+    public static float Lines(string text, float size, float width, ITextMeasurer measure, List<(int Start, int Length)> into)
     {
         if (text.Length > 0 && text.IndexOfAny(s_lineEnds) < 0 && measure.Width(text, size) is var whole && whole <= width)
         {
-            into.Add(text); // one line that fits: the text itself, not a copy
+            into.Add((0, text.Length)); // one line that fits: the whole text
             return whole;
         }
         float widest = 0f;
@@ -72,18 +72,19 @@ public static class TextWrap
         {
             int nl = text.IndexOf('\n', start);
             var para = nl < 0 ? text.AsSpan(start) : text.AsSpan(start, nl - start);
-            widest = MathF.Max(widest, Paragraph(para.TrimEnd('\r'), size, width, measure, into));
+            widest = MathF.Max(widest, Paragraph(para.TrimEnd('\r'), start, size, width, measure, into));
             if (nl < 0) return widest;
             start = nl + 1;
         }
     }
 
-    private static float Paragraph(ReadOnlySpan<char> p, float size, float width, ITextMeasurer measure, List<string> into)
+    /// <summary>Adds the lines of the paragraph <paramref name="p"/>, which starts at <paramref name="at"/> in the text.</summary>
+    private static float Paragraph(ReadOnlySpan<char> p, int at, float size, float width, ITextMeasurer measure, List<(int Start, int Length)> into)
     {
         float widest = 0f;
         if (p.IsEmpty || measure.Width(p, size) <= width)
         {
-            into.Add(p.ToString());
+            into.Add((at, p.Length));
             return p.IsEmpty ? 0f : measure.Width(p, size);
         }
         int lineStart = 0;
@@ -101,7 +102,7 @@ public static class TextWrap
             if (end >= p.Length) lastBreak = p.Length;
             else if (lastBreak <= lineStart) lastBreak = Math.Max(end, lineStart + 1); // a word wider than the line
             var line = p[lineStart..lastBreak].TrimEnd(' ');
-            into.Add(line.ToString());
+            into.Add((at + lineStart, line.Length));
             widest = MathF.Max(widest, measure.Width(line, size));
             lineStart = lastBreak;
             while (lineStart < p.Length && p[lineStart] == ' ') lineStart++;

@@ -11,14 +11,16 @@ public enum TextAlign { Left, Center, Right }
 /// </summary>
 public sealed class Text : Component
 {
-    // Both line lists have room for a line from the start, so a label that is first shown in play
-    // (a panel kept hidden until it is needed) is laid out without allocating.
-    private List<string> _lines = new(1);
+    // A line is its start and length in the shown text. Both line lists have room for the lines of a
+    // panel's text from the start (and keep what they grow to), so a label that is first shown in play
+    // (a note, a panel kept hidden until it is needed) is laid out without allocating.
+    private const int LinesRoom = 8;
+    private List<(int Start, int Length)> _lines = new(LinesRoom);
     private (string? Shown, float W, float H, float Size, float Min, bool Wrap, ITextMeasurer? By) _laidOut;
 
     // The layout before the last one, kept: a panel that grows for its label lays the label out at two
     // heights every frame, and each would otherwise undo the other.
-    private List<string> _otherLines = new(1);
+    private List<(int Start, int Length)> _otherLines = new(LinesRoom);
     private (string? Shown, float W, float H, float Size, float Min, bool Wrap, ITextMeasurer? By) _otherLaidOut;
     private (float Size, System.Numerics.Vector2 Extent, bool Overflows) _otherResult;
 
@@ -36,8 +38,8 @@ public sealed class Text : Component
     /// <summary>The text as shown (through the string table), at the last layout.</summary>
     public string Shown { get; private set; } = "";
 
-    /// <summary>The lines drawn, at the last layout.</summary>
-    public ListView<string> Lines => new(_lines);
+    /// <summary>The lines drawn, at the last layout, as ranges of <see cref="Shown"/>.</summary>
+    public TextLines Lines => new(Shown, _lines);
 
     /// <summary>The size the lines are drawn at (canvas units), at the last layout.</summary>
     public float ShownSize { get; private set; } = 28f;
@@ -87,6 +89,33 @@ public sealed class Text : Component
             size = MathF.Max(smallest, size - MathF.Max(1f, size * 0.05f));
         }
     }
+}
+
+/// <summary>
+/// The lines of a label's layout: each a range of its shown text. <see cref="Span"/> reads a line
+/// without copying it (as the renderer does); the indexer and <c>foreach</c> make each line a
+/// string, for tests and tools.
+/// </summary>
+public readonly struct TextLines(string shown, List<(int Start, int Length)> ranges) : IReadOnlyList<string>
+{
+    public int Count => ranges.Count;
+
+    /// <summary>Line <paramref name="index"/> as a part of the shown text.</summary>
+    public ReadOnlySpan<char> Span(int index)
+    {
+        var (start, length) = ranges[index];
+        return shown.AsSpan(start, length);
+    }
+
+    /// <summary>Line <paramref name="index"/> as a string (a new one unless the line is the whole text).</summary>
+    public string this[int index] => ranges[index].Length == shown.Length ? shown : Span(index).ToString();
+
+    public IEnumerator<string> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 public enum FillDirection { Horizontal, Vertical, Radial }

@@ -9,7 +9,8 @@ namespace Lantern.Desktop.Tests;
 /// <summary>
 /// The renderer itself, in a hidden window of this process on the virtual screen: a code-built scene
 /// is drawn once and its pixels read back — where things land (the host's left-handed frame), the
-/// cameras' depth order, viewports and culling masks, blending, the outline shader, lines and 3D text.
+/// cameras' depth order, viewports and culling masks, blending, the outline shader, lines, 3D text
+/// and a wrapped label.
 /// </summary>
 [Collection("window")]
 public sealed partial class RendererTests
@@ -21,7 +22,7 @@ public sealed partial class RendererTests
 
     private static readonly EColor Red = new(1, 0, 0), Blue = new(0, 0, 1), Green = new(0, 1, 0), Black = new(0, 0, 0);
 
-    private static Raylib_cs.Image Render(Action<Scene> build, MemoryLog? log = null, bool batching = true, Action<SceneRenderer>? drawn = null)
+    private static Raylib_cs.Image Render(Action<Scene> build, MemoryLog? log = null, bool batching = true, Action<SceneRenderer, GameFont>? drawn = null)
     {
         SetEnv("DISPLAY", VirtualScreen.Need(), 1); // the native library reads the process environment
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -44,7 +45,7 @@ public sealed partial class RendererTests
                 Rlgl.DrawRenderBatchActive();
                 if (i == 1)
                 {
-                    drawn?.Invoke(renderer);
+                    drawn?.Invoke(renderer, font);
                     var image = Raylib.LoadImageFromScreen();
                     Raylib.EndDrawing();
                     return image;
@@ -216,8 +217,8 @@ public sealed partial class RendererTests
             light.Intensity = 2f;
         }
         int batchedDraws = 0, batchedCopies = 0, singleDraws = 0;
-        var batched = Render(Keypad, drawn: r => (batchedDraws, batchedCopies) = (r.MeshDraws, r.InstancedSurfaces));
-        var single = Render(Keypad, batching: false, drawn: r => singleDraws = r.MeshDraws);
+        var batched = Render(Keypad, drawn: (r, _) => (batchedDraws, batchedCopies) = (r.MeshDraws, r.InstancedSurfaces));
+        var single = Render(Keypad, batching: false, drawn: (r, _) => singleDraws = r.MeshDraws);
         try
         {
             Assert.Equal(14, singleDraws);
@@ -285,6 +286,70 @@ public sealed partial class RendererTests
                     if (c.R > 200 && c.G > 200 && c.B > 200) white++;
                 }
             Assert.True(white > 200, $"the 3D text left only {white} white pixels");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [WindowFact]
+    public void AWrappedLabel_DrawsEachOfItsLinesInARowOfItsOwn_WithoutAllocating()
+    {
+        Scene scene = null!;
+        Text label = null!;
+        long allocated = -1;
+        FontMetrics metrics = null!;
+        var img = Render(s =>
+        {
+            scene = s;
+            Cam(s, "Main");
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<UiRoot>();
+            var o = s.CreateObject("Note", canvas);
+            o.AddComponent<UiRect>().Size = new Vector2(500, 300);
+            label = o.AddComponent<Text>();
+            label.Value = "The lamp must not go out,\nwhatever the weather does tonight";
+            label.FontSize = 40;
+            label.Align = TextAlign.Left;
+        }, drawn: (renderer, font) =>
+        {
+            var ui = new UiRenderer(font, p => renderer.Texture(p));
+            ui.Draw(scene);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ui.Draw(scene);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Rlgl.DrawRenderBatchActive();
+            metrics = font.Metrics;
+        });
+        try
+        {
+            Assert.Equal(0, allocated);
+            Assert.True(label.Lines.Count >= 3, $"{label.Lines.Count} lines");
+            // Rows of light pixels, top to bottom: one run of rows a line, each starting at the
+            // rectangle's left edge and as wide as that line (not the whole text) is.
+            float scale = H / 720f;
+            var rect = scene.FindByName("Note")!.Get<UiRect>()!.Computed;
+            int x0 = (int)(rect.X * scale), x1 = (int)((rect.X + rect.Width) * scale), y0 = (int)(rect.Y * scale), y1 = (int)((rect.Y + rect.Height) * scale);
+            var rows = new List<(int Left, int Right)>();
+            int lineAt = -1;
+            for (int y = y0; y <= y1; y++)
+            {
+                int left = -1, right = -1;
+                for (int x = x0 - 20; x < Math.Min(W, x1 + 40); x++)
+                    if (Raylib.GetImageColor(img, x, y) is { R: > 128, G: > 128, B: > 128 })
+                    {
+                        if (left < 0) left = x;
+                        right = x;
+                    }
+                if (left < 0) { lineAt = -1; continue; }
+                if (lineAt < 0) { rows.Add((left, right)); lineAt = rows.Count - 1; }
+                else rows[lineAt] = (Math.Min(rows[lineAt].Left, left), Math.Max(rows[lineAt].Right, right));
+            }
+            Assert.Equal(label.Lines.Count, rows.Count);
+            for (int i = 0; i < rows.Count; i++)
+            {
+                float width = metrics.Width(label.Lines.Span(i), label.ShownSize * scale);
+                Assert.True(Math.Abs(rows[i].Left - x0) <= 3 && Math.Abs(rows[i].Right - (x0 + width)) <= 4,
+                    $"line {i} '{label.Lines[i]}' drawn from x {rows[i].Left} to {rows[i].Right}, laid out from {x0} to {x0 + width:0}");
+            }
         }
         finally { Raylib.UnloadImage(img); }
     }

@@ -32,6 +32,7 @@ public class TextFitTests
     [InlineData("The lamp must not go out", 1000f, new[] { "The lamp must not go out" })]
     [InlineData("The lamp must not go out", 120f, new[] { "The lamp", "must not", "go out" })]
     [InlineData("one\ntwo", 1000f, new[] { "one", "two" })]
+    [InlineData("A note:\r\nThe lamp must not go out", 120f, new[] { "A note:", "The lamp", "must not", "go out" })] // a paragraph after a line break wraps too
     [InlineData("Lighthousekeeper", 60f, new[] { "Light", "house", "keepe", "r" })] // a word wider than the line breaks inside
     [InlineData("点击开始游戏", 50f, new[] { "点击", "开始", "游戏" })]              // CJK breaks between characters
     public void TextWrapsAtTheRectanglesWidth(string text, float width, string[] lines)
@@ -117,8 +118,11 @@ public class TextFitTests
         Assert.True((line, col) == (e.Line, e.Column) && e.Message.Contains(message, StringComparison.Ordinal), e.ToString());
     }
 
-    [Fact]
-    public void APanelGrowsForItsLabel_AboutItsPivot_UpToItsLimit_WithoutLayingItOutAgainEachFrame()
+    [Theory]
+    [InlineData("a line of dialogue far too long for one line of a panel this narrow, so it needs four", false)]
+    [InlineData("灯塔的灯不能熄灭。守灯人每晚都要上楼添油，擦亮灯罩的玻璃，再把灯芯剪齐，直到天亮才能休息。", false)] // CJK wraps between characters
+    [InlineData("A note in the keeper's hand:\nthe lamp must not go out, whatever the weather does tonight", true)] // its own line break too, in a panel shown only now
+    public void APanelGrowsForItsLabel_AboutItsPivot_UpToItsLimit_AndANewTextIsLaidOutWithoutAllocating(string text, bool hiddenUntilShown)
     {
         UiRect panelRect = null!;
         Text label = null!;
@@ -146,18 +150,27 @@ public class TextFitTests
         game.Frames(1);
         Assert.Equal(new Rect(490, 680, 300, 40), panelRect.Computed with { X = MathF.Round(panelRect.Computed.X) });
 
-        label.SetText("a line of dialogue far too long for one line of a panel this narrow, so it needs four");
+        if (hiddenUntilShown)
+        {
+            panelRect.Object.SetActive(false);
+            game.Frames(1);
+        }
+        // The frame that shows the new text wraps it into lines of its own (ranges of the text, in
+        // lists with room for them); each frame after lays the label out at the panel's own height,
+        // then at the grown one, and both layouts are kept.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        label.SetText(text);
+        if (hiddenUntilShown) panelRect.Object.SetActive(true);
         game.Frames(1);
         var grown = panelRect.Computed;
-        Assert.Equal(720f, grown.Y + grown.Height, 0.01f);
-        Assert.True(grown.Height > 40f);
-        Assert.False(label.Overflows);
-        // Each frame lays the label out at the panel's own height, then at the grown one: both are kept.
-        long before = GC.GetAllocatedBytesForCurrentThread();
         game.Frames(2);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(720f, grown.Y + grown.Height, 0.01f);
+        Assert.True(grown.Height > 40f);
         Assert.Equal(grown, panelRect.Computed);
         Assert.False(label.Overflows);
+        Assert.True(label.Lines.Count > 2, $"{label.Lines.Count} lines");
+        Assert.Equal(text.Replace(" ", "").Replace("\n", ""), string.Concat(label.Lines).Replace(" ", "")); // every character on a line, in order
 
         grow.MaxHeight = 60f;
         game.Frames(1);
