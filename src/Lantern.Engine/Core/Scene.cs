@@ -184,7 +184,11 @@ public sealed class Scene
         foreach (var r in _roots.ToList()) Wake(r);
         foreach (var o in AllObjects())
             foreach (var c in o.Components)
-                if (c.IsAlive) c.PrepareForPlay();
+                if (c.IsAlive)
+                {
+                    c.PrepareForPlay();
+                    Ui.PrepareTexts(c);
+                }
     }
 
     /// <summary>Attaches and switches on, in scene order, what is active in a subtree built while waking was held back.</summary>

@@ -409,11 +409,31 @@ internal static class EventListOwnership
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
+    private static FieldInfo[] Fields(Type type) => s_fields.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+         .Where(f => f.FieldType == typeof(EventList) || f.FieldType == typeof(List<EventList>)).ToArray());
+
+    /// <summary>Every event list of <paramref name="c"/>, those of its list fields included.</summary>
+    public static IEnumerable<EventList> Lists(Component c)
+    {
+        foreach (var f in Fields(c.GetType()))
+        {
+            switch (f.GetValue(c))
+            {
+                case EventList list:
+                    yield return list;
+                    break;
+                case List<EventList> lists:
+                    foreach (var item in lists)
+                        if (item is not null) yield return item;
+                    break;
+            }
+        }
+    }
+
     public static void Adopt(Component c)
     {
-        foreach (var f in s_fields.GetOrAdd(c.GetType(), static t =>
-                     t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                      .Where(f => f.FieldType == typeof(EventList) || f.FieldType == typeof(List<EventList>)).ToArray()))
+        foreach (var f in Fields(c.GetType()))
         {
             switch (f.GetValue(c))
             {

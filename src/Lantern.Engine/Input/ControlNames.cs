@@ -41,6 +41,20 @@ public sealed class ControlNames(Func<InputMap?> map)
         return _shown[key] = Resolve(text, m, device, pointerCaptured);
     }
 
+    /// <summary>
+    /// Resolves <paramref name="text"/> now for both devices and both pointer modes, so that showing it
+    /// later, whichever the player has then, builds nothing (until the bindings change).
+    /// </summary>
+    public void Prepare(string text)
+    {
+        if (text.IndexOf('{', StringComparison.Ordinal) < 0) return;
+        foreach (var device in (ReadOnlySpan<ControlDevice>)[ControlDevice.KeyboardMouse, ControlDevice.Gamepad])
+        {
+            Show(text, device, pointerCaptured: false);
+            Show(text, device, pointerCaptured: true);
+        }
+    }
+
     /// <summary>Replaces every placeholder of <paramref name="text"/> (uncached).</summary>
     public static string Resolve(string text, InputMap? map, ControlDevice device, bool pointerCaptured = false)
     {

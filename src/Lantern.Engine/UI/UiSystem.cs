@@ -74,6 +74,23 @@ public sealed class UiSystem(Scene scene)
         if (Focused is { } f && !f.IsActiveAndEnabled) Focused = null;
     }
 
+    /// <summary>
+    /// As the scene goes live, for each of its components: names the controls, for both devices and
+    /// pointer modes, in every text of it that has a placeholder (a label's text, a hint, the texts its
+    /// wired lists hand on), so that a label first shown in play (a panel, a hint, a new goal) resolves
+    /// nothing then.
+    /// </summary>
+    internal void PrepareTexts(Component c)
+    {
+        if (c is Text t) Prepare(t.Value);
+        else if (c is Hint h) Prepare(h.Value);
+        foreach (var list in EventListOwnership.Lists(c))
+            foreach (var e in list.Entries)
+                if (e.Argument is string s) Prepare(s);
+    }
+
+    private void Prepare(string source) => scene.Game.ControlNames.Prepare(scene.Game.Strings.Show(source, scene.Game.Language));
+
     private void FitTexts(SceneObject o, Rect rect)
     {
         foreach (var c in o.Components)

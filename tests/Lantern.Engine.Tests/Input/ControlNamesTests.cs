@@ -96,4 +96,39 @@ public class ControlNamesTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("Space use  ·  WASD walk", label.Shown);
     }
+
+    [Theory]
+    [InlineData("label")]   // the text of a label on a panel that is hidden until it is needed
+    [InlineData("hint")]    // a hint, shown when the player looks at its object
+    [InlineData("wired")]   // a text that a wired list hands to a label
+    public void TheTextsOfAScene_AreNamedAsItGoesLive_SoThatShowingOneFirstInPlayBuildsNothing(string from)
+    {
+        const string Source = "{Click} goes on";
+        var map = InputMap.Parse(Map);
+        var catalog = new SceneCatalog().Add("Test", s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<UiRoot>();
+            var panel = s.CreateObject("Panel", canvas);
+            panel.SetActive(false);
+            var label = s.CreateObject("Label", panel).AddComponent<Text>();
+            switch (from)
+            {
+                case "label": label.Value = Source; break;
+                case "hint": s.CreateObject("Door").AddComponent<Hint>().Value = Source; break;
+                case "wired": s.CreateObject("Go", canvas).AddComponent<Button>().onClick.AddWired(label, "SetText", Source); break;
+            }
+        });
+        var game = new Game(new GameOptions { Catalog = catalog, Strict = true, Controls = map });
+        game.Scenes.LoadNow("Test");
+        game.Frames(1);
+        foreach (var device in new[] { ControlDevice.KeyboardMouse, ControlDevice.Gamepad })
+            foreach (bool captured in new[] { false, true })
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var shown = game.ControlNames.Show(Source, device, captured);
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                Assert.Equal(device == ControlDevice.Gamepad ? "A goes on" : "Enter / E goes on", shown);
+            }
+    }
 }
