@@ -14,13 +14,17 @@ out vec4 finalColor;
 
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+vec3 at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
+
 vec3 smoothed(vec2 uv)
 {
-    vec3 m = texture(texture0, uv).rgb;
-    vec3 nw = texture(texture0, uv + texel * vec2(-1.0, -1.0)).rgb;
-    vec3 ne = texture(texture0, uv + texel * vec2(1.0, -1.0)).rgb;
-    vec3 sw = texture(texture0, uv + texel * vec2(-1.0, 1.0)).rgb;
-    vec3 se = texture(texture0, uv + texel * vec2(1.0, 1.0)).rgb;
+    ivec2 last = textureSize(texture0, 0) - 1;
+    ivec2 p = ivec2(uv / texel);
+    vec3 m = at(p, last);
+    vec3 nw = at(p + ivec2(-1, -1), last);
+    vec3 ne = at(p + ivec2(1, -1), last);
+    vec3 sw = at(p + ivec2(-1, 1), last);
+    vec3 se = at(p + ivec2(1, 1), last);
     float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
     float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
     float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
