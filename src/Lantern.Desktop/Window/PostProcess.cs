@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RColor = Raylib_cs.Color;
 
 namespace Lantern.Desktop;
 
@@ -9,7 +10,10 @@ namespace Lantern.Desktop;
 /// off-screen picture; the glow is worked out at half (full quality) or a quarter (reduced) of the
 /// screen's size in three small passes (bright parts, blur across, blur down); one full-size pass
 /// then puts the picture on the screen with its edges smoothed and the glow added. That last pass
-/// is compiled for what it does (smoothing, glow or both: see post.fs), when first needed.
+/// is compiled for what it does (smoothing, glow or both: see post.fs), when first needed. Where the
+/// caller knows what parts of the screen the camera drew on (<see cref="Limit"/>), the last pass works
+/// only there, and the rest of the screen is cleared to the camera's clear colour, which is what the
+/// pass gives for a flat picture with no edge and no glow near.
 /// </summary>
 /// <remarks>Nothing here allocates per frame; uniforms are sent only when their value changes.</remarks>
 internal sealed class PostProcess : IDisposable
@@ -26,6 +30,16 @@ internal sealed class PostProcess : IDisposable
     private int _w, _h, _divisor;
     private float _sentThreshold = float.NaN;
     private Vector2 _sentBrightTexel;
+
+    /// <summary>Side in pixels of the cells the screen is marked in for a limited last pass.</summary>
+    private const int Cell = 32;
+    /// <summary>How far from a pixel the glow can reach, in pixels: the bright pass reads a glow texel's own block (and one pixel past it at half size), each blur reaches two quarter-size (four half-size) texels and one more for the filter, and the last pass reads the glow's texels around a pixel. A margin over that.</summary>
+    private const int GlowReach = 32;
+    private bool[] _cells = [];
+    private int _cols, _rows, _margin;
+    private bool _limited;
+    private RColor _clear;
+    private readonly List<(int C0, int C1, int R0, int R1)> _regions = [];
 
     private sealed class FinalPass(Raylib_cs.Shader shader)
     {
@@ -62,6 +76,9 @@ internal sealed class PostProcess : IDisposable
         return _final[key] = new FinalPass(shader);
     }
 
+    /// <summary>The share of the screen the last pass of the last <see cref="End"/> worked on.</summary>
+    public float Share { get; set; }
+
     /// <summary>Brightness (0 to 1) above which a pixel glows.</summary>
     public float Threshold { get; set; } = 0.7f;
 
@@ -80,6 +97,9 @@ internal sealed class PostProcess : IDisposable
         _scene = Raylib.LoadRenderTexture(w, h);
         _glowA = Raylib.LoadRenderTexture(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
         _glowB = Raylib.LoadRenderTexture(Math.Max(1, w / divisor), Math.Max(1, h / divisor));
+        _cols = (w + Cell - 1) / Cell;
+        _rows = (h + Cell - 1) / Cell;
+        _cells = new bool[_cols * _rows];
         // The passes sample between texels and past the picture's edges: filter, and clamp the
         // edges, or a bright spot at the bottom edge glows again at the top (textures repeat by default).
         Span<Texture2D> all = [_scene.Texture, _glowA.Texture, _glowB.Texture];
@@ -88,6 +108,30 @@ internal sealed class PostProcess : IDisposable
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         }
+    }
+
+    /// <summary>
+    /// Limits the next <see cref="End"/>'s last pass to the parts of the screen given to <see cref="Show"/>
+    /// (and what edge smoothing and the glow reach from them): elsewhere the picture must be nothing
+    /// but <paramref name="clear"/>, a colour that does not glow.
+    /// </summary>
+    public void Limit(RColor clear, bool bloom)
+    {
+        _limited = true;
+        _clear = clear;
+        // Two pixels: the smoothing reads each pixel's neighbours, and a triangle's pixels lie within
+        // a pixel of its corners' bounds.
+        _margin = 2 + (bloom ? GlowReach : 0);
+        Array.Clear(_cells);
+    }
+
+    /// <summary>Marks a rectangle of the screen (pixels, origin top left) on which the camera may have drawn.</summary>
+    public void Show(float x0, float y0, float x1, float y1)
+    {
+        int c0 = Math.Max(0, (int)MathF.Floor((x0 - _margin) / Cell)), c1 = Math.Min(_cols - 1, (int)MathF.Floor((MathF.Min(x1, _w) + _margin) / Cell));
+        int r0 = Math.Max(0, (int)MathF.Floor((y0 - _margin) / Cell)), r1 = Math.Min(_rows - 1, (int)MathF.Floor((MathF.Min(y1, _h) + _margin) / Cell));
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++) _cells[r * _cols + c] = true;
     }
 
     /// <summary>Puts the picture on the screen: edges smoothed when <paramref name="smoothEdges"/>, the glow added when <paramref name="bloom"/>.</summary>
@@ -120,8 +164,55 @@ internal sealed class PostProcess : IDisposable
             Send(final.Shader, final.Glow, Glow, ref final.SentGlow);
             Raylib.SetShaderValueTexture(final.Shader, final.GlowTexture, _glowA.Texture);
         }
-        Blit(_scene.Texture, w, h);
+        if (_limited) BlitMarked(w, h, bloom ? final : null);
+        else
+        {
+            Blit(_scene.Texture, w, h);
+            Share = 1f;
+        }
         Raylib.EndShaderMode();
+        _limited = false;
+    }
+
+    /// <summary>
+    /// The last pass over the marked cells only, the rest cleared: the whole picture drawn once for each
+    /// rectangle of cells under a scissor, so that every pixel is worked out exactly as in one full pass.
+    /// </summary>
+    /// <param name="glow">The pass whose glow texture is bound again for each draw (raylib lets go of extra textures after every batch).</param>
+    private void BlitMarked(int w, int h, FinalPass? glow)
+    {
+        Raylib.ClearBackground(_clear);
+        // Runs of marked cells in a row, each grown down over the rows below with the same run.
+        _regions.Clear();
+        int open = 0;
+        for (int r = 0; r < _rows; r++)
+        {
+            int stillOpen = _regions.Count;
+            for (int c = 0; c < _cols; c++)
+            {
+                if (!_cells[r * _cols + c]) continue;
+                int c0 = c;
+                while (c + 1 < _cols && _cells[r * _cols + c + 1]) c++;
+                int k = open;
+                while (k < stillOpen && !(_regions[k].C0 == c0 && _regions[k].C1 == c && _regions[k].R1 == r - 1)) k++;
+                if (k < stillOpen) _regions[k] = _regions[k] with { R1 = r };
+                else _regions.Add((c0, c, r, r));
+            }
+            // Regions that did not reach this row are finished: later rows need not look at them.
+            for (int k = open; k < _regions.Count; k++)
+                if (_regions[k].R1 < r) (_regions[open], _regions[k]) = (_regions[k], _regions[open++]);
+        }
+        long pixels = 0;
+        foreach (var (c0, c1, r0, r1) in _regions)
+        {
+            int x = c0 * Cell, y = r0 * Cell, rw = Math.Min(w, (c1 + 1) * Cell) - x, rh = Math.Min(h, (r1 + 1) * Cell) - y;
+            pixels += (long)rw * rh;
+            Raylib.BeginScissorMode(x, y, rw, rh);
+            if (glow is not null) Raylib.SetShaderValueTexture(glow.Shader, glow.GlowTexture, _glowA.Texture);
+            Blit(_scene.Texture, w, h);
+            Raylib.EndScissorMode();
+        }
+        Share = pixels / (float)((long)w * h);
     }
 
     private void BlurPass(Texture2D source, RenderTexture2D target, Vector2 direction)

@@ -262,6 +262,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether runs of like surfaces go into instanced draws (off: one draw each, for comparing the two).</summary>
     internal bool Batching { get; set; } = true;
 
+    /// <summary>Whether the post-process's last pass works only where the camera drew (off: over the whole screen, for comparing the two).</summary>
+    internal bool LimitPost { get; set; } = true;
+
+    /// <summary>The share of the screen the post-process's last pass worked on in the last <see cref="Draw"/> (0 without one).</summary>
+    internal float PostShare => _post.Share;
+
     /// <summary>Meshes drawn by the last <see cref="Draw"/>, each instanced draw counted once.</summary>
     internal int MeshDraws { get; private set; }
 
@@ -272,6 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene scene, int width, int height)
     {
         MeshDraws = InstancedSurfaces = 0;
+        _post.Share = 0f;
         Collect(scene);
         _cameras.Clear();
         foreach (var cam in scene.Cameras)
@@ -308,6 +315,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool post = cam == main && (bloom || (smooth && i == 0)) && (shows || (bloom && Glows(cam.ClearColor)));
             if (post) _post.Begin(width, height, bloomQuality);
             DrawCamera(cam, (x, y, w, h), width, height, i == 0 || post);
+            if (post && LimitPost && x == 0 && y == 0 && w == width && h == height) MarkDrawn(cam, width, height, bloom);
             if (post) _post.End(bloom, smooth);
         }
     }
@@ -317,6 +325,96 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var vp = cam.Viewport;
         return ((int)(vp.X * sw), (int)(vp.Y * sh), Math.Max(1, (int)(vp.Z * sw)), Math.Max(1, (int)(vp.W * sh)));
+    }
+
+    /// <summary>
+    /// Tells the post-process where on the screen the camera drew, when that can be bounded: every
+    /// surface's box (a primitive's own, a model's or a line's sphere), every particle; nowhere else
+    /// can the picture differ from the clear colour. A view with 3D text is left whole, as is one whose
+    /// clear colour glows (near enough to the threshold to round either way).
+    /// </summary>
+    private void MarkDrawn(Lantern.Engine.Camera cam, int width, int height, bool bloom)
+    {
+        foreach (var t in _texts) if (cam.SeesLayer(t.Object.Layer) && t.Text.Length > 0) return;
+        var clear = ToRl(cam.ClearColor with { A = 1f });
+        if (Math.Max(clear.R, Math.Max(clear.G, clear.B)) / 255f > _post.Threshold - 0.01f) return;
+        var tr = cam.Transform;
+        var pos = ToGl(tr.Position);
+        var view = Raymath.MatrixLookAt(pos, pos + ToGl(tr.Forward), ToGl(tr.Up));
+        var projection = Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, width / (float)height, cam.NearClip, cam.FarClip);
+        // raylib's matrices act on column vectors: transposed, they take System.Numerics' row vectors.
+        var toClip = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(projection);
+        _post.Limit(clear, bloom);
+        foreach (var item in _items)
+        {
+            var r = item.Renderer;
+            var world = r.Transform.LocalToWorld;
+            var m = r.Materials[item.Slot];
+            if (r is Shape { Model.Length: 0 } shape && m.Shader != s_outlined)
+            {
+                var half = shape.Primitive switch
+                {
+                    PrimitiveKind.Cylinder or PrimitiveKind.Capsule => new Vector3(0.5f, 1f, 0.5f),
+                    PrimitiveKind.Plane => new Vector3(5f, 0f, 5f),
+                    PrimitiveKind.Quad => new Vector3(0.5f, 0.5f, 0f),
+                    _ => new Vector3(0.5f),
+                };
+                ShowBox(toClip, world, half, width, height);
+            }
+            else if (r is Sprite sprite)
+                ShowBox(toClip, world, new Vector3(MathF.Abs(sprite.Size.X) * 0.5f, MathF.Abs(sprite.Size.Y) * 0.5f, 0f), width, height);
+            else
+            {
+                // An outline's shell stands out of the surface by its width in world units.
+                float grow = m.Shader == s_outlined ? (m.HasProperty("_OutlineWidth") ? m.GetInt("_OutlineWidth") / 1000f : 0.025f) : 0f;
+                ShowBox(toClip, Matrix4x4.CreateTranslation(item.Centre), new Vector3(item.Radius + MathF.Max(0f, grow)), width, height);
+            }
+        }
+        foreach (var e in _emitters)
+        {
+            if (!cam.SeesLayer(e.Object.Layer)) continue;
+            var half = new Vector3(e.Size * 0.75f);
+            foreach (ref readonly var p in e.Particles) ShowBox(toClip, Matrix4x4.CreateTranslation(p.Position), half, width, height);
+        }
+    }
+
+    /// <summary>
+    /// Marks the screen rectangle around a box (its half sizes in the local frame of the host matrix
+    /// <paramref name="world"/>): its corners in front of the near plane and the points where its edges
+    /// cross that plane, projected; the part of the box that can show lies within them.
+    /// </summary>
+    private void ShowBox(in Matrix4x4 toClip, in Matrix4x4 world, Vector3 half, int width, int height)
+    {
+        Span<Vector4> corners = stackalloc Vector4[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) != 0 ? half.X : -half.X, (i & 2) != 0 ? half.Y : -half.Y, (i & 4) != 0 ? half.Z : -half.Z);
+            corners[i] = Vector4.Transform(new Vector4(ToGl(Vector3.Transform(local, world)), 1f), toClip);
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Add(Vector4 c)
+        {
+            // NDC to pixels, top left origin; far outside the screen is as good as its edge.
+            float x = Math.Clamp((c.X / c.W + 1f) * 0.5f * width, -1f, width + 1f);
+            float y = Math.Clamp((1f - c.Y / c.W) * 0.5f * height, -1f, height + 1f);
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        // In front of the near plane: z >= -w in clip space.
+        for (int i = 0; i < 8; i++)
+        {
+            var a = corners[i];
+            float da = a.Z + a.W;
+            if (da >= 0f) Add(a);
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                if ((i & bit) != 0) continue;
+                var b = corners[i | bit];
+                float db = b.Z + b.W;
+                if ((da >= 0f) != (db >= 0f)) Add(Vector4.Lerp(a, b, da / (da - db)));
+            }
+        }
+        if (x0 <= x1) _post.Show(x0, y0, x1, y1);
     }
 
     /// <summary>Whether a flat picture of this colour would glow (some channel above the bloom's threshold).</summary>
