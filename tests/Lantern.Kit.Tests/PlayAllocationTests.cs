@@ -2,11 +2,12 @@ using Lantern.Engine;
 
 namespace Lantern.Kit.Tests;
 
-/// <summary>Kit work that happens in play, once or now and then (a clock's tick, an item picked up), allocates nothing once warm.</summary>
+/// <summary>Kit work that happens in play, once or now and then (a clock's tick, an ad closed), allocates nothing once warm.</summary>
 [Collection(QuietProcess.Name)]
 public class PlayAllocationTests
 {
-    // Each case builds its scene and returns the work to count; the work runs once to warm before it is counted.
+    // Each case builds its scene, warms what it counts (runs it once, or the same on a host of its own)
+    // and returns the work to count.
     private static readonly Dictionary<string, Func<Action>> s_cases = new(StringComparer.Ordinal)
     {
         ["a timer's two-digit clock counts round from 00 to 60 and back"] = () =>
@@ -19,13 +20,43 @@ public class PlayAllocationTests
                 text = o.Add<Text3D>();
                 timer = o.Add<TimerController>();
             });
-            return () =>
+            void CountRound()
             {
                 text.Text = "00";
                 for (int i = 0; i <= 60; i++) timer.textAdd(text);
-            };
+            }
+            CountRound();
+            return CountRound;
+        },
+        ["the player closes an interstitial, and the scene's first is replaced by a fresh one"] = () =>
+        {
+            ShownInterstitial()();
+            return ShownInterstitial();
         },
     };
+
+    // A host whose ad controller shows its interstitial: the close press that the player makes, ready to run.
+    private static Action ShownInterstitial()
+    {
+        AdMobController controller = null!;
+        var game = KitHost.Start(s =>
+        {
+            var init = s.CreateObject("Ads").Add<AdMobInit>();
+            init.androidBannerUnitId = "banner";
+            init.androidInterstitialUnitId = "interstitial";
+            controller = s.CreateObject("Ad Controller").Add<AdMobController>();
+        });
+        game.Frames(1);
+        controller.showInterstitial();
+        game.Seconds(1.1);
+        var ad = controller.interstitial!;
+        Assert.True(ad.IsShowing);
+        return () =>
+        {
+            ad.CloseButton!.Press();
+            Assert.True(ad.IsDestroyed && controller.interstitial != ad);
+        };
+    }
 
     public static TheoryData<string> Cases => [.. s_cases.Keys];
 
@@ -34,7 +65,6 @@ public class PlayAllocationTests
     public void WorkDoneInPlay_AllocatesNothingOnceWarm(string work)
     {
         var run = s_cases[work]();
-        run();
         long before = GC.GetAllocatedBytesForCurrentThread();
         run();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -51,6 +51,9 @@ public sealed class AdService
     private readonly AdStartResult _started = new();
     private readonly List<InterstitialPlaceholder> _spares = [];
     private Scene? _sparesScene;
+    // An interstitial made ahead with a scene's first, never handed out until then: the one that
+    // replaces an ad the player closed is asked for in play, and taking this one then makes nothing.
+    private Interstitial? _ready;
     private float _loadSeconds = 1f;
 
     internal AdService(Game game) => _game = game;
@@ -97,14 +100,22 @@ public sealed class AdService
     /// <summary>Makes an interstitial ad (not yet loaded).</summary>
     /// <remarks>
     /// The ad itself is a small object; its placeholder is one of the active scene's hidden ones,
-    /// built here when the scene has none to spare, so that showing it later builds nothing.
+    /// built here when the scene has none to spare, so that showing it later builds nothing. With
+    /// that placeholder a second ad is made, kept back for the next call: the replacement of the first
+    /// ad closed on the scene is then one that was ready (a later one is made when asked for).
     /// </remarks>
     public Interstitial CreateInterstitial(string unitId)
     {
-        var i = new Interstitial(this, unitId ?? "");
+        var i = _ready?.Issued(unitId ?? "") ?? new Interstitial(this, unitId ?? "");
+        _ready = null;
         _units.Add(i);
         var scene = ActiveScene;
-        if (scene.IsLive && SparesOf(scene).Count == 0) _spares.Add(InterstitialPlaceholder.Build(scene));
+        if (scene.IsLive && SparesOf(scene).Count == 0)
+        {
+            _spares.Add(InterstitialPlaceholder.Build(scene));
+            _ready = new Interstitial(this, "");
+            _units.EnsureCapacity(_units.Count + 1);
+        }
         return i;
     }
 

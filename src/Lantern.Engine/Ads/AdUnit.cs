@@ -16,7 +16,7 @@ public abstract class AdUnit
 
     internal AdService Service { get; }
 
-    public string UnitId { get; }
+    public string UnitId { get; private protected set; }
 
     /// <summary>True from a load until it completes or fails.</summary>
     public bool IsLoading => _loadLeft >= 0f;
@@ -169,6 +169,13 @@ public sealed class Interstitial : AdUnit
     private InterstitialPlaceholder? _placeholder;
 
     internal Interstitial(AdService service, string unitId) : base(service, unitId) { }
+
+    /// <summary>This ad, made ahead and never handed out, given the unit id it is handed out with.</summary>
+    internal Interstitial Issued(string unitId)
+    {
+        UnitId = unitId;
+        return this;
+    }
 
     public event EventHandler<EventArgs>? Loaded;
     public event EventHandler<EventArgs>? FailedToLoad;
