@@ -1,8 +1,9 @@
+using System.Numerics;
 using Lantern.Engine;
 
 namespace Lantern.Kit.Tests;
 
-/// <summary>Kit work that happens in play, once or now and then (a clock's tick, an ad closed), allocates nothing once warm.</summary>
+/// <summary>Kit work that happens in play, once or now and then (a clock's tick, an item picked up, an ad closed), allocates nothing once warm.</summary>
 [Collection(QuietProcess.Name)]
 public class PlayAllocationTests
 {
@@ -33,7 +34,32 @@ public class PlayAllocationTests
             ShownInterstitial()();
             return ShownInterstitial();
         },
+        ["the first item picked up goes to the hand"] = () =>
+        {
+            PickUp()();
+            return PickUp();
+        },
     };
+
+    // The player with an item on the floor within reach: the click that picks it up.
+    private static Action PickUp()
+    {
+        GoodsController item = null!;
+        Camera cam = null!;
+        var game = KitHost.Start(s =>
+        {
+            Rig.Floor(s);
+            (_, cam) = Rig.Player(s, new Vector3(0, 1.02f, 0));
+            item = Rig.Item(s, "Key", new Vector3(0, 0.15f, 1.5f));
+        });
+        game.Seconds(0.5);
+        game.Input.SetButton("Click", false); // the host's input learns the button's name before play
+        return () =>
+        {
+            game.Tap("Click");
+            Assert.Same(cam.Object.Find("Bags"), item.Object.Parent);
+        };
+    }
 
     // A host whose ad controller shows its interstitial: the close press that the player makes, ready to run.
     private static Action ShownInterstitial()

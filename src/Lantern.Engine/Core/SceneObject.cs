@@ -93,6 +93,9 @@ public sealed class SceneObject : EngineObject
     [Wireable]
     public void Destroy() => Scene.Destroy(this);
 
+    /// <summary>Makes room for <paramref name="count"/> children in all, so that objects moved under this one in play, up to that many, grow nothing.</summary>
+    public void MakeRoomForChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Moves the object under <paramref name="parent"/> (null: a root), by default keeping its world pose.</summary>
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
     {

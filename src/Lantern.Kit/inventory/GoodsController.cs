@@ -47,7 +47,12 @@ public sealed class GoodsController : Behaviour
     /// <summary>Whether a pick-up has remembered the layer and scale that a drop gives back.</summary>
     internal bool remembered;
 
-    protected override void OnStarted() => handPosition = new Vector3(-1.04f, -0.78f, 1.08f);
+    protected override void OnStarted()
+    {
+        handPosition = new Vector3(-1.04f, -0.78f, 1.08f);
+        // The hand holds one item at a time: room for it now, so that the first pick-up in play grows nothing.
+        if (Scene.MainView?.Object.Find("Bags") is { } hand) hand.MakeRoomForChildren(hand.Children.Count + 1);
+    }
 
     protected override void OnFrame()
     {
