@@ -39,6 +39,11 @@ public class PlayAllocationTests
             PickUp()();
             return PickUp();
         },
+        ["the first item stored goes into the bag"] = () =>
+        {
+            StoreInBag()();
+            return StoreInBag();
+        },
     };
 
     // The player with an item on the floor within reach: the click that picks it up.
@@ -58,6 +63,27 @@ public class PlayAllocationTests
         {
             game.Tap("Click");
             Assert.Same(cam.Object.Find("Bags"), item.Object.Parent);
+        };
+    }
+
+    // A bag and an item of the scene made ready: storing it.
+    private static Action StoreInBag()
+    {
+        Bags bag = null!;
+        SceneObject item = null!;
+        var game = KitHost.Start(s =>
+        {
+            bag = s.CreateObject("Bags").Add<Bags>();
+            bag.bagsCamera = s.CreateObject("Bag Camera").Add<Camera>();
+            item = s.CreateObject("Letter");
+            item.Add<Goods>();
+        });
+        game.Frames(1);
+        return () =>
+        {
+            bag.setReadyGoods(item);
+            bag.intoBags();
+            Assert.Same(bag.Object, item.Parent);
         };
     }
 

@@ -303,6 +303,9 @@ public sealed class Bags : Behaviour
                 _colliders.Clear();
                 if (template.Exists()) EntryName(template, goods.Object);
             }
+        // Room for every item of the scene in the bag, and in the list of those stored.
+        Object.MakeRoomForChildren(Object.Children.Count + items);
+        _storedBuffer?.EnsureCapacity(items);
         if (template.IsNone()) return;
         var content = ContentOf(template);
         while (_entries.Count < items) PutAway(AddEntry(template, content), content);
