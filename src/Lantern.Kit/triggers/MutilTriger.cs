@@ -22,6 +22,9 @@ public sealed class MutilTriger : Behaviour
     public bool order;
     public bool freeInput;
 
+    // Room for every target and a few other objects inside, so that the first arrivals in play grow nothing.
+    protected override void OnStarted() => targetedObjs.EnsureCapacity(targetObjs.Count + 4);
+
     protected override void OnVolumeEntered(Collider other)
     {
         var o = other.Object;
