@@ -35,7 +35,10 @@ internal static class VirtualScreen
     private static string? Start()
     {
         // The session's display, when it answers: one that is set and cannot be reached (a virtual
-        // server that did not come up) would bring the test host down at the first window.
+        // server that did not come up) would bring the test host down at the first window. The
+        // connection that asked stays open: a server started without -noreset (as xvfb-run starts
+        // it) resets when its last client leaves, and a test's window opened while it resets finds
+        // no display, which also brought the host down.
         var existing = System.Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing) && Answers(existing)) return existing;
         if (!OperatingSystem.IsLinux() || Which("Xvfb") is not { } xvfb) return null;
@@ -68,16 +71,11 @@ internal static class VirtualScreen
     {
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return false;
-            XCloseDisplay(connection);
-            return true;
+            s_keepAlive = XOpenDisplay(display);
+            return s_keepAlive != IntPtr.Zero;
         }
         catch (DllNotFoundException) { return true; } // no Xlib here to ask with: taken as it is
     }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
