@@ -60,6 +60,7 @@ public sealed class Talk : Behaviour
         _lines.EnsureCapacity(Math.Max(descTexts.Count, descConditonTexts.Count));
         _colors.EnsureCapacity(Math.Max(descColor.Count, descConditonColor.Count));
         chooseTextsRun.EnsureCapacity(chooseTexts.Count);
+        chooseBtns.EnsureCapacity(chooseTexts.Count);
     }
 
     protected override void OnStarted()
