@@ -49,7 +49,32 @@ public class PlayAllocationTests
             LayOnPan()();
             return LayOnPan();
         },
+        ["the first item used up goes"] = () =>
+        {
+            UseUp()();
+            return UseUp();
+        },
     };
+
+    // The player holding an item: its use, which uses it up and destroys it.
+    private static Action UseUp()
+    {
+        GoodsController item = null!;
+        var game = KitHost.Start(s =>
+        {
+            Rig.Floor(s);
+            Rig.Player(s, new Vector3(0, 1.02f, 0));
+            item = Rig.Item(s, "Key", new Vector3(0, 0.15f, 1.5f));
+        });
+        game.Seconds(0.5);
+        game.Tap("Click");
+        Assert.True(item.geted);
+        return () =>
+        {
+            item.use();
+            Assert.True(item.Object.IsDestroyed);
+        };
+    }
 
     // The player with an item on the floor within reach: the click that picks it up.
     private static Action PickUp()
