@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Lantern.Engine;
 using Raylib_cs;
 
@@ -7,19 +6,12 @@ namespace Lantern.Desktop.Tests;
 
 /// <summary>Reading the devices once a frame, in a hidden window of this process on the virtual screen.</summary>
 [Collection("window")]
-public sealed partial class DeviceInputTests
+public sealed class DeviceInputTests
 {
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
     [WindowFact]
     public void ReadingTheDevicesThroughTheGamesInputMap_EveryFrame_AllocatesNothing()
     {
-        SetEnv("DISPLAY", VirtualScreen.Need(), 1); // the native library reads the process environment
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 180, "device input test");
-        try
+        using (VirtualScreen.HiddenWindow(320, 180, "device input test"))
         {
             var map = InputMap.Load(Path.Combine(ContentFolder.Find(), "input.yaml"));
             var game = new Game(new GameOptions { Catalog = new SceneCatalog().Add("T", s => s.CreateObject("Nothing")), Strict = true });
@@ -36,6 +28,5 @@ public sealed partial class DeviceInputTests
             Assert.Same(map, game.ProcessValue<InputBindings>().Map); // the devices were read through the game's map
             Assert.All(map.ButtonNames, name => Assert.False(game.Input.Held(name), $"{name} is held with no device touched"));
         }
-        finally { Raylib.CloseWindow(); }
     }
 }

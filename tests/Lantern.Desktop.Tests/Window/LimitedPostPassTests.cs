@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Lantern.Engine;
 using Raylib_cs;
 
@@ -11,11 +10,8 @@ namespace Lantern.Desktop.Tests;
 /// pixel as with the pass over the whole screen, and the outdoor ones leave the open sky to the clear.
 /// </summary>
 [Collection("window")]
-public sealed partial class LimitedPostPassTests
+public sealed class LimitedPostPassTests
 {
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
     private const int W = 1280, H = 720;
 
     /// <summary>Scene, anti-aliasing, bloom quality, and the most of the screen the limited pass may cover (1: no bound).</summary>
@@ -34,11 +30,7 @@ public sealed partial class LimitedPostPassTests
     [MemberData(nameof(Cases))]
     public void TheLimitedLastPass_PutsThePixelsOfTheFullOne(string scene, int antiAliasing, int bloom, float most)
     {
-        SetEnv("DISPLAY", VirtualScreen.Need(), 1); // the native library reads the process environment
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "limited post pass test");
-        try
+        using (VirtualScreen.HiddenWindow(W, H, "limited post pass test"))
         {
             var content = ContentFolder.Find();
             var store = SavedValues.InMemory();
@@ -75,7 +67,6 @@ public sealed partial class LimitedPostPassTests
                 Raylib.UnloadImage(limited);
             }
         }
-        finally { Raylib.CloseWindow(); }
     }
 
     /// <summary>The scene's 3D view alone (a frame first, so the font has every glyph), read back from the screen.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Lantern.Engine;
 using Raylib_cs;
 using EColor = Lantern.Engine.Color;
@@ -13,22 +12,15 @@ namespace Lantern.Desktop.Tests;
 /// and a wrapped label.
 /// </summary>
 [Collection("window")]
-public sealed partial class RendererTests
+public sealed class RendererTests
 {
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
     private const int W = 640, H = 360;
 
     private static readonly EColor Red = new(1, 0, 0), Blue = new(0, 0, 1), Green = new(0, 1, 0), Black = new(0, 0, 0);
 
     private static Raylib_cs.Image Render(Action<Scene> build, MemoryLog? log = null, bool batching = true, Action<SceneRenderer, GameFont>? drawn = null)
     {
-        SetEnv("DISPLAY", VirtualScreen.Need(), 1); // the native library reads the process environment
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "renderer test");
-        try
+        using (VirtualScreen.HiddenWindow(W, H, "renderer test"))
         {
             var game = new Game(new GameOptions { Catalog = new SceneCatalog().Add("T", build), Strict = true });
             game.Input.ScreenSize = new Vector2(W, H);
@@ -54,7 +46,6 @@ public sealed partial class RendererTests
             }
             throw new InvalidOperationException("unreachable");
         }
-        finally { Raylib.CloseWindow(); }
     }
 
     private static SceneObject Thing(Scene s, string name, Vector3 pos, EColor color, PrimitiveKind kind = PrimitiveKind.Cube, float size = 1f)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lantern.Desktop.Tests;
@@ -11,11 +10,8 @@ namespace Lantern.Desktop.Tests;
 /// fogged sphere (or the same picture) into two off-screen pictures that are compared pixel by pixel.
 /// </summary>
 [Collection("window")]
-public sealed unsafe partial class ShaderVariantTests
+public sealed unsafe class ShaderVariantTests
 {
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
     private const int W = 320, H = 240;
 
     // Lights around the sphere, one of each kind twice over; the general shader reads each kind from lightPos.w.
@@ -140,12 +136,7 @@ public sealed unsafe partial class ShaderVariantTests
 
     private static void WithWindow(Action test)
     {
-        SetEnv("DISPLAY", VirtualScreen.Need(), 1); // the native library reads the process environment
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "shader variant test");
-        try { test(); }
-        finally { Raylib.CloseWindow(); }
+        using (VirtualScreen.HiddenWindow(W, H, "shader variant test")) test();
     }
 
     private static Raylib_cs.Shader Load(string? vs, string fs)

@@ -29,6 +29,21 @@ internal static class VirtualScreen
     /// <summary>The path of a tool the test needs; throws when it is not installed.</summary>
     public static string Need(string tool) => Which(tool) ?? throw new InvalidOperationException($"window test cannot run: {tool} is not installed");
 
+    /// <summary>Opens a hidden window of this process on the display; disposing what it returns closes the window.</summary>
+    public static IDisposable HiddenWindow(int width, int height, string title)
+    {
+        SetEnv("DISPLAY", Need(), 1); // the native library reads the process environment
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        return new OpenWindow();
+    }
+
+    private sealed class OpenWindow : IDisposable
+    {
+        public void Dispose() => Raylib_cs.Raylib.CloseWindow();
+    }
+
     /// <summary>Asks a program to end as its window's close button does (SIGTERM).</summary>
     public static void AskToEnd(int pid) => Terminate(pid);
 
@@ -79,6 +94,9 @@ internal static class VirtualScreen
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int SendSignal(int pid, int signal);
