@@ -13,14 +13,7 @@ public class PlayAllocationTests
     {
         ["a timer's two-digit clock counts round from 00 to 60 and back"] = () =>
         {
-            TimerController timer = null!;
-            Text3D text = null!;
-            KitHost.Start(s =>
-            {
-                var o = s.CreateObject("Clock Face");
-                text = o.Add<Text3D>();
-                timer = o.Add<TimerController>();
-            });
+            var (timer, text) = TimerControllerTests.ClockFace();
             void CountRound()
             {
                 text.Text = "00";
@@ -29,31 +22,18 @@ public class PlayAllocationTests
             CountRound();
             return CountRound;
         },
-        ["the player closes an interstitial, and the scene's first is replaced by a fresh one"] = () =>
-        {
-            ShownInterstitial()();
-            return ShownInterstitial();
-        },
-        ["the first item picked up goes to the hand"] = () =>
-        {
-            PickUp()();
-            return PickUp();
-        },
-        ["the first item stored goes into the bag"] = () =>
-        {
-            StoreInBag()();
-            return StoreInBag();
-        },
-        ["the first piece laid on a scale's pan is counted"] = () =>
-        {
-            LayOnPan()();
-            return LayOnPan();
-        },
-        ["the first item used up goes"] = () =>
-        {
-            UseUp()();
-            return UseUp();
-        },
+        ["the player closes an interstitial, and the scene's first is replaced by a fresh one"] = WarmedOnAHostOfItsOwn(ShownInterstitial),
+        ["the first item picked up goes to the hand"] = WarmedOnAHostOfItsOwn(PickUp),
+        ["the first item stored goes into the bag"] = WarmedOnAHostOfItsOwn(StoreInBag),
+        ["the first piece laid on a scale's pan is counted"] = WarmedOnAHostOfItsOwn(LayOnPan),
+        ["the first item used up goes"] = WarmedOnAHostOfItsOwn(UseUp),
+    };
+
+    // The work of a scene, warmed by doing the same on a host of its own first.
+    private static Func<Action> WarmedOnAHostOfItsOwn(Func<Action> scene) => () =>
+    {
+        scene()();
+        return scene();
     };
 
     // The player holding an item: its use, which uses it up and destroys it.

@@ -124,6 +124,16 @@ public class TimerControllerTests
     [InlineData("1.5", "1.5")]
     public void TextAdd_StepsATwoDigitCounterFrom00To60(string before, string after)
     {
+        var (timer, text) = ClockFace();
+        text.Text = before;
+        timer.textAdd(text);
+        Assert.Equal(after, text.Text);
+        timer.textAdd(null!);           // no text: nothing
+    }
+
+    /// <summary>A started scene with a timer and the 3D text its clock counts on, on one object.</summary>
+    internal static (TimerController Timer, Text3D Text) ClockFace()
+    {
         TimerController timer = null!;
         Text3D text = null!;
         KitHost.Start(s =>
@@ -132,9 +142,6 @@ public class TimerControllerTests
             text = o.Add<Text3D>();
             timer = o.Add<TimerController>();
         });
-        text.Text = before;
-        timer.textAdd(text);
-        Assert.Equal(after, text.Text);
-        timer.textAdd(null!);           // no text: nothing
+        return (timer, text);
     }
 }
