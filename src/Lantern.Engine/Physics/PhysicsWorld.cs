@@ -122,9 +122,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// The library keeps pools and lists (arbiters, islands, contacts sorted by island, islands put to
-    /// sleep at once) that grow the first time a room has that many of them, in the middle of play. A
-    /// heap of bodies made, settled, put to sleep, woken and removed while the world is made grows them
-    /// to a room's usual counts and leaves nothing behind.
+    /// sleep at once, contacts broken in one step) that grow the first time a room has that many of
+    /// them, in the middle of play. A heap of bodies made, settled, put to sleep, woken, thrown apart and
+    /// removed while the world is made grows them to a room's usual counts and leaves nothing behind.
     /// </summary>
     private static void Warm(World w)
     {
@@ -147,17 +147,26 @@ public sealed partial class PhysicsWorld : IDisposable
         w.Step(0.02f, false);
         foreach (var b in bodies) b.SetActivationState(true);
         w.Step(0.02f, false);
+        // All of them apart and in the air: every contact breaks in the same step, and the heap splits up.
+        for (int i = 0; i < bodies.Length; i++) bodies[i].Position = new JVector(i * 3f - 150f, 50f, -60f);
+        w.Step(0.02f, false);
         foreach (var b in bodies) w.Remove(b);
         w.Remove(floor);
+        // Islands go back to the library's pool as they were, most of them with room for the one body they had.
+        if (RoomInBodies)
+            foreach (var island in IslandPoolOf(w)) BodiesOf(island).EnsureCapacity(GroupRoom);
     }
 
     /// <summary>Room made in a new body for the contacts it has at once, and for the moving bodies among them.</summary>
     private const int ContactRoom = 8;
 
+    /// <summary>Room made in an island (the library's group of moving bodies that touch) for the bodies it holds at once.</summary>
+    private const int GroupRoom = 16;
+
     /// <summary>
-    /// Whether the library is the version whose bodies' fields <see cref="NewBody"/> was written against:
-    /// under any other it leaves them as they are (and the tests of first contacts in play show the
-    /// bytes back, for the fields to be looked up again in the new version).
+    /// Whether the library is the version whose fields of bodies, islands and the world <see cref="NewBody"/>
+    /// and <see cref="Warm"/> were written against: under any other they leave them as they are (and the
+    /// tests of first contacts in play show the bytes back, for the fields to be looked up again in the new version).
     /// </summary>
     private static readonly bool RoomInBodies = typeof(World).Assembly.GetCustomAttribute<AssemblyFileVersionAttribute>()?.Version == "2.13.0.0";
 
@@ -167,12 +176,20 @@ public sealed partial class PhysicsWorld : IDisposable
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<Jitter2.Dynamics.RigidBody> ConnectionsOf(Jitter2.Dynamics.RigidBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<Jitter2.Dynamics.RigidBody> BodiesOf(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
+
     /// <summary>
     /// A new body in the world. The library gives every body an empty set of its contacts and an empty
     /// list of the moving bodies it touches, which grow at its first contact and its first touch of
     /// another moving body: in play, for a wall first bumped or a crate first pushed. No warm-up reaches
     /// them (they belong to the body, not to a pool), so they are given room here, where the body is made;
-    /// a static body never touches as a moving one, and its list stays empty.
+    /// a static body never touches as a moving one, and its list stays empty. A moving body's island
+    /// (its own until it touches another) gets room for a group too: the warm-up gave it to the islands
+    /// in the pool, but a room with more bodies than that has the library make new ones.
     /// </summary>
     private Jitter2.Dynamics.RigidBody NewBody(bool moves)
     {
@@ -180,7 +197,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (RoomInBodies)
         {
             ContactsOf(body).EnsureCapacity(ContactRoom);
-            if (moves) ConnectionsOf(body).Capacity = ContactRoom;
+            if (moves)
+            {
+                ConnectionsOf(body).Capacity = ContactRoom;
+                BodiesOf(body.Island).EnsureCapacity(GroupRoom);
+            }
         }
         return body;
     }

@@ -533,18 +533,29 @@ public class PhysicsSteadyStateTests
     }
 
     [Theory]
-    [InlineData(0.5f, 0.5)] // on the floor as the room loads, settled (and still short of the library's second before sleep)
-    [InlineData(3.5f, 0.1)] // still falling: the world's first contacts of all come in play
-    public void FirstContactsInPlay_BetweenTwoBodiesAndWithAWallNotTouchedBefore_AllocateNothing(float height, double wait)
+    [InlineData(0.5f, 0.5, 0, 0)] // on the floor as the room loads, settled (and still short of the library's second before sleep)
+    [InlineData(3.5f, 0.1, 0, 0)] // still falling: the world's first contacts of all come in play
+    [InlineData(0.5f, 0.5, 2, 0)] // the first ball joins a group of three resting together, as a fourth
+    [InlineData(3.5f, 0.1, 2, 0)] // the same, with the group still falling
+    [InlineData(0.5f, 0.5, 2, 150)] // the same, in a room with more colliders than the world made ready for as it was made
+    public void FirstContactsInPlay_BetweenTwoBodiesAndWithAWallNotTouchedBefore_AllocateNothing(float height, double wait, int beside, int posts)
     {
         // Two balls apart above a floor; the first is thrown at the second, which goes on into a wall:
         // the bodies' first touch of another moving body, and the wall's first touch of anything.
+        // Balls beside the second, touching it in a row across the throw, make one group with it;
+        // posts, made before the balls, stand out of the way.
         SceneObject first = null!, second = null!, wall = null!;
         var game = TestHost.Start(s =>
         {
             var floor = s.CreateObject("Floor");
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            for (int i = 0; i < posts; i++)
+            {
+                var post = s.CreateObject("Post" + i);
+                post.Transform.Position = new Vector3(i * 2 - posts, 1, 30);
+                post.AddComponent<BoxCollider>();
+            }
             first = s.CreateObject("First");
             first.Transform.Position = new Vector3(-3, height, 0);
             first.AddComponent<SphereCollider>();
@@ -554,6 +565,13 @@ public class PhysicsSteadyStateTests
             second.AddComponent<SphereCollider>();
             second.AddComponent<RigidBody>();
             second.AddComponent<ContactCounter>();
+            for (int i = 0; i < beside; i++)
+            {
+                var ball = s.CreateObject("Beside" + i);
+                ball.Transform.Position = new Vector3(0, height, (i % 2 == 0 ? 0.98f : -0.98f) * (1 + i / 2));
+                ball.AddComponent<SphereCollider>();
+                ball.AddComponent<RigidBody>();
+            }
             wall = s.CreateObject("Wall");
             wall.Transform.Position = new Vector3(3, 1, 0);
             wall.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 4);
