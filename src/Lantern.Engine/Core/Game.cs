@@ -192,6 +192,7 @@ public sealed class Game
     {
         if (!(realDelta >= 0f)) throw new ArgumentOutOfRangeException(nameof(realDelta), realDelta, "frame time must be 0 or more seconds");
         Time.BeginFrame(realDelta);
+        Reentry.SetFloor();
 
         // 1. input
         foreach (var feed in _feeds) feed.Apply(this);

@@ -28,6 +28,12 @@ public sealed class EventList
     private EventTrace? _trace;
     private Reentry? _reentry;
     private Compiled? _compiled;
+
+    // The compiled delegate and the count of changes at which its entries were last known to be the
+    // right ones, kept on the list itself: a run reads them from here. Without a compiled delegate the
+    // stamp is one the count has passed (it only goes up), so that one comparison tells both.
+    private Action? _run;
+    private int _stamp = -1;
     private int _runsSinceChange;
 
     /// <summary>Runs after a change before the list is compiled into one delegate.</summary>
@@ -47,7 +53,12 @@ public sealed class EventList
     public string Name { get; internal set; } = "";
 
     /// <summary>How many times the list has been invoked.</summary>
-    public int InvokeCount { get; private set; }
+    public int InvokeCount => _runsCounted + (LookEvery - _untilLook);
+
+    // Runs are counted down to the next look at the stack (one instruction on the way to the
+    // delegate) and added up when the checked way is taken.
+    private int _runsCounted;
+    private int _untilLook = LookEvery;
 
     /// <summary>Number of wired entries (run-time actions not counted).</summary>
     public int Count => _wired.Count;
@@ -101,54 +112,72 @@ public sealed class EventList
     }
 
     /// <summary>
-    /// Runs the wired entries, then the run-time actions. A list of a component invoked while 64
-    /// lists already run inside one another throws <see cref="EventLoopException"/> (a wire that loops back).
+    /// Runs the wired entries, then the run-time actions. A list of a component that keeps re-entering
+    /// (a wire that loops back) throws <see cref="EventLoopException"/>; see <see cref="Reentry"/>.
     /// </summary>
     public void Invoke()
     {
-        if (_reentry is not { } guard) { Run(); return; }
-        // The depth goes up and down in place: no copy of it has to live across the run, which is
-        // measurably cheaper than restoring a saved value; the finally keeps it right when an
-        // exception passes through.
-        if (guard.Depth >= Reentry.NearBound) guard.EnterNearBound(this);
-        guard.Depth++;
-        try { Run(); }
-        finally { guard.Depth--; }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Run()
-    {
-        InvokeCount++;
-        if (_compiled is { } compiled && compiled.Stamp == WireChanges.Count) compiled.Run();
+        if (--_untilLook != 0 && _stamp == WireChanges.Count) _run!();
         else RunChecked();
     }
 
+    /// <summary>Most runs of a list between two looks at where the stack stands.</summary>
+    private const int LookEvery = 64;
+
     private void RunChecked()
     {
-        if (_trace is { IsOn: true } trace)
-        {
-            trace.RecordList(this);
-            RunEntries(_entries, 0, trace);
-            RunActions();
-        }
-        else if (_compiled is { } compiled && compiled.Fits()) compiled.Run();
+        _runsCounted += LookEvery - _untilLook;
+        _untilLook = LookEvery;
+        if (_reentry is { } guard && guard.Below()) RunDeep(guard);
+        else if (_trace is { IsOn: true } trace) RunPlain(trace);
+        else if (_compiled is { } compiled && (_stamp == WireChanges.Count || compiled.Fits())) compiled.Run();
         else
         {
             if (_compiled is not null)
             {
                 // A list whose entries keep changing is compiled less and less often.
-                _compiled = null;
+                Uncompile();
                 _runsSinceChange = 0;
                 _compileAfter = Math.Min(_compileAfter * 2, MaxCompileAfter);
             }
-            if (++_runsSinceChange > _compileAfter && (_entries.Length > 0 || _actions.Count > 0)) (_compiled = Compiled.Of(this)).Run();
-            else
+            if (++_runsSinceChange > _compileAfter && (_entries.Length > 0 || _actions.Count > 0))
             {
-                RunEntries(_entries, 0, null);
-                RunActions();
+                _compiled = Compiled.Of(this);
+                _run = _compiled.Run;
+                _stamp = _compiled.Stamp;
+                _run();
             }
+            else RunPlain(null);
         }
+    }
+
+    /// <summary>
+    /// A run that began below the host's stack floor: counted and written down, entry by entry, or
+    /// stopped when too many lists run inside one another down there. The first run of a host sets
+    /// its floor and goes on as usual.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RunDeep(Reentry guard)
+    {
+        if (!guard.HasFloor)
+        {
+            guard.SetFloor();
+            RunChecked();
+            return;
+        }
+        // The first list found down there sends every compiled list the checked way (as any change of
+        // the wiring does), so that each one entering below the floor is counted from here on.
+        if (guard.Depth == 0) WireChanges.Note();
+        guard.Enter(this);
+        try { RunPlain(_trace is { IsOn: true } trace ? trace : null); }
+        finally { guard.Depth--; }
+    }
+
+    private void RunPlain(EventTrace? trace)
+    {
+        trace?.RecordList(this);
+        RunEntries(_entries, 0, trace);
+        RunActions();
     }
 
     // Entries from `from` on, each tested as it comes: the snapshot taken when the invocation began
@@ -173,9 +202,16 @@ public sealed class EventList
     /// <summary>Entries or actions were added or removed: run entry by entry until the list is compiled again.</summary>
     private void Changed()
     {
-        _compiled = null;
+        Uncompile();
         _runsSinceChange = 0;
         WireChanges.Note();
+    }
+
+    private void Uncompile()
+    {
+        _compiled = null;
+        _run = null;
+        _stamp = WireChanges.Count - 1;
     }
 
     /// <summary>
@@ -187,7 +223,9 @@ public sealed class EventList
     /// attach, every switch of an entry, every change of a list and of the trace anywhere moves
     /// <see cref="WireChanges.Count"/>. Before a run, a moved count has the entries checked once
     /// (<see cref="Fits"/>); after a call, a moved count means the call changed something, and the
-    /// rest of the run goes entry by entry with the tests, as the plain loop would.
+    /// rest of the run goes entry by entry with the tests, as the plain loop would. A call of an
+    /// operation that only works on fields (<see cref="FieldWork"/>) changes nothing of the kind and
+    /// is not followed by the test.
     /// </summary>
     private sealed class Compiled
     {
@@ -203,7 +241,11 @@ public sealed class EventList
 #pragma warning restore CS0649
         public object?[] More = [];
 
-        /// <summary>The count of changes at which the entries called were last known to be the right ones.</summary>
+        /// <summary>
+        /// The count of changes at which the entries called were last known to be the right ones (the
+        /// list keeps a copy for its runs). A run compares the count with its own compiled list's
+        /// stamp: one compiled anew during a call has a stamp of its own.
+        /// </summary>
         public int Stamp;
 
         public Action Run = null!;
@@ -237,7 +279,7 @@ public sealed class EventList
                 if (op.ParameterType is { } pt) Argument(il, items, pt, e.BoundArgument);
                 il.Emit(op.Method.IsVirtual && !op.Method.IsFinal ? OpCodes.Callvirt : OpCodes.Call, op.Method);
                 if (op.Method.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
-                if (++calls < last) BailIfChanged(il, i + 1);
+                if (++calls < last && !op.OnlyWorksOnFields) BailIfChanged(il, i + 1);
             }
             for (int a = 0; a < actions.Count; a++)
             {
@@ -279,7 +321,7 @@ public sealed class EventList
             if (!ReferenceEquals(_entries, _list._entries)) return false;
             for (int i = 0; i < _entries.Length; i++)
                 if (_called[i] != (_entries[i].On && !_entries[i].Target.Dead)) return false;
-            Stamp = now;
+            Stamp = _list._stamp = now;
             return true;
         }
 

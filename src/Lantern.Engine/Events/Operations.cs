@@ -27,6 +27,11 @@ public sealed class Operation
     /// <summary>The argument's type, or null for an operation without one.</summary>
     public Type? ParameterType { get; }
 
+    /// <summary>Whether the operation only works on fields (see <see cref="FieldWork"/>): calling it changes no wiring.</summary>
+    internal bool OnlyWorksOnFields => _onlyWorksOnFields ??= FieldWork.Only(Method);
+
+    private bool? _onlyWorksOnFields;
+
     /// <summary>A compiled call of this operation on <paramref name="target"/> with <paramref name="argument"/> (already of the parameter's type).</summary>
     public Action Bind(object target, object? argument)
     {

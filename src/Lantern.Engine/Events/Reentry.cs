@@ -1,48 +1,73 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Lantern.Engine;
 
 /// <summary>
-/// Thrown when event lists or delayed self-calls re-enter deeper than <see cref="Reentry.MaxDepth"/>:
+/// Thrown when event lists keep re-entering one another (see <see cref="Reentry"/>) or delayed
+/// self-calls schedule one another deeper than <see cref="Reentry.MaxDepth"/> within a frame:
 /// it unwinds the whole chain to the host's dispatch boundary, which reports it once, so a wire that
 /// loops back to its own list stops with an error instead of overflowing the stack or hanging.
 /// </summary>
 public sealed class EventLoopException(string message) : InvalidOperationException(message);
 
 /// <summary>
-/// The bound on re-entry, one per host: the event lists running, innermost last. A list invoked while
-/// <see cref="MaxDepth"/> lists are already running throws <see cref="EventLoopException"/> naming the
-/// list and the wires that led back to it.
+/// The bound on re-entry, one per host. Where the stack stands tells how deep lists run inside one
+/// another: a list starting above the host's floor (<see cref="Budget"/> below where its frame, or the
+/// first list it ran, began) costs one comparison and nothing on leaving. Below it, every list
+/// entering is counted and written down, and one entering while <see cref="Kept"/> run inside one
+/// another down there throws <see cref="EventLoopException"/> naming the list and the wires that led
+/// back to it. A wire that loops back gets there after some hundreds of lists; no real chain of wires
+/// comes near it, and the stack's end (a megabyte and more) is far below.
 /// </summary>
+/// <remarks>
+/// A host runs its lists on one thread at a time; each frame sets the floor from the stack of the
+/// thread stepping it, so a host handed to another thread between frames stays guarded.
+/// </remarks>
 internal sealed class Reentry
 {
-    /// <summary>Most event lists running inside one another, and most delayed self-calls scheduling one another within a frame.</summary>
+    /// <summary>Most delayed self-calls scheduling one another within a frame.</summary>
     public const int MaxDepth = 64;
+
+    /// <summary>Stack a host's lists run in before each list entering is counted.</summary>
+    public const int Budget = 256 * 1024;
+
+    /// <summary>Lists running inside one another below the floor before the next is stopped; a loop of up to this many lists shows whole.</summary>
+    internal const int Kept = 16;
 
     /// <summary>Hops of a loop a message spells out; longer loops are cut short.</summary>
     private const int HopsShown = 8;
 
-    /// <summary>
-    /// How many of the innermost lists are kept for the message: only the lists that run this close to
-    /// the bound are written down (which keeps an ordinary invocation to a count up and down), and a
-    /// loop of up to this many lists shows whole.
-    /// </summary>
-    internal const int Kept = 16;
-
-    /// <summary>Depth from which a list entering is written down (and the bound tested).</summary>
-    internal const int NearBound = MaxDepth - Kept;
-
     private readonly EventList?[] _innermost = new EventList?[Kept];
 
-    /// <summary>Lists running now, one inside the other.</summary>
+    /// <summary>The stack address below which lists are counted; the highest address until a floor is set, so the first list sets it.</summary>
+    internal nuint Floor = nuint.MaxValue;
+
+    /// <summary>Lists running now below the floor, one inside the other.</summary>
     internal int Depth;
 
-    /// <summary>A list enters at <see cref="Depth"/> of <see cref="NearBound"/> or more: written down, or stopped at the bound.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    internal void EnterNearBound(EventList list)
+    internal bool HasFloor => Floor != nuint.MaxValue;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe bool Below()
     {
-        if (Depth >= MaxDepth) throw new EventLoopException(Describe(_innermost, list));
-        _innermost[Depth - NearBound] = list;
+        byte here = 0;
+        return (nuint)(&here) < Floor;
+    }
+
+    /// <summary>Sets the floor <see cref="Budget"/> below where the caller's stack stands.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal unsafe void SetFloor()
+    {
+        byte here = 0;
+        Floor = (nuint)(&here) - Budget;
+    }
+
+    /// <summary>A list enters below the floor: written down, or stopped when <see cref="Kept"/> already run there.</summary>
+    internal void Enter(EventList list)
+    {
+        if (Depth >= Kept) throw new EventLoopException(Describe(_innermost, list));
+        _innermost[Depth++] = list;
     }
 
     private static string Describe(EventList?[] running, EventList list)
@@ -53,7 +78,7 @@ internal sealed class Reentry
         var hops = new List<string>();
         for (int i = start; i < running.Length; i++) hops.Add(Hop(running[i]!, i + 1 < running.Length ? running[i + 1]! : list));
         var text = new StringBuilder();
-        text.Append($"event list {Label(list)} re-entered {MaxDepth} deep and was stopped; the wires that looped: ");
+        text.Append($"event list {Label(list)} kept re-entering and was stopped; the wires that looped: ");
         text.AppendJoin(" -> ", hops.Take(HopsShown));
         if (hops.Count > HopsShown) text.Append($" -> ... ({hops.Count - HopsShown} more)");
         text.Append(" -> ").Append(Label(list));

@@ -56,7 +56,7 @@ public class WiringLoopTests
 
         Assert.Equal(2, game.ErrorCount);
         var line = Assert.Single(log.Lines);
-        Assert.Contains("re-entered 64 deep", line, StringComparison.Ordinal);
+        Assert.Contains("kept re-entering", line, StringComparison.Ordinal);
         Assert.Contains("Switch A:BoolClick.precClickBoolTrue -> Switch B:BoolClick.clickRun -> Switch B:BoolClick.precClickBoolTrue -> Switch A:BoolClick.clickRun", line, StringComparison.Ordinal);
         after.hit("still running");
         game.Step(KitHost.Dt);
