@@ -22,12 +22,30 @@ public class PlayAllocationTests
             CountRound();
             return CountRound;
         },
+        ["keys typed into a code entry, the code tried and the entry cleared"] = () =>
+        {
+            var (game, codeLock, _, _) = TextControllerTests.CodeLock();
+            // What the lock opens is left out: the test's probe writes down every call it gets.
+            foreach (var list in new[] { codeLock.onRight, codeLock.onWrong, codeLock.onDelayRight }) list.SetEntryEnabled(0, false);
+            void TypeAndTry()
+            {
+                foreach (var key in s_keys) codeLock.addText(key);
+                codeLock.insertText("1");
+                codeLock.textRight("1907");
+                game.Frames(3, CountControllerTests.Quarter); // the lock opens after its delay
+                codeLock.clear();
+            }
+            TypeAndTry();
+            return TypeAndTry;
+        },
         ["the player closes an interstitial, and the scene's first is replaced by a fresh one"] = WarmedOnAHostOfItsOwn(ShownInterstitial),
         ["the first item picked up goes to the hand"] = WarmedOnAHostOfItsOwn(PickUp),
         ["the first item stored goes into the bag"] = WarmedOnAHostOfItsOwn(StoreInBag),
         ["the first piece laid on a scale's pan is counted"] = WarmedOnAHostOfItsOwn(LayOnPan),
         ["the first item used up goes"] = WarmedOnAHostOfItsOwn(UseUp),
     };
+
+    private static readonly string[] s_keys = ["9", "0", "7"];
 
     // The work of a scene, warmed by doing the same on a host of its own first.
     private static Func<Action> WarmedOnAHostOfItsOwn(Func<Action> scene) => () =>

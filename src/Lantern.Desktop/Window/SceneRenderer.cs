@@ -335,7 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void MarkDrawn(Lantern.Engine.Camera cam, int width, int height, bool bloom)
     {
-        foreach (var t in _texts) if (cam.SeesLayer(t.Object.Layer) && t.Text.Length > 0) return;
+        foreach (var t in _texts) if (cam.SeesLayer(t.Object.Layer) && !t.Characters.IsEmpty) return;
         var clear = ToRl(cam.ClearColor with { A = 1f });
         if (Math.Max(clear.R, Math.Max(clear.G, clear.B)) / 255f > _post.Threshold - 0.01f) return;
         var tr = cam.Transform;
@@ -450,7 +450,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         while (_handFrom > 0 && _items[_handFrom - 1].Hand) _handFrom--;
         if (_items.Count > 0) return true;
         foreach (var e in _emitters) if (cam.SeesLayer(e.Object.Layer)) return true;
-        foreach (var t in _texts) if (cam.SeesLayer(t.Object.Layer) && t.Text.Length > 0) return true;
+        foreach (var t in _texts) if (cam.SeesLayer(t.Object.Layer) && !t.Characters.IsEmpty) return true;
         return false;
     }
 
@@ -945,8 +945,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var t in _texts)
         {
-            if (!cam.SeesLayer(t.Object.Layer) || t.Text.Length == 0) continue;
-            var shown = t.Game.Show(t.Text);
+            if (!cam.SeesLayer(t.Object.Layer) || t.Characters.IsEmpty) continue;
+            var shown = t.Typed ? t.Characters : t.Game.Show(t.Text);
             float size = GameFont.BaseSize;
             var dims = _font.Measure(shown, size);
             float k = t.CharacterSize / size;

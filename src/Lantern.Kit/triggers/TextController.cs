@@ -6,7 +6,7 @@ namespace Lantern.Kit;
 /// A code entry on the 3D text of its own object: wired lists type characters in at either end,
 /// clear it, and compare it with an answer, firing <see cref="onRight"/> (then
 /// <see cref="onDelayRight"/> after <see cref="delayRight"/>) or <see cref="onWrong"/>. The entered
-/// text lives only in the 3D text.
+/// text lives only in the 3D text, typed into it in place (a key typed makes no new string).
 /// </summary>
 [Needs(typeof(Text3D))]
 public sealed class TextController : Behaviour
@@ -19,15 +19,13 @@ public sealed class TextController : Behaviour
     /// <summary>Puts <paramref name="value"/> in front of the entered text.</summary>
     public void insertText(string value)
     {
-        var t = Display();
-        t.Text = (value ?? "") + t.Text;
+        Display().Prepend(value);
     }
 
     /// <summary>Appends <paramref name="value"/> to the entered text.</summary>
     public void addText(string value)
     {
-        var t = Display();
-        t.Text += value ?? "";
+        Display().Append(value);
     }
 
     /// <summary>Empties the entered text.</summary>
@@ -36,7 +34,7 @@ public sealed class TextController : Behaviour
     /// <summary>Compares <paramref name="value"/> with the entered text, exactly and case-sensitively.</summary>
     public void textRight(string value)
     {
-        if (string.Equals(value, Display().Text, StringComparison.Ordinal))
+        if (value is not null && value.AsSpan().SequenceEqual(Display().Characters))
         {
             onRight.Invoke();
             CallLater(nameof(successTextRight), delayRight);

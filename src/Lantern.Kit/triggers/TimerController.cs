@@ -67,7 +67,7 @@ public sealed class TimerController : Behaviour
     public void textAdd(Text3D text)
     {
         if (text.IsNone()) return;
-        if (!int.TryParse(text.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int a)) return;
+        if (!int.TryParse(text.Characters, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int a)) return;
         int n = a == 60 ? 0 : a + 1;
         if (n >= 0 && n < s_counterTexts.Length) { text.Text = s_counterTexts[n]; return; }
         string digits = n.ToString(CultureInfo.InvariantCulture);

@@ -254,7 +254,9 @@ public sealed class RendererTests
             var text = s.CreateObject("Code");
             text.Transform.LocalPosition = new Vector3(0, 0, 5);
             var tm = text.AddComponent<Text3D>();
-            tm.Text = "1234";
+            tm.Text = "23";
+            tm.Prepend("1"); // typed in at both ends, as a code entry does
+            tm.Append("4");
             tm.CharacterSize = 0.8f;
         });
         try

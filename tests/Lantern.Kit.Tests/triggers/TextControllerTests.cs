@@ -4,7 +4,7 @@ namespace Lantern.Kit.Tests;
 
 public class TextControllerTests
 {
-    private static (Game Game, TextController Lock, Text3D Text, Clock Clock) CodeLock(float delayRight = 0.5f)
+    internal static (Game Game, TextController Lock, Text3D Text, Clock Clock) CodeLock(float delayRight = 0.5f)
     {
         TextController codeLock = null!;
         Text3D text = null!;
@@ -36,6 +36,30 @@ public class TextControllerTests
         Assert.Equal("", text.Text);
         codeLock.addText("2");
         Assert.Equal("2", text.Text);
+
+        // Past the room the text starts with, read between keys, and set as a whole between.
+        for (int i = 0; i < 20; i++) codeLock.addText(i % 2 == 0 ? "ab" : "c");
+        codeLock.insertText("<");
+        Assert.Equal("<2" + string.Concat(Enumerable.Repeat("abc", 10)), text.Text);
+        text.Text = "set";
+        codeLock.insertText("re");
+        Assert.Equal("reset", text.Text);
+        codeLock.addText("!");
+        codeLock.addText(null!);
+        Assert.Equal("reset!", text.Text);
+    }
+
+    [Fact]
+    public void ATypedCode_IsComparedAsTyped()
+    {
+        var (game, codeLock, _, clock) = CodeLock();
+        foreach (var key in new[] { "9", "0", "7" }) codeLock.addText(key);
+        codeLock.insertText("1");
+        codeLock.textRight("1907");
+        codeLock.textRight("190");
+        codeLock.textRight(null!);
+        game.Frames(4, CountControllerTests.Quarter);
+        Assert.Equal("right@0.25 wrong@0.25 wrong@0.25 open@0.75", string.Join(' ', clock.calls));
     }
 
     [Theory]
