@@ -56,7 +56,7 @@ public class EventListDepthTests
 
     /// <summary>
     /// Two relays wired to run each other are stopped with one error naming the wires, however the
-    /// lists run (entry by entry, compiled, traced), before the host ever stepped or on a thread other
+    /// lists run (entry by entry, compiled, traced, through actions added at run time), before the host ever stepped or on a thread other
     /// than the one that stepped it before, and a second loop is stopped as the first was: nothing
     /// of the first is left counted.
     /// </summary>
@@ -66,14 +66,23 @@ public class EventListDepthTests
     [InlineData("traced")]
     [InlineData("before any frame")]
     [InlineData("on another thread")]
+    [InlineData("through run-time actions")]
     public void WiresThatLoop_AreStoppedWithTheLoopNamed_AndTheHostGoesOn(string how)
     {
         var (game, log, a, b) = Loop();
         if (how != "before any frame") game.Step(1f / 60f);
         if (how == "compiled")
             for (int i = 0; i < EventList.CompileAfter + 2; i++) { a.run(); b.run(); }
-        a.onRun.AddWired(b, "run");
-        b.onRun.AddWired(a, "run");
+        if (how == "through run-time actions")
+        {
+            a.onRun.AddAction(b.run);
+            b.onRun.AddAction(a.run);
+        }
+        else
+        {
+            a.onRun.AddWired(b, "run");
+            b.onRun.AddWired(a, "run");
+        }
         if (how == "traced") game.Trace.KeepRecent = true;
 
         void Twice()
@@ -94,10 +103,11 @@ public class EventListDepthTests
         var line = Assert.Single(log.Lines);
         Assert.Contains("EventLoopException", line, StringComparison.Ordinal);
         Assert.Contains("kept re-entering", line, StringComparison.Ordinal);
-        Assert.Contains("A:Relay.onRun -> B:Relay.run -> B:Relay.onRun -> A:Relay.run", line, StringComparison.Ordinal);
+        Assert.Contains(how == "through run-time actions" ? "A:Relay.onRun -> B:Relay.onRun -> A:Relay.onRun" : "A:Relay.onRun -> B:Relay.run -> B:Relay.onRun -> A:Relay.run", line, StringComparison.Ordinal);
 
         // Unwired, the same lists run as ever.
-        b.onRun.SetEntryEnabled(0, false);
+        if (how == "through run-time actions") b.onRun.ClearActions();
+        else b.onRun.SetEntryEnabled(0, false);
         int before = b.onRun.InvokeCount;
         game.Guard(a, "clicked", a.run);
         Assert.Equal(2, game.ErrorCount);

@@ -53,12 +53,7 @@ public sealed class EventList
     public string Name { get; internal set; } = "";
 
     /// <summary>How many times the list has been invoked.</summary>
-    public int InvokeCount => _runsCounted + (LookEvery - _untilLook);
-
-    // Runs are counted down to the next look at the stack (one instruction on the way to the
-    // delegate) and added up when the checked way is taken.
-    private int _runsCounted;
-    private int _untilLook = LookEvery;
+    public int InvokeCount { get; private set; }
 
     /// <summary>Number of wired entries (run-time actions not counted).</summary>
     public int Count => _wired.Count;
@@ -117,17 +112,15 @@ public sealed class EventList
     /// </summary>
     public void Invoke()
     {
-        if (--_untilLook != 0 && _stamp == WireChanges.Count) _run!();
+        InvokeCount++;
+        // A count, one comparison and a jump to the compiled delegate, which looks at the stack
+        // itself when its calls could lead back here.
+        if (_stamp == WireChanges.Count) _run!();
         else RunChecked();
     }
 
-    /// <summary>Most runs of a list between two looks at where the stack stands.</summary>
-    private const int LookEvery = 64;
-
     private void RunChecked()
     {
-        _runsCounted += LookEvery - _untilLook;
-        _untilLook = LookEvery;
         if (_reentry is { } guard && guard.Below()) RunDeep(guard);
         else if (_trace is { IsOn: true } trace) RunPlain(trace);
         else if (_compiled is { } compiled && (_stamp == WireChanges.Count || compiled.Fits())) compiled.Run();
@@ -235,6 +228,11 @@ public sealed class EventList
         private static readonly FieldInfo s_stamp = typeof(Compiled).GetField(nameof(Stamp))!;
         private static readonly MethodInfo s_rest = typeof(Compiled).GetMethod(nameof(RunRest), BindingFlags.Instance | BindingFlags.NonPublic)!;
         private static readonly MethodInfo s_invoke = typeof(Action).GetMethod(nameof(Action.Invoke))!;
+        private static readonly FieldInfo s_untilLook = typeof(Compiled).GetField(nameof(UntilLook))!;
+        private static readonly MethodInfo s_look = typeof(Compiled).GetMethod(nameof(Look), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+        /// <summary>Most runs of a compiled list that could lead back to itself between two looks at where the stack stands.</summary>
+        private const int LookEvery = 64;
 
 #pragma warning disable CS0649 // set through reflection when compiled
         public object? S0, S1, S2, S3, S4, S5, S6, S7, S8, S9, S10, S11, S12, S13, S14, S15;
@@ -249,6 +247,9 @@ public sealed class EventList
         public int Stamp;
 
         public Action Run = null!;
+
+        /// <summary>Runs left before the next look at the stack.</summary>
+        public int UntilLook = LookEvery;
 
         private readonly EventList _list;
         private readonly WiredEntry[] _entries;
@@ -270,6 +271,7 @@ public sealed class EventList
             var entries = c._entries;
             var actions = list._actions;
             int calls = 0, last = entries.Count(e => e.On && !e.Target.Dead) + actions.Count;
+            if (actions.Count > 0 || entries.Any(e => e.On && !e.Target.Dead && !e.Operation.OnlyWorksOnFields)) LookNow(il);
             for (int i = 0; i < entries.Length; i++)
             {
                 var e = entries[i];
@@ -292,6 +294,40 @@ public sealed class EventList
             if (items.Count > s_slots.Length) c.More = [.. items.Skip(s_slots.Length)];
             c.Run = method.CreateDelegate<Action>(c);
             return c;
+        }
+
+        // A wire that loops back runs its lists again and again, each deeper than the last, so a look
+        // every so many runs finds it below the host's floor. Only a list with a call that could start
+        // another list (one not working only on fields, or a run-time action) can lead back to itself.
+        private static void LookNow(ILGenerator il)
+        {
+            var go = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldfld, s_untilLook);
+            il.Emit(OpCodes.Ldc_I4_1);
+            il.Emit(OpCodes.Sub);
+            il.Emit(OpCodes.Stfld, s_untilLook);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldfld, s_untilLook);
+            il.Emit(OpCodes.Brtrue, go);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Call, s_look);
+            il.Emit(OpCodes.Brfalse, go);
+            il.Emit(OpCodes.Ret);
+            il.MarkLabel(go);
+        }
+
+        /// <summary>
+        /// The look: below the host's floor the run goes the counted way instead (and every compiled
+        /// list with it, see <see cref="RunDeep(Reentry)"/>), and true says it is done.
+        /// </summary>
+        private bool Look()
+        {
+            UntilLook = LookEvery;
+            if (_list._reentry is not { } guard || !guard.Below()) return false;
+            _list.RunDeep(guard);
+            return true;
         }
 
         // The call changed something: the rest of the run goes step by step with the tests. A run starts

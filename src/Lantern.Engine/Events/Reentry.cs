@@ -13,12 +13,14 @@ public sealed class EventLoopException(string message) : InvalidOperationExcepti
 
 /// <summary>
 /// The bound on re-entry, one per host. Where the stack stands tells how deep lists run inside one
-/// another: a list starting above the host's floor (<see cref="Budget"/> below where its frame, or the
-/// first list it ran, began) costs one comparison and nothing on leaving. Below it, every list
-/// entering is counted and written down, and one entering while <see cref="Kept"/> run inside one
-/// another down there throws <see cref="EventLoopException"/> naming the list and the wires that led
-/// back to it. A wire that loops back gets there after some hundreds of lists; no real chain of wires
-/// comes near it, and the stack's end (a megabyte and more) is far below.
+/// another, so nothing is counted in and out: a list run entry by entry looks at the stack each time,
+/// a compiled one whose calls could lead back to it every 64th run, and one that only works on
+/// fields never. Found below the host's floor (<see cref="Budget"/> below where its frame, or the
+/// first list it ran, began), every list entering is counted and written down, and one entering
+/// while <see cref="Kept"/> run inside one another down there throws <see cref="EventLoopException"/>
+/// naming the list and the wires that led back to it. A wire that loops back gets there after some
+/// hundreds of lists; no real chain of wires comes near it, and the stack's end (a megabyte and more)
+/// is far below.
 /// </summary>
 /// <remarks>
 /// A host runs its lists on one thread at a time; each frame sets the floor from the stack of the
