@@ -41,7 +41,8 @@ internal static class FieldWork
 
         for (int i = 0; i < il.Length;)
         {
-            var op = il[i] == 0xFE ? s_twoByte[il[i + 1]] : s_oneByte[il[i]];
+            var op = il[i] == 0xFE && i + 1 < il.Length ? s_twoByte[il[i + 1]] : s_oneByte[il[i]];
+            if (op.Size == 0) return false; // not an instruction this runtime knows
             i += op.Size;
             if (op == OpCodes.Call || op == OpCodes.Callvirt)
             {
