@@ -118,31 +118,11 @@ public class PlayAllocationTests
     // A scale's pan waiting for two pieces: the frames in which the first is laid on it.
     private static Action LayOnPan()
     {
-        MutilTriger pan = null!;
-        SceneObject piece = null!;
-        var game = KitHost.Start(s =>
-        {
-            var o = s.CreateObject("Pan");
-            var box = o.Add<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(2, 2, 2);
-            pan = o.Add<MutilTriger>();
-            foreach (var name in new[] { "Weight A", "Weight B" })
-            {
-                var p = s.CreateObject(name);
-                p.Transform.Position = new Vector3(name == "Weight A" ? 3 : 6, 0, -20);
-                p.Add<SphereCollider>().Radius = 0.2f;
-                p.Add<RigidBody>().IsKinematic = true;
-                pan.targetObjs.Add(p);
-            }
-            piece = pan.targetObjs[0];
-        });
-        game.Frames(2);
+        var (game, pan, _, pieces) = MutilTrigerTests.Scale("AB", "AB", order: false, freeInput: false);
         return () =>
         {
-            piece.Transform.Position = Vector3.Zero;
-            game.Frames(3);
-            Assert.True(pan.targetedObjs.Count == 1 && pan.targetedObjs[0] == piece);
+            MutilTrigerTests.Place(game, pieces, "A");
+            Assert.True(pan.targetedObjs.Count == 1 && pan.targetedObjs[0] == pieces['A']);
         };
     }
 

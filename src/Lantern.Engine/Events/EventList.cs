@@ -301,7 +301,6 @@ public sealed class EventList
         // another list (one not working only on fields, or a run-time action) can lead back to itself.
         private static void LookNow(ILGenerator il)
         {
-            var go = il.DefineLabel();
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldfld, s_untilLook);
@@ -310,24 +309,19 @@ public sealed class EventList
             il.Emit(OpCodes.Stfld, s_untilLook);
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldfld, s_untilLook);
-            il.Emit(OpCodes.Brtrue, go);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Call, s_look);
-            il.Emit(OpCodes.Brfalse, go);
-            il.Emit(OpCodes.Ret);
-            il.MarkLabel(go);
+            HandOverUnless(il, OpCodes.Brtrue, s_look);
         }
 
         /// <summary>
-        /// The look: below the host's floor the run goes the counted way instead (and every compiled
-        /// list with it, see <see cref="RunDeep(Reentry)"/>), and true says it is done.
+        /// The look, every <see cref="LookEvery"/>th run: below the host's floor the run goes the
+        /// counted way (and every compiled list with it, see <see cref="RunDeep(Reentry)"/>); above
+        /// it this one run goes entry by entry.
         /// </summary>
-        private bool Look()
+        private void Look()
         {
             UntilLook = LookEvery;
-            if (_list._reentry is not { } guard || !guard.Below()) return false;
-            _list.RunDeep(guard);
-            return true;
+            if (_list._reentry is { } guard && guard.Below()) _list.RunDeep(guard);
+            else RunRest(0);
         }
 
         // The call changed something: the rest of the run goes step by step with the tests. A run starts
@@ -335,16 +329,23 @@ public sealed class EventList
         // is compared with the stamp and nothing needs keeping across the calls but the run's own object.
         private static void BailIfChanged(ILGenerator il, int next)
         {
-            var same = il.DefineLabel();
             il.Emit(OpCodes.Ldsfld, s_count);
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldfld, s_stamp);
-            il.Emit(OpCodes.Beq, same);
+            HandOverUnless(il, OpCodes.Beq, s_rest, next);
+        }
+
+        // Unless the test just emitted takes the branch `on`, the rest of the run is handed to `method`
+        // of the run's own object (given `from` when it takes the step to go on from) and the compiled code ends.
+        private static void HandOverUnless(ILGenerator il, OpCode on, MethodInfo method, int? from = null)
+        {
+            var goOn = il.DefineLabel();
+            il.Emit(on, goOn);
             il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldc_I4, next);
-            il.Emit(OpCodes.Call, s_rest);
+            if (from is { } step) il.Emit(OpCodes.Ldc_I4, step);
+            il.Emit(OpCodes.Call, method);
             il.Emit(OpCodes.Ret);
-            il.MarkLabel(same);
+            il.MarkLabel(goOn);
         }
 
         /// <summary>

@@ -12,7 +12,7 @@ public class MutilTrigerTests
     /// pieces named by the letters of <paramref name="pieces"/>, waiting away from it; the targets are
     /// the pieces named by <paramref name="targets"/>, in that order.
     /// </summary>
-    private static (Game Game, MutilTriger Pan, Probe Probe, Dictionary<char, SceneObject> Pieces) Scale(
+    internal static (Game Game, MutilTriger Pan, Probe Probe, Dictionary<char, SceneObject> Pieces) Scale(
         string pieces, string targets, bool order, bool freeInput, float delayCount = 0f)
     {
         MutilTriger pan = null!;
@@ -48,7 +48,7 @@ public class MutilTrigerTests
     }
 
     /// <summary>Puts each piece onto the pan in turn (one at a time, a few frames apart), or takes it off for a lower-case letter.</summary>
-    private static void Place(Game game, Dictionary<char, SceneObject> pieces, string moves)
+    internal static void Place(Game game, Dictionary<char, SceneObject> pieces, string moves)
     {
         foreach (char c in moves)
         {
