@@ -48,7 +48,6 @@ public abstract class Collider : Component
     /// <summary>The transform whose moves (its own or a parent's) <see cref="TransformHandler"/> hears, from the collider's tracking on.</summary>
     internal Transform? Followed { get; set; }
     internal bool ShapeDirty { get; set; }
-    internal int TriggerIndex { get; set; } = -1;
 
     /// <summary>The pose the shapes were last built for (relative to the body) and the object's world scale then.</summary>
     internal (Vector3 Position, Quaternion Rotation, Vector3 Scale) BuiltPose { get; set; }

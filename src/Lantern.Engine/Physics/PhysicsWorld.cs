@@ -21,8 +21,8 @@ namespace Lantern.Engine;
 /// are awake are written back to their objects' transforms. Static and kinematic bodies follow their
 /// transforms: a change anywhere up the parent chain marks them, and they are moved (teleported)
 /// before the next step, ray cast or sweep.</para>
-/// <para>Triggers: trigger shapes never collide. After each step every trigger asks the broad phase
-/// for the shapes whose boxes meet its own and tests each exactly; a pair counts when at least one
+/// <para>Triggers: trigger shapes never collide. After each step the pairs with a trigger that the
+/// broad phase met in the step are tested exactly (see <see cref="DetectTriggers"/>); a pair counts when at least one
 /// of the two moves (rigid body, kinematic body or character mover). Comparing with the last step's
 /// pairs gives enter (first step of overlap), stay (every later step) and leave (the first step
 /// without it, also when a collider was switched off, deactivated or destroyed).</para>
@@ -50,7 +50,8 @@ public sealed partial class PhysicsWorld : IDisposable
     // do not grow them.
     private readonly Dictionary<long, TriggerPair> _pairs = new(32);
     private readonly List<long> _stale = new(32);
-    private readonly List<IDynamicTreeProxy> _hits = new(32);
+    // Pairs with a trigger the broad phase met in the step: a few for each body awake near a volume.
+    private readonly List<(RigidBodyShape, RigidBodyShape)> _met = new(256);
     private readonly List<ContactEvent> _events = new(32);
     // A room's shapes, and the pairs touching at once, fit from the start: a collider switched on in play does not regrow them.
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
@@ -114,7 +115,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         // The regular solver reorders contacts for speed, in an order that can differ between runs once
         // many bodies touch (a heap of stamped gears); the same seed and input must give the same run.
-        var w = new World { Gravity = _gravity, BroadPhaseFilter = new TriggerFilter(), SolveMode = SolveMode.Deterministic };
+        var w = new World { Gravity = _gravity, BroadPhaseFilter = new TriggerFilter(_met), SolveMode = SolveMode.Deterministic };
         w.SubstepCount = 2;
         Warm(w);
         return w;
@@ -206,11 +207,20 @@ public sealed partial class PhysicsWorld : IDisposable
         return body;
     }
 
-    /// <summary>Keeps trigger shapes out of contact generation: triggers are tested after the step.</summary>
-    private sealed class TriggerFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Keeps trigger shapes out of contact generation, and writes down the pairs with a trigger that the
+    /// broad phase meets in the step (their enlarged boxes overlap, and one of the two is awake): the
+    /// trigger pass tests those instead of asking the tree again. The world is stepped on one thread, so
+    /// the list needs no lock.
+    /// </summary>
+    private sealed class TriggerFilter(List<(RigidBodyShape, RigidBodyShape)> met) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-            => !(proxyA is IColliderShape { Owner.IsTrigger: true } || proxyB is IColliderShape { Owner.IsTrigger: true });
+        {
+            if (!(proxyA is IColliderShape { Owner.IsTrigger: true } || proxyB is IColliderShape { Owner.IsTrigger: true })) return true;
+            if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b) met.Add((a, b));
+            return false;
+        }
     }
 
     // ---- the step -------------------------------------------------------------------------------
@@ -245,61 +255,6 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             finally { _writing = null; }
         }
-    }
-
-    private void DetectTriggers()
-    {
-        var tree = _world!.DynamicTree;
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var t = _triggers[i];
-            var tb = t.Body!;
-            for (int s = 0; s < t.Shapes.Count; s++)
-            {
-                var shape = t.Shapes[s];
-                _hits.Clear();
-                var box = shape.WorldBoundingBox;
-                tree.Query(_hits, box);
-                for (int h = 0; h < _hits.Count; h++)
-                {
-                    // The tree answers with its enlarged boxes: the exact boxes rule most candidates out cheaply.
-                    if (_hits[h] is not RigidBodyShape other || JBoundingBox.Disjoint(box, other.WorldBoundingBox)) continue;
-                    if (other is not IColliderShape { Owner: var o } || o == t || !o.InWorld || o.Body == tb) continue;
-                    var ob = o.Body!;
-                    if (!tb.Moves && !ob.Moves) continue;
-                    long key = Key(t, o);
-                    ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
-                    bool known = !Unsafe.IsNullRef(ref pair);
-                    if (known && pair.Stamp == _stamp) continue;
-                    var posA = tb.Body.Position; var posB = ob.Body.Position;
-                    var rotA = tb.Body.Orientation; var rotB = ob.Body.Orientation;
-                    if (!NarrowPhase.Overlap(shape, other, rotA, rotB, posA, posB)) continue;
-                    if (!known)
-                    {
-                        var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
-                        var begun = new TriggerPair { A = a, B = b, AExtra = Extra(a), BExtra = Extra(b), Stamp = _stamp };
-                        _pairs[key] = begun;
-                        _events.Add(new ContactEvent(ContactKind.Enter, begun.A, begun.B, begun.AExtra, begun.BExtra, default, default));
-                    }
-                    else
-                    {
-                        pair.Stamp = _stamp;
-                        _events.Add(new ContactEvent(ContactKind.Stay, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
-                    }
-                }
-            }
-        }
-        _hits.Clear();
-
-        foreach (var (key, pair) in _pairs)
-        {
-            if (pair.Stamp == _stamp) continue;
-            _stale.Add(key);
-            _events.Add(new ContactEvent(ContactKind.Exit, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
-        }
-        for (int i = 0; i < _stale.Count; i++)
-            _pairs.Remove(_stale[i]);
-        _stale.Clear();
     }
 
     private static long Key(Collider a, Collider b) => a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
@@ -749,6 +704,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _parkedBodies = 0;
         _ownedBodies.Clear();
         _triggers.Clear();
+        _met.Clear();
         _pairs.Clear();
         _shapeOwners.Clear();
         _arbiters.Clear();

@@ -87,6 +87,110 @@ public class PhysicsTests
         Assert.True(log.IndexOf("zone:Exit:Crate") > log.LastIndexOf("zone:Stay:Crate"));
     }
 
+    public static TheoryData<string> WaysToABallAsleep => new() { "volume moved onto it", "volume switched on over it", "volume grown over it", "volume made over it", "ball put in the volume" };
+
+    [Theory]
+    [MemberData(nameof(WaysToABallAsleep))]
+    public void VolumeAndABallAsleep_MetWithoutEitherMoving_EntersStaysAsLongAsTheyMeetAndLeaves(string how)
+    {
+        // A ball asleep on the floor, and a volume away from it, off or small; then one of them is put
+        // where the other is, by a script, not by the simulation.
+        var log = new List<string>();
+        SceneObject ball = null!, zone = null!;
+        var game = TestHost.Start(s =>
+        {
+            Floor(s);
+            ball = s.CreateObject("Ball");
+            ball.Transform.Position = new Vector3(0, 0.5f, 0);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<RigidBody>();
+            if (how != "volume made over it") zone = Zone(s, how switch
+            {
+                "volume moved onto it" => new Vector3(10, 0.5f, 0),
+                "ball put in the volume" => new Vector3(-10, 0.5f, 0),
+                "volume grown over it" => new Vector3(1.2f, 0.5f, 0), // a small box beside the ball first
+                _ => new Vector3(0, 0.5f, 0),
+            });
+            if (how == "volume switched on over it") zone.Get<BoxCollider>()!.Enabled = false;
+            if (how == "volume grown over it") zone.Get<BoxCollider>()!.Size = new Vector3(0.1f, 0.1f, 0.1f);
+        });
+        SceneObject Zone(Scene s, Vector3 at)
+        {
+            var z = s.CreateObject("Zone");
+            z.Transform.Position = at;
+            var box = z.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(2, 2, 2);
+            var zl = z.AddComponent<ContactLog>(); zl.log = log; zl.label = "zone";
+            return z;
+        }
+        game.Seconds(3, 0.02f);
+        Assert.True(ball.Get<RigidBody>()!.IsSleeping, "the ball went to sleep");
+        Assert.Empty(log);
+        switch (how)
+        {
+            case "volume moved onto it": zone.Transform.Position = new Vector3(0, 0.5f, 0); break;
+            case "volume switched on over it": zone.Get<BoxCollider>()!.Enabled = true; break;
+            case "volume grown over it": zone.Get<BoxCollider>()!.Size = new Vector3(2, 2, 2); break;
+            case "volume made over it": zone = Zone(game.ActiveScene, new Vector3(0, 0.5f, 0)); break;
+            default: ball.Transform.Position = new Vector3(-10, 0.5f, 0); break;
+        }
+        // Two seconds: past the library's second before what was moved (or woken) goes to sleep again.
+        game.Frames(100, 0.02f);
+        Assert.Equal(["zone:Enter:Ball", .. Enumerable.Repeat("zone:Stay:Ball", 99)], log);
+        if (how != "ball put in the volume") Assert.True(ball.Get<RigidBody>()!.IsSleeping, "the ball slept through it");
+        log.Clear();
+        zone.Transform.Position = new Vector3(0, 5, 0);
+        game.Frames(2, 0.02f);
+        Assert.Equal(["zone:Exit:Ball"], log);
+    }
+
+    [Theory]
+    // Box of 2 m turned about y (its body's turn plus its own in the body), ball of 0.1 m.
+    // Straight, the face is 1 m out and the corner at (1, 1); turned 45 degrees, the corner is 1.414 m out along x.
+    [InlineData(0f, 0f, 1.3f, 0f, false, false)]
+    [InlineData(45f, 0f, 1.3f, 0f, true, false)]
+    [InlineData(0f, 45f, 1.3f, 0f, true, false)]
+    [InlineData(30f, 15f, 1.3f, 0f, true, true)]
+    [InlineData(0f, 0f, 1f, 1f, true, false)]
+    [InlineData(20f, 25f, 1f, 1f, false, false)]
+    [InlineData(45f, 0f, 1.6f, 0f, false, true)]
+    [InlineData(0f, 0f, 1.05f, 0.5f, true, true)]
+    [InlineData(90f, 0f, 0.5f, 1.15f, false, false)]
+    public void BallAndTurnedBox_OneOfThemAVolume_MeetWhereTheBoxsFacesAndCornersAre(float bodyYaw, float boxYaw, float x, float z, bool meets, bool ballIsTheVolume)
+    {
+        var log = new List<string>();
+        var game = TestHost.Start(s =>
+        {
+            // The box sits 0.5 m off its body's centre (the body 0.5 m the other way), so its place in the body counts too.
+            var holder = s.CreateObject("Holder");
+            var bodyTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bodyYaw * MathF.PI / 180);
+            holder.Transform.Rotation = bodyTurn;
+            holder.Transform.Position = -Vector3.Transform(new Vector3(0.5f, 0, 0), bodyTurn);
+            holder.AddComponent<RigidBody>().IsKinematic = true;
+            var box = s.CreateObject("Box", holder);
+            box.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+            box.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, boxYaw * MathF.PI / 180);
+            var bc = box.AddComponent<BoxCollider>();
+            bc.Size = new Vector3(2, 2, 2);
+            bc.IsTrigger = !ballIsTheVolume;
+            // The ball is a member of a turned body too, a metre from its centre.
+            var carrier = s.CreateObject("Carrier");
+            var carrierTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            carrier.Transform.Rotation = carrierTurn;
+            carrier.Transform.Position = new Vector3(x, 0, z) - Vector3.Transform(new Vector3(0, 0, -1), carrierTurn);
+            carrier.AddComponent<RigidBody>().IsKinematic = true;
+            var ball = s.CreateObject("Ball", carrier);
+            ball.Transform.LocalPosition = new Vector3(0, 0, -1);
+            var sc = ball.AddComponent<SphereCollider>();
+            sc.Radius = 0.1f;
+            sc.IsTrigger = ballIsTheVolume;
+            var bl = ball.AddComponent<ContactLog>(); bl.log = log; bl.label = "ball";
+        });
+        game.Frames(3, 0.02f);
+        Assert.Equal(meets ? ["ball:Enter:Box", "ball:Stay:Box", "ball:Stay:Box"] : [], log);
+    }
+
     [Fact]
     public void StaticColliderInsideStaticTrigger_IsNotReported()
     {
