@@ -43,8 +43,10 @@ void addLight(int i, float kind, vec3 n, vec3 v, inout vec3 diffuse, inout vec3 
     else
     {
         vec3 d = lightPos[i].xyz - fragPosition;
-        float dist = length(d);
-        l = d / max(dist, 0.0001);
+        // One inverse square root gives both the direction and the distance.
+        float inv = inversesqrt(max(dot(d, d), 1e-8));
+        float dist = dot(d, d) * inv;
+        l = d * inv;
         float fall = clamp(1.0 - dist / max(lightColor[i].a, 0.0001), 0.0, 1.0);
         atten = fall * fall;
         if (kind > 1.5)
@@ -58,7 +60,9 @@ void addLight(int i, float kind, vec3 n, vec3 v, inout vec3 diffuse, inout vec3 
     if (ndl > 0.0)
     {
         vec3 h = normalize(l + v);
-        specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 32.0) * 0.2 * atten;
+        // The highlight's 32nd power as five squarings: a software renderer's pow is a log and an exp.
+        float s = max(dot(n, h), 0.0); s *= s; s *= s; s *= s; s *= s; s *= s;
+        specular += lightColor[i].rgb * (s * 0.2 * atten);
     }
 }
 
