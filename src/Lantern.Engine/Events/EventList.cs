@@ -110,6 +110,8 @@ public sealed class EventList
     /// Runs the wired entries, then the run-time actions. A list of a component that keeps re-entering
     /// (a wire that loops back) throws <see cref="EventLoopException"/>; see <see cref="Reentry"/>.
     /// </summary>
+    /// <remarks>Inlined where it is called: what is left of a run is the jump to the compiled delegate.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Invoke()
     {
         InvokeCount++;
