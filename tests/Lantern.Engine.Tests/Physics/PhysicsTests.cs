@@ -164,19 +164,19 @@ public class PhysicsTests
         {
             // The box sits 0.5 m off its body's centre (the body 0.5 m the other way), so its place in the body counts too.
             var holder = s.CreateObject("Holder");
-            var bodyTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bodyYaw * MathF.PI / 180);
+            var bodyTurn = Quaternion.CreateFromAxisAngle(MathX.Up, bodyYaw * MathF.PI / 180);
             holder.Transform.Rotation = bodyTurn;
             holder.Transform.Position = -Vector3.Transform(new Vector3(0.5f, 0, 0), bodyTurn);
             holder.AddComponent<RigidBody>().IsKinematic = true;
             var box = s.CreateObject("Box", holder);
             box.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
-            box.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, boxYaw * MathF.PI / 180);
+            box.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(MathX.Up, boxYaw * MathF.PI / 180);
             var bc = box.AddComponent<BoxCollider>();
             bc.Size = new Vector3(2, 2, 2);
             bc.IsTrigger = !ballIsTheVolume;
             // The ball is a member of a turned body too, a metre from its centre.
             var carrier = s.CreateObject("Carrier");
-            var carrierTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            var carrierTurn = Quaternion.CreateFromAxisAngle(MathX.Up, MathF.PI / 2);
             carrier.Transform.Rotation = carrierTurn;
             carrier.Transform.Position = new Vector3(x, 0, z) - Vector3.Transform(new Vector3(0, 0, -1), carrierTurn);
             carrier.AddComponent<RigidBody>().IsKinematic = true;
