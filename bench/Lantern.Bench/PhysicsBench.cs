@@ -19,11 +19,20 @@ public sealed class ContactCounter : Behaviour
 /// volumes spread through it. Targets: the volumes add a modest share to the step, and the step
 /// grows near-linearly from 1,000 to 4,000 bodies.
 /// </summary>
+/// <remarks>
+/// The bouncing loses energy (the solver's contacts are not perfectly elastic), and a slower world
+/// costs more a step (contacts last longer): over a few thousand steps the step's time drifts by half
+/// as much again. So every iteration builds the world anew from the same seed and times the same
+/// <see cref="StepsPerIteration"/> steps after the same settling, and every case measures the same
+/// stretch of its world's life whatever the harness's timing makes of the others.
+/// </remarks>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 12)]
+[SimpleJob(warmupCount: 2, iterationCount: 12, invocationCount: StepsPerIteration)]
 public class PhysicsStep
 {
-    private Game _game = null!;
+    public const int StepsPerIteration = 256;
+
+    private Game? _game;
     private PhysicsWorld _physics = null!;
 
     [Params(1000, 2000, 4000)]
@@ -32,9 +41,10 @@ public class PhysicsStep
     [Params(0, 200)]
     public int Volumes { get; set; }
 
-    [GlobalSetup]
+    [IterationSetup]
     public void Setup()
     {
+        _game?.ActiveScene.Physics.Dispose();
         // Room size grows with the body count so that density stays the same.
         float side = 20f * MathF.Cbrt(Bodies / 1000f);
         var rng = new Random(42);
@@ -76,6 +86,8 @@ public class PhysicsStep
             body.DeactivationTime = TimeSpan.FromDays(1);
         }
         for (int i = 0; i < 50; i++) _physics.Step(GameTime.FixedDeltaTime); // settle into steady state
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     private static void Wall(Scene s, Vector3 at, Vector3 size)
@@ -89,7 +101,7 @@ public class PhysicsStep
         new((rng.NextSingle() - 0.5f) * (side - 1), (rng.NextSingle() - 0.5f) * (side - 1), (rng.NextSingle() - 0.5f) * (side - 1));
 
     [GlobalCleanup]
-    public void Cleanup() => _game.ActiveScene.Physics.Dispose();
+    public void Cleanup() => _game?.ActiveScene.Physics.Dispose();
 
     [Benchmark]
     public void Step() => _physics.Step(GameTime.FixedDeltaTime);

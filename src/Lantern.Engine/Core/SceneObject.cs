@@ -15,6 +15,9 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
+
+    /// <summary>How many of the components are behaviours (a contact report skips an object with none).</summary>
+    internal int BehaviourCount { get; private set; }
     private string _name;
     private int _layer;
     private bool _activeSelf = true;
@@ -146,11 +149,15 @@ public sealed class SceneObject : EngineObject
         if (Dead) throw new InvalidOperationException($"cannot add {c.GetType().Name} to '{Path}': the object is destroyed");
         c.AttachTo(this);
         _components.Add(c);
+        if (c is Behaviour) BehaviourCount++;
         Scene.OnComponentAdded(c);
         return c;
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        if (_components.Remove(c) && c is Behaviour) BehaviourCount--;
+    }
 
     public T? Get<T>() where T : class
     {

@@ -138,6 +138,12 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>The ball inside, when it is one (the trigger pass tests a ball against a box directly).</summary>
+    public readonly SphereShape? Ball = inner as SphereShape;
+
+    /// <summary>The box inside, when it is one.</summary>
+    public readonly BoxShape? Box = inner as BoxShape;
 }
 
 /// <summary>A collision that began: the other collider and where they touched (a value: reports allocate nothing).</summary>

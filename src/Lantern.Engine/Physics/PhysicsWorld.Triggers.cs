@@ -32,11 +32,11 @@ public sealed partial class PhysicsWorld
             if (StillOverlap(pair.A, pair.B))
             {
                 CollectionsMarshal.GetValueRefOrNullRef(_pairs, key).Stamp = _stamp;
-                _events.Add(new ContactEvent(ContactKind.Stay, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
+                _events.Add(new ContactEvent(ContactKind.Stay, pair.A, pair.B, pair.AExtra, pair.BExtra));
                 continue;
             }
             _stale.Add(key);
-            _events.Add(new ContactEvent(ContactKind.Exit, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
+            _events.Add(new ContactEvent(ContactKind.Exit, pair.A, pair.B, pair.AExtra, pair.BExtra));
         }
         for (int i = 0; i < _stale.Count; i++)
             _pairs.Remove(_stale[i]);
@@ -59,12 +59,12 @@ public sealed partial class PhysicsWorld
             var (a, b) = t.Id < o.Id ? (t, o) : (o, t);
             var begun = new TriggerPair { A = a, B = b, AExtra = Extra(a), BExtra = Extra(b), Stamp = _stamp };
             _pairs[key] = begun;
-            _events.Add(new ContactEvent(ContactKind.Enter, begun.A, begun.B, begun.AExtra, begun.BExtra, default, default));
+            _events.Add(new ContactEvent(ContactKind.Enter, begun.A, begun.B, begun.AExtra, begun.BExtra));
         }
         else
         {
             pair.Stamp = _stamp;
-            _events.Add(new ContactEvent(ContactKind.Stay, pair.A, pair.B, pair.AExtra, pair.BExtra, default, default));
+            _events.Add(new ContactEvent(ContactKind.Stay, pair.A, pair.B, pair.AExtra, pair.BExtra));
         }
     }
 
@@ -80,12 +80,15 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>The exact test of two shapes where their bodies are now (the boxes first: they rule most candidates out cheaply).</summary>
+    /// <summary>The exact test of two shapes where their bodies are now (a ball and a box directly, any other pair by their boxes first: they rule most candidates out cheaply).</summary>
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b, PhysicsBody ab, PhysicsBody bb)
     {
+        if (a is ColliderShape ca && b is ColliderShape cb)
+        {
+            if (ca.Ball is { } sphere && cb.Box is { } box) return SphereMeetsBox(ca, sphere.Radius, ab, cb, box.Size, bb);
+            if (cb.Ball is { } sphere2 && ca.Box is { } box2) return SphereMeetsBox(cb, sphere2.Radius, bb, ca, box2.Size, ab);
+        }
         if (JBoundingBox.Disjoint(a.WorldBoundingBox, b.WorldBoundingBox)) return false;
-        if (a is ColliderShape { OriginalShape: SphereShape sphere } sa && b is ColliderShape { OriginalShape: BoxShape box } xb) return SphereMeetsBox(sa, sphere.Radius, ab, xb, box.Size, bb);
-        if (b is ColliderShape { OriginalShape: SphereShape sphere2 } sb && a is ColliderShape { OriginalShape: BoxShape box2 } xa) return SphereMeetsBox(sb, sphere2.Radius, bb, xa, box2.Size, ab);
         var pa = ab.Body.Position; var pb = bb.Body.Position;
         var ra = ab.Body.Orientation; var rb = bb.Body.Orientation;
         return NarrowPhase.Overlap(a, b, ra, rb, pa, pb);

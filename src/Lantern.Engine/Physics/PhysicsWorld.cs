@@ -79,7 +79,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public int Stamp;
     }
 
-    private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B, SceneObject? AExtra, SceneObject? BExtra, Collision ForA, Collision ForB);
+    /// <summary>A report to deliver after the step; a collision's point, and its normal from A toward B.</summary>
+    private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B, SceneObject? AExtra, SceneObject? BExtra, Vector3 Point = default, Vector3 Normal = default);
 
     public PhysicsWorld(Scene scene)
     {
@@ -296,8 +297,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Vector3 normal = data.Contact0.Normal;
             Vector3 point = (Vector3)a.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
             if (normal == Vector3.Zero) { normal = MathX.Up; point = ((Vector3)a.Body1.Position + (Vector3)a.Body2.Position) * 0.5f; }
-            _events.Add(new ContactEvent(ContactKind.Collision, c1, c2, Extra(c1), Extra(c2),
-                new Collision(c2, point, -normal), new Collision(c1, point, normal)));
+            _events.Add(new ContactEvent(ContactKind.Collision, c1, c2, Extra(c1), Extra(c2), point, normal));
         }
         _begun.Clear();
     }
@@ -308,17 +308,19 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
-            Deliver(e.Kind, e.A.Object, e.B, e.ForA);
-            if (e.AExtra is { } ax) Deliver(e.Kind, ax, e.B, e.ForA);
-            Deliver(e.Kind, e.B.Object, e.A, e.ForB);
-            if (e.BExtra is { } bx) Deliver(e.Kind, bx, e.A, e.ForB);
+            var forA = new Collision(e.B, e.Point, -e.Normal);
+            Deliver(e.Kind, e.A.Object, e.B, forA);
+            if (e.AExtra is { } ax) Deliver(e.Kind, ax, e.B, forA);
+            var forB = new Collision(e.A, e.Point, e.Normal);
+            Deliver(e.Kind, e.B.Object, e.A, forB);
+            if (e.BExtra is { } bx) Deliver(e.Kind, bx, e.A, forB);
         }
         _events.Clear();
     }
 
     private void Deliver(ContactKind kind, SceneObject target, Collider other, in Collision collision)
     {
-        if (!target.IsAlive) return;
+        if (!target.IsAlive || target.BehaviourCount == 0) return;
         var game = Scene.Game;
         var components = target.Components;
         int n = components.Count;
