@@ -244,6 +244,39 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ListenersAddedAndRemovedDuringAnOverlap_HearItWhileTheyAreThere()
+    {
+        var log = new List<string>();
+        SceneObject ball = null!;
+        var game = TestHost.Start(s =>
+        {
+            var zone = s.CreateObject("Zone");
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(2, 2, 2);
+            ball = s.CreateObject("Ball");
+            ball.AddComponent<SphereCollider>().Radius = 0.2f;
+            ball.AddComponent<RigidBody>().UseGravity = false;
+        });
+        game.Frames(2, 0.02f);
+        Assert.Empty(log); // no one listens on either side yet
+
+        var first = ball.AddComponent<ContactLog>(); first.log = log; first.label = "first";
+        game.Frames(2, 0.02f);
+        Assert.Equal(["first:Stay:Zone", "first:Stay:Zone"], log);
+
+        first.DestroyComponent();
+        game.Frames(1, 0.02f);
+        log.Clear();
+        game.Frames(2, 0.02f);
+        Assert.Empty(log); // the ball has no behaviour again
+
+        var second = ball.AddComponent<ContactLog>(); second.log = log; second.label = "second";
+        game.Frames(1, 0.02f);
+        Assert.Equal(["second:Stay:Zone"], log);
+    }
+
+    [Fact]
     public void ThrowingContactHandler_IsReportedAndTheOthersStillHear()
     {
         var log = new List<string>();
