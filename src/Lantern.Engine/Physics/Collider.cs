@@ -127,15 +127,16 @@ public abstract class Collider : Component
     }
 }
 
-/// <summary>A shape of the physics world that knows its collider.</summary>
-internal interface IColliderShape
+/// <summary>The collider a shape of the world belongs to (null for the library's own).</summary>
+internal static class ShapeOwner
 {
-    Collider Owner { get; }
+    // Tests of the two sealed classes: cheaper than asking for an interface in the step's loops.
+    public static Collider? Of(object? shape) => shape is ColliderShape c ? c.Owner : (shape as MeshTriangle)?.Owner;
 }
 
 /// <summary>A convex shape placed in its body's frame.</summary>
 internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector3 translation, Jitter2.LinearMath.JMatrix rotation)
-    : TransformedShape(inner, translation, rotation), IColliderShape
+    : TransformedShape(inner, translation, rotation)
 {
     public Collider Owner { get; } = owner;
 

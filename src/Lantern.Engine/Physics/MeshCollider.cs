@@ -54,7 +54,7 @@ public sealed class MeshCollider : Collider
 }
 
 /// <summary>One triangle of a mesh collider.</summary>
-internal sealed class MeshTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
+internal sealed class MeshTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
 {
     public Collider Owner { get; } = owner;
 }

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(origin, dir, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
             : _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not IColliderShape { Owner: var c }) return false;
+        if (!found || ShapeOwner.Of(proxy) is not { } c) return false;
         hit = new RayHit(c, origin + dir * lambda, normal, lambda);
         return true;
     }
@@ -58,10 +58,10 @@ public sealed partial class PhysicsWorld
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)
-        => proxy is IColliderShape { Owner: var c } && c.InWorld && (_rayTriggers || !c.IsTrigger) && (_rayMask & (1u << c.Object.Layer)) != 0;
+        => ShapeOwner.Of(proxy) is { } c && c.InWorld && (_rayTriggers || !c.IsTrigger) && (_rayMask & (1u << c.Object.Layer)) != 0;
 
     private bool SweepPre(IDynamicTreeProxy proxy)
-        => proxy is IColliderShape { Owner: var c } && c.InWorld && !c.IsTrigger && c != _sweeping && !Carries(_sweeping!.Object, c.Object);
+        => ShapeOwner.Of(proxy) is { } c && c.InWorld && !c.IsTrigger && c != _sweeping && !Carries(_sweeping!.Object, c.Object);
 
     /// <summary>What the mover's object carries (its descendants, such as a held item) never stops it.</summary>
     private static bool Carries(SceneObject carrier, SceneObject o)

@@ -21,8 +21,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _met.Count; i++)
         {
             var (a, b) = _met[i];
-            if (a is IColliderShape { Owner: { IsTrigger: true } ta }) TestTrigger(ta, a, b);
-            else if (b is IColliderShape { Owner: var tb }) TestTrigger(tb, b, a);
+            if (ShapeOwner.Of(a) is { IsTrigger: true } ta) TestTrigger(ta, a, b);
+            else if (ShapeOwner.Of(b) is { } tb) TestTrigger(tb, b, a);
         }
         _met.Clear();
 
@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Tests trigger <paramref name="t"/>'s <paramref name="shape"/> against <paramref name="other"/>, and counts the pair's enter or stay once a step.</summary>
     private void TestTrigger(Collider t, RigidBodyShape shape, RigidBodyShape other)
     {
-        if (other is not IColliderShape { Owner: var o } || o == t || !o.InWorld || !t.InWorld) return;
+        if (ShapeOwner.Of(other) is not { } o || o == t || !o.InWorld || !t.InWorld) return;
         var tb = t.Body!; var ob = o.Body!;
         if (ob == tb || (!tb.Moves && !ob.Moves)) return;
         long key = Key(t, o);

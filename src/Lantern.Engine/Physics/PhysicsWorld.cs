@@ -218,7 +218,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (!(proxyA is IColliderShape { Owner.IsTrigger: true } || proxyB is IColliderShape { Owner.IsTrigger: true })) return true;
+            if (!(ShapeOwner.Of(proxyA) is { IsTrigger: true } || ShapeOwner.Of(proxyB) is { IsTrigger: true })) return true;
             if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b) met.Add((a, b));
             return false;
         }
