@@ -29,10 +29,10 @@ public sealed class EventList
     private Reentry? _reentry;
     private Compiled? _compiled;
 
-    // The compiled delegate and the count of changes at which its entries were last known to be the
-    // right ones, kept on the list itself: a run reads them from here. Without a compiled delegate the
-    // stamp is one the count has passed (it only goes up), so that one comparison tells both.
-    private Action? _run;
+    // The compiled code and the count of changes at which its entries were last known to be the right
+    // ones, kept on the list itself: a run reads them from here. Without compiled code the stamp is one
+    // the count has passed (it only goes up), so that one comparison tells both.
+    private unsafe delegate*<Compiled, void> _run = &Compiled.RunOf;
     private int _stamp = -1;
     private int _runsSinceChange;
 
@@ -112,12 +112,12 @@ public sealed class EventList
     /// </summary>
     /// <remarks>Inlined where it is called: what is left of a run is the jump to the compiled delegate.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Invoke()
+    public unsafe void Invoke()
     {
         InvokeCount++;
-        // A count, one comparison and a jump to the compiled delegate, which looks at the stack
-        // itself when its calls could lead back here.
-        if (_stamp == WireChanges.Count) _run!();
+        // A count, one comparison and a call of the compiled code, which looks at the stack itself
+        // when its calls could lead back here.
+        if (_stamp == WireChanges.Count) _run(_compiled!);
         else RunChecked();
     }
 
@@ -138,9 +138,9 @@ public sealed class EventList
             if (++_runsSinceChange > _compileAfter && (_entries.Length > 0 || _actions.Count > 0))
             {
                 _compiled = Compiled.Of(this);
-                _run = _compiled.Run;
+                unsafe { _run = _compiled.Code; }
                 _stamp = _compiled.Stamp;
-                _run();
+                _compiled.Run();
             }
             else RunPlain(null);
         }
@@ -205,7 +205,7 @@ public sealed class EventList
     private void Uncompile()
     {
         _compiled = null;
-        _run = null;
+        unsafe { _run = &Compiled.RunOf; }
         _stamp = WireChanges.Count - 1;
     }
 
@@ -249,6 +249,12 @@ public sealed class EventList
         public int Stamp;
 
         public Action Run = null!;
+
+        /// <summary>
+        /// The code <see cref="Run"/> calls, called with this object: a list's run calls it directly,
+        /// one load less than through the delegate (the delegate keeps the code alive).
+        /// </summary>
+        public unsafe delegate*<Compiled, void> Code = &RunOf;
 
         /// <summary>Runs left before the next look at the stack.</summary>
         public int UntilLook = LookEvery;
@@ -295,8 +301,32 @@ public sealed class EventList
             for (int i = 0; i < items.Count && i < s_slots.Length; i++) s_slots[i].SetValue(c, items[i]);
             if (items.Count > s_slots.Length) c.More = [.. items.Skip(s_slots.Length)];
             c.Run = method.CreateDelegate<Action>(c);
+            unsafe { c.Code = CodeOf(c.Run); }
             return c;
         }
+
+        /// <summary>Runs a compiled list through its delegate (until a list is compiled, and where the runtime does not show a delegate's code).</summary>
+        public static void RunOf(Compiled c) => c.Run();
+
+        // A delegate bound to its first argument calls its code with that argument, as a static call
+        // of the code with it would; a runtime that keeps the code elsewhere goes through the delegate.
+        private static unsafe delegate*<Compiled, void> CodeOf(Action run)
+        {
+            if (s_noCode) return &RunOf;
+            try
+            {
+                var code = CodeField(run);
+                if (code != IntPtr.Zero) return (delegate*<Compiled, void>)code;
+            }
+            catch (MissingFieldException) { }
+            s_noCode = true;
+            return &RunOf;
+        }
+
+        private static bool s_noCode;
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_methodPtr")]
+        private static extern ref IntPtr CodeField(Delegate d);
 
         // A wire that loops back runs its lists again and again, each deeper than the last, so a look
         // every so many runs finds it below the host's floor. Only a list with a call that could start
