@@ -37,6 +37,18 @@ public class PhysicsTests
         return floor;
     }
 
+    /// <summary>A trigger box of <paramref name="size"/> on every axis at <paramref name="at"/>; with a log, a <see cref="ContactLog"/> labelled "zone" on it.</summary>
+    private static SceneObject Zone(Scene s, float size = 1f, Vector3 at = default, List<string>? log = null)
+    {
+        var zone = s.CreateObject("Zone");
+        zone.Transform.Position = at;
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(size);
+        if (log is not null) { var zl = zone.AddComponent<ContactLog>(); zl.log = log; zl.label = "zone"; }
+        return zone;
+    }
+
     [Fact]
     public void DroppedBall_FallsAndComesToRestOnTheFloor()
     {
@@ -62,11 +74,7 @@ public class PhysicsTests
         var log = new List<string>();
         var game = TestHost.Start(s =>
         {
-            var zone = s.CreateObject("Zone");
-            var box = zone.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(1, 1, 1);
-            var zl = zone.AddComponent<ContactLog>(); zl.log = log; zl.label = "zone";
+            Zone(s, log: log);
 
             var mover = s.CreateObject("Crate");
             mover.Transform.Position = new Vector3(-2, 0, 0);
@@ -104,7 +112,7 @@ public class PhysicsTests
             ball.Transform.Position = new Vector3(0, 0.5f, 0);
             ball.AddComponent<SphereCollider>();
             ball.AddComponent<RigidBody>();
-            if (how != "volume made over it") zone = Zone(s, how switch
+            if (how != "volume made over it") zone = Zone(s, 2, log: log, at: how switch
             {
                 "volume moved onto it" => new Vector3(10, 0.5f, 0),
                 "ball put in the volume" => new Vector3(-10, 0.5f, 0),
@@ -114,16 +122,6 @@ public class PhysicsTests
             if (how == "volume switched on over it") zone.Get<BoxCollider>()!.Enabled = false;
             if (how == "volume grown over it") zone.Get<BoxCollider>()!.Size = new Vector3(0.1f, 0.1f, 0.1f);
         });
-        SceneObject Zone(Scene s, Vector3 at)
-        {
-            var z = s.CreateObject("Zone");
-            z.Transform.Position = at;
-            var box = z.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(2, 2, 2);
-            var zl = z.AddComponent<ContactLog>(); zl.log = log; zl.label = "zone";
-            return z;
-        }
         game.Seconds(3, 0.02f);
         Assert.True(ball.Get<RigidBody>()!.IsSleeping, "the ball went to sleep");
         Assert.Empty(log);
@@ -132,7 +130,7 @@ public class PhysicsTests
             case "volume moved onto it": zone.Transform.Position = new Vector3(0, 0.5f, 0); break;
             case "volume switched on over it": zone.Get<BoxCollider>()!.Enabled = true; break;
             case "volume grown over it": zone.Get<BoxCollider>()!.Size = new Vector3(2, 2, 2); break;
-            case "volume made over it": zone = Zone(game.ActiveScene, new Vector3(0, 0.5f, 0)); break;
+            case "volume made over it": zone = Zone(game.ActiveScene, 2, new Vector3(0, 0.5f, 0), log); break;
             default: ball.Transform.Position = new Vector3(-10, 0.5f, 0); break;
         }
         // Two seconds: past the library's second before what was moved (or woken) goes to sleep again.
@@ -197,9 +195,7 @@ public class PhysicsTests
         var log = new List<string>();
         var game = TestHost.Start(s =>
         {
-            var zone = s.CreateObject("Zone");
-            zone.AddComponent<BoxCollider>().IsTrigger = true;
-            var zl = zone.AddComponent<ContactLog>(); zl.log = log; zl.label = "zone";
+            Zone(s, log: log);
             s.CreateObject("Wall").AddComponent<BoxCollider>();
         });
         game.Frames(10, 0.02f);
@@ -216,11 +212,7 @@ public class PhysicsTests
         SceneObject crate = null!;
         var game = TestHost.Start(s =>
         {
-            var zone = s.CreateObject("Zone");
-            var box = zone.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(4, 4, 4);
-            var zl = zone.AddComponent<ContactLog>(); zl.log = log; zl.label = "zone";
+            Zone(s, 4, log: log);
             crate = s.CreateObject("Crate");
             crate.AddComponent<SphereCollider>();
             crate.AddComponent<RigidBody>().UseGravity = false;
@@ -250,10 +242,7 @@ public class PhysicsTests
         SceneObject ball = null!;
         var game = TestHost.Start(s =>
         {
-            var zone = s.CreateObject("Zone");
-            var box = zone.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(2, 2, 2);
+            Zone(s, 2);
             ball = s.CreateObject("Ball");
             ball.AddComponent<SphereCollider>().Radius = 0.2f;
             ball.AddComponent<RigidBody>().UseGravity = false;
@@ -282,8 +271,7 @@ public class PhysicsTests
         var log = new List<string>();
         var catalog = new SceneCatalog().Add("T", s =>
         {
-            var zone = s.CreateObject("Zone");
-            zone.AddComponent<BoxCollider>().IsTrigger = true;
+            var zone = Zone(s);
             var bad = zone.AddComponent<ContactLog>(); bad.log = log; bad.label = "bad"; bad.throwOnEnter = true;
             var good = zone.AddComponent<ContactLog>(); good.log = log; good.label = "good";
             var ball = s.CreateObject("Ball");
@@ -436,9 +424,7 @@ public class PhysicsTests
         SceneObject cart = null!;
         var game = TestHost.Start(s =>
         {
-            var zone = s.CreateObject("Zone");
-            zone.Transform.Position = new Vector3(0, 0, 0);
-            zone.AddComponent<BoxCollider>().IsTrigger = true;
+            Zone(s);
             cart = s.CreateObject("Cart");
             cart.Transform.Position = new Vector3(-5, 0, 0);
             cart.AddComponent<RigidBody>().UseGravity = false;
